@@ -1,0 +1,64 @@
+namespace Engine;
+
+/// <summary>A rotation. Euler angles are in degrees, applied z, then x, then y.</summary>
+public struct Quaternion : IEquatable<Quaternion>
+{
+    public float x, y, z, w;
+
+    public Quaternion(float x, float y, float z, float w) { this.x = x; this.y = y; this.z = z; this.w = w; }
+
+    public static Quaternion identity => new(0, 0, 0, 1);
+
+    public static Quaternion operator *(Quaternion a, Quaternion b) => new(
+        a.w * b.x + a.x * b.w + a.y * b.z - a.z * b.y,
+        a.w * b.y + a.y * b.w + a.z * b.x - a.x * b.z,
+        a.w * b.z + a.z * b.w + a.x * b.y - a.y * b.x,
+        a.w * b.w - a.x * b.x - a.y * b.y - a.z * b.z);
+
+    public static Vector3 operator *(Quaternion q, Vector3 v)
+    {
+        var u = new Vector3(q.x, q.y, q.z);
+        var t = 2f * Vector3.Cross(u, v);
+        return v + q.w * t + Vector3.Cross(u, t);
+    }
+
+    public static bool operator ==(Quaternion a, Quaternion b) => MathF.Abs(Dot(a, b)) > 0.999999f;
+    public static bool operator !=(Quaternion a, Quaternion b) => !(a == b);
+
+    public static float Dot(Quaternion a, Quaternion b) => a.x * b.x + a.y * b.y + a.z * b.z + a.w * b.w;
+
+    public static Quaternion Inverse(Quaternion q) => new(-q.x, -q.y, -q.z, q.w);
+
+    public static Quaternion AngleAxis(float degrees, Vector3 axis)
+    {
+        var n = axis.normalized;
+        var half = degrees * MathF.PI / 360f;
+        var s = MathF.Sin(half);
+        return new Quaternion(n.x * s, n.y * s, n.z * s, MathF.Cos(half));
+    }
+
+    public static Quaternion Euler(float x, float y, float z) =>
+        AngleAxis(y, Vector3.up) * AngleAxis(x, Vector3.right) * AngleAxis(z, Vector3.forward);
+
+    public static Quaternion Euler(Vector3 e) => Euler(e.x, e.y, e.z);
+
+    public readonly Vector3 eulerAngles
+    {
+        get
+        {
+            // Inverse of Euler(): R = Ry * Rx * Rz.
+            float sinX = 2f * (w * x - y * z);
+            float ex = MathF.Abs(sinX) >= 1f ? MathF.CopySign(90f, sinX) : MathF.Asin(sinX) * 180f / MathF.PI;
+            float ey = MathF.Atan2(2f * (w * y + x * z), 1f - 2f * (x * x + y * y)) * 180f / MathF.PI;
+            float ez = MathF.Atan2(2f * (w * z + x * y), 1f - 2f * (x * x + z * z)) * 180f / MathF.PI;
+            return new Vector3(Wrap(ex), Wrap(ey), Wrap(ez));
+        }
+    }
+
+    static float Wrap(float a) => a < 0 ? a + 360f : a;
+
+    public readonly bool Equals(Quaternion o) => x.Equals(o.x) && y.Equals(o.y) && z.Equals(o.z) && w.Equals(o.w);
+    public override readonly bool Equals(object? obj) => obj is Quaternion q && Equals(q);
+    public override readonly int GetHashCode() => HashCode.Combine(x, y, z, w);
+    public override readonly string ToString() => $"({x:F5}, {y:F5}, {z:F5}, {w:F5})";
+}
