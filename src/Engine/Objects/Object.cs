@@ -8,7 +8,7 @@ public abstract class Object
 {
     string _name = "";
 
-    public string name { get => _name; set => _name = value ?? ""; }
+    public virtual string name { get => _name; set => _name = value ?? ""; }
 
     /// <summary>True once destroyed (or unloaded, for assets).</summary>
     public bool IsDestroyed { get; private protected set; }
@@ -16,6 +16,27 @@ public abstract class Object
     internal void MarkDestroyed() => IsDestroyed = true;
 
     public static bool IsAlive(Object? o) => o is not null && !o.IsDestroyed;
+
+    /// <summary>Destroys at the end of the frame (or after <paramref name="delay"/> seconds of game time).</summary>
+    public static void Destroy(Object? target, float delay = 0f)
+    {
+        if (target is not null) Lifecycle.Destroy(target, delay);
+    }
+
+    /// <summary>Destroys at once, notifications included.</summary>
+    public static void DestroyImmediate(Object? target)
+    {
+        if (target is not null) Lifecycle.DestroyNow(target);
+    }
+
+    public static void DontDestroyOnLoad(Object target) => SceneManager.DontDestroyOnLoad(target);
+
+    public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class =>
+        FindObjectsOfType<T>(includeInactive).FirstOrDefault();
+
+    public static T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class =>
+        SceneManager.AllObjects(includeInactive).SelectMany(g => g.GetComponents<T>())
+            .Where(c => includeInactive || c is not Behaviour b || b.enabled).ToArray();
 
     public static bool operator ==(Object? a, Object? b)
     {
@@ -30,5 +51,5 @@ public abstract class Object
 
     public override bool Equals(object? obj) => obj is Object o ? this == o : obj is null && IsDestroyed;
     public override int GetHashCode() => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this);
-    public override string ToString() => IsDestroyed ? "null" : $"{_name} ({GetType().Name})";
+    public override string ToString() => IsDestroyed ? "null" : $"{name} ({GetType().Name})";
 }

@@ -1,0 +1,108 @@
+namespace Engine;
+
+/// <summary>
+/// One frame of the engine, the same with a window or headless. Order within a frame: platform
+/// messages, input, pending asynchronous work, starts, fixed-rate steps (game time, accumulated),
+/// per-frame steps, routines, late per-frame steps, drawing (with the immediate-mode pass), routines
+/// waiting for the end of the frame, then the destroys requested during the frame.
+/// </summary>
+public static class EngineLoop
+{
+    static double _fixedAccumulator;
+    static readonly List<MonoBehaviour> Batch = new();
+
+    /// <summary>Longest game-time step of one frame, so a stall does not run a burst of fixed steps.</summary>
+    public static float MaximumDeltaTime { get; set; } = 1f / 3f;
+
+    /// <summary>Delivered before the per-frame steps: queued platform messages and the like.</summary>
+    public static event Action? BeforeFrame;
+
+    /// <summary>Draws the frame; the window's renderer sets it. Headless, only the immediate-mode pass runs.</summary>
+    public static Action? Draw { get; set; }
+
+    /// <summary>Set when the game asked to quit; the program's loop stops.</summary>
+    public static bool QuitRequested { get; set; }
+
+    /// <summary>Runs one frame that took <paramref name="unscaledDelta"/> seconds of real time.</summary>
+    public static void Step(float unscaledDelta)
+    {
+        if (unscaledDelta < 0) unscaledDelta = 0;
+        Time.frameCount++;
+        Time.unscaledDeltaTime = unscaledDelta;
+        Time.unscaledTime += unscaledDelta;
+        Time.deltaTime = Math.Min(unscaledDelta, MaximumDeltaTime) * Time.timeScale;
+        Time.time += Time.deltaTime;
+
+        BeforeFrame?.Invoke();
+        AsyncOperation.StepAll();
+        Lifecycle.RunStarts();
+
+        _fixedAccumulator += Time.deltaTime;
+        var step = Time.fixedDeltaTime;
+        // A small tolerance keeps float noise from dropping a step at exact multiples.
+        while (step > 0 && _fixedAccumulator >= step - 1e-6)
+        {
+            _fixedAccumulator -= step;
+            Time.fixedTime += step;
+            ForEachLive(mb => mb.FixedUpdate());
+            Coroutines.FixedSteps++;
+            Coroutines.Resume(Coroutine.Phase.Fixed);
+        }
+
+        ForEachLive(mb => mb.Update());
+        Coroutines.Resume(Coroutine.Phase.Frame);
+        ForEachLive(mb => mb.LateUpdate());
+
+        if (Draw is not null) Safe(Draw);
+        else RunGuiPass();
+
+        Coroutines.Resume(Coroutine.Phase.EndOfFrame);
+        Lifecycle.RunDestroys();
+    }
+
+    /// <summary>The immediate-mode pass of every live behaviour, in order.</summary>
+    public static void RunGuiPass() => ForEachLive(mb => mb.OnGUI());
+
+    public static void SendFocus(bool hasFocus) => ForEachLive(mb => mb.OnApplicationFocus(hasFocus), startedOnly: false);
+    public static void SendPause(bool paused) => ForEachLive(mb => mb.OnApplicationPause(paused), startedOnly: false);
+
+    /// <summary>The end of the game: quit notifications, then every object destroyed.</summary>
+    public static void Shutdown()
+    {
+        ForEachLive(mb => mb.OnApplicationQuit(), startedOnly: false);
+        foreach (var root in SceneManager.AllRootObjects().ToList()) Lifecycle.DestroyNow(root);
+    }
+
+    /// <summary>Forgets every object, scene, routine and time; for tests and a fresh start.</summary>
+    public static void Reset()
+    {
+        SceneManager.Reset();
+        Lifecycle.Reset();
+        Coroutines.Reset();
+        AsyncOperation.ClearAll();
+        Time.Reset();
+        _fixedAccumulator = 0;
+        BeforeFrame = null;
+        Draw = null;
+        QuitRequested = false;
+        MaximumDeltaTime = 1f / 3f;
+    }
+
+    static void ForEachLive(Action<MonoBehaviour> step, bool startedOnly = true)
+    {
+        Batch.Clear();
+        Batch.AddRange(Lifecycle.Live);
+        foreach (var mb in Batch)
+        {
+            if (mb.IsDestroyed || !mb.isActiveAndEnabled || (startedOnly && !mb.started)) continue;
+            try { step(mb); }
+            catch (Exception e) { Debug.LogException(e); }
+        }
+    }
+
+    static void Safe(Action a)
+    {
+        try { a(); }
+        catch (Exception e) { Debug.LogException(e); }
+    }
+}

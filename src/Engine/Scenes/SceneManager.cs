@@ -1,0 +1,208 @@
+namespace Engine;
+
+/// <summary>
+/// Loaded scenes, the build's scene list and scene loading. Objects kept across scene loads live in
+/// a scene of their own, "DontDestroyOnLoad", that a single-mode load never unloads.
+/// </summary>
+public static class SceneManager
+{
+    /// <summary>Fills a freshly created scene with its objects.</summary>
+    public delegate void SceneBuilder(Scene scene);
+
+    static readonly List<(string name, SceneBuilder build)> BuildList = new();
+    static readonly List<Scene> Loaded = new();
+    static Scene _dontDestroy = new("DontDestroyOnLoad", -1) { isLoaded = true };
+    static Scene? _active;
+
+    public static event Action<Scene, LoadSceneMode>? sceneLoaded;
+    public static event Action<Scene>? sceneUnloaded;
+    public static event Action<Scene, Scene>? activeSceneChanged;
+
+    /// <summary>
+    /// Extra scene sources tried before the build list (downloaded scene packs): given a name, a
+    /// builder or null.
+    /// </summary>
+    public static Func<string, SceneBuilder?>? ExternalSceneSource { get; set; }
+
+    public static int sceneCount => Loaded.Count;
+    public static int sceneCountInBuildSettings => BuildList.Count;
+
+    /// <summary>Adds a scene to the build's list; its build index is its place in the list.</summary>
+    public static int AddBuildScene(string name, SceneBuilder build)
+    {
+        BuildList.Add((name, build));
+        return BuildList.Count - 1;
+    }
+
+    public static Scene GetActiveScene() => _active ??= CreateScene("Untitled", -1);
+
+    public static bool SetActiveScene(Scene scene)
+    {
+        if (!scene.isLoaded || scene == _dontDestroy) return false;
+        var old = GetActiveScene();
+        _active = scene;
+        if (old != scene) activeSceneChanged?.Invoke(old, scene);
+        return true;
+    }
+
+    public static Scene GetSceneAt(int index) => Loaded[index];
+    public static Scene? GetSceneByName(string name) => Loaded.FirstOrDefault(s => s.name == name);
+
+    public static Scene LoadScene(int buildIndex, LoadSceneMode mode = LoadSceneMode.Single)
+    {
+        if (buildIndex < 0 || buildIndex >= BuildList.Count)
+            throw new ArgumentOutOfRangeException(nameof(buildIndex), $"No scene with build index {buildIndex}");
+        var (name, build) = BuildList[buildIndex];
+        return Load(name, buildIndex, build, mode);
+    }
+
+    public static Scene LoadScene(string name, LoadSceneMode mode = LoadSceneMode.Single)
+    {
+        var (build, index) = Resolve(name);
+        return Load(name, index, build, mode);
+    }
+
+    /// <summary>Loads over later frames; the scene appears once activation is allowed.</summary>
+    public static AsyncOperation LoadSceneAsync(string name, LoadSceneMode mode = LoadSceneMode.Single)
+    {
+        var (build, index) = Resolve(name);
+        return new SceneLoadOperation(() => Load(name, index, build, mode));
+    }
+
+    public static AsyncOperation LoadSceneAsync(int buildIndex, LoadSceneMode mode = LoadSceneMode.Single)
+    {
+        if (buildIndex < 0 || buildIndex >= BuildList.Count)
+            throw new ArgumentOutOfRangeException(nameof(buildIndex), $"No scene with build index {buildIndex}");
+        var (name, build) = BuildList[buildIndex];
+        return new SceneLoadOperation(() => Load(name, buildIndex, build, mode));
+    }
+
+    public static AsyncOperation UnloadSceneAsync(Scene scene)
+    {
+        var op = new SceneLoadOperation(() => { Unload(scene); return scene; });
+        return op;
+    }
+
+    static (SceneBuilder build, int index) Resolve(string name)
+    {
+        var external = ExternalSceneSource?.Invoke(name);
+        if (external is not null) return (external, -1);
+        int i = BuildList.FindIndex(b => b.name == name);
+        if (i < 0) throw new ArgumentException($"Scene '{name}' is not in the build and no pack offers it", nameof(name));
+        return (BuildList[i].build, i);
+    }
+
+    static Scene Load(string name, int index, SceneBuilder build, LoadSceneMode mode)
+    {
+        if (mode == LoadSceneMode.Single)
+            foreach (var s in Loaded.Where(s => s != _dontDestroy).ToList()) Unload(s);
+        var scene = CreateScene(name, index);
+        var previous = _active;
+        _active = scene;
+        build(scene);
+        if (mode == LoadSceneMode.Additive && previous is not null && previous.isLoaded) _active = previous;
+        sceneLoaded?.Invoke(scene, mode);
+        if (_active != previous && previous is not null) activeSceneChanged?.Invoke(previous, _active);
+        return scene;
+    }
+
+    static void Unload(Scene scene)
+    {
+        foreach (var root in scene.roots.ToList()) Lifecycle.DestroyNow(root.gameObject);
+        scene.isLoaded = false;
+        Loaded.Remove(scene);
+        if (_active == scene) _active = Loaded.FirstOrDefault(s => s != _dontDestroy);
+        sceneUnloaded?.Invoke(scene);
+    }
+
+    static Scene CreateScene(string name, int index)
+    {
+        var s = new Scene(name, index) { isLoaded = true };
+        Loaded.Add(s);
+        return s;
+    }
+
+    public static void DontDestroyOnLoad(Object target)
+    {
+        var go = target switch
+        {
+            GameObject g => g,
+            Component c => c.gameObject,
+            _ => throw new ArgumentException("Only scene objects can be kept across scene loads"),
+        };
+        var root = go.transform.root.gameObject;
+        if (root._scene == _dontDestroy) return;
+        RemoveRoot(root);
+        AdoptRoot(root, _dontDestroy);
+    }
+
+    internal static void AdoptNewRoot(GameObject go) => AdoptRoot(go, GetActiveScene());
+
+    internal static void AdoptRoot(GameObject go, Scene scene)
+    {
+        if (!scene.isLoaded) scene = GetActiveScene();
+        if (scene == _dontDestroy && !Loaded.Contains(_dontDestroy)) Loaded.Add(_dontDestroy);
+        go._scene = scene;
+        scene.roots.Add(go.transform);
+    }
+
+    internal static void RemoveRoot(GameObject go) => go._scene?.roots.Remove(go.transform);
+
+    internal static List<Transform> RootList(GameObject go) => (go._scene ?? GetActiveScene()).roots;
+    internal static int RootIndex(GameObject go) => RootList(go).IndexOf(go.transform);
+
+    internal static IEnumerable<GameObject> AllRootObjects()
+    {
+        foreach (var s in Loaded.ToList())
+            foreach (var r in s.roots.ToList())
+                if (!r.IsDestroyed) yield return r.gameObject;
+    }
+
+    internal static IEnumerable<GameObject> AllObjects(bool includeInactive)
+    {
+        foreach (var root in AllRootObjects())
+            foreach (var go in Walk(root, includeInactive))
+                yield return go;
+    }
+
+    static IEnumerable<GameObject> Walk(GameObject go, bool includeInactive)
+    {
+        if (go.IsDestroyed || (!includeInactive && !go.activeSelf)) yield break;
+        yield return go;
+        foreach (var c in go.transform.children.ToList())
+            foreach (var d in Walk(c.gameObject, includeInactive))
+                yield return d;
+    }
+
+    /// <summary>Destroys every object of every scene and forgets all scenes and the build list.</summary>
+    internal static void Reset()
+    {
+        foreach (var s in Loaded.ToList())
+            foreach (var r in s.roots.ToList()) Lifecycle.DestroyNow(r.gameObject);
+        Loaded.Clear();
+        BuildList.Clear();
+        _dontDestroy = new Scene("DontDestroyOnLoad", -1) { isLoaded = true };
+        _active = null;
+        ExternalSceneSource = null;
+        sceneLoaded = null;
+        sceneUnloaded = null;
+        activeSceneChanged = null;
+    }
+
+    sealed class SceneLoadOperation : AsyncOperation
+    {
+        readonly Func<Scene> _load;
+        int _steps;
+
+        public SceneLoadOperation(Func<Scene> load) => _load = load;
+
+        protected override void Step()
+        {
+            // A few frames of "loading" so progress is observable, then activation when allowed.
+            if (_steps < 2) { _steps++; progress = 0.45f * _steps; return; }
+            if (!allowSceneActivation) { progress = 0.9f; return; }
+            _load();
+            Complete();
+        }
+    }
+}
