@@ -33,6 +33,7 @@ public static class EngineLoop
         Time.deltaTime = Math.Min(unscaledDelta, MaximumDeltaTime) * Time.timeScale;
         Time.time += Time.deltaTime;
 
+        Input.BeginFrame();
         BeforeFrame?.Invoke();
         AsyncOperation.StepAll();
         Lifecycle.RunStarts();
@@ -79,6 +80,9 @@ public static class EngineLoop
         SceneManager.Reset();
         Lifecycle.Reset();
         Coroutines.Reset();
+        Input.Reset();
+        Camera.ResetAll();
+        Renderer.ResetAll();
         AsyncOperation.ClearAll();
         Time.Reset();
         _fixedAccumulator = 0;

@@ -1,0 +1,105 @@
+namespace Engine;
+
+public enum CameraClearFlags { Skybox = 1, SolidColor = 2, Depth = 3, Nothing = 4 }
+
+/// <summary>A ray from an origin along a direction.</summary>
+public struct Ray
+{
+    public Vector3 origin;
+    public Vector3 direction;
+    public Ray(Vector3 origin, Vector3 direction) { this.origin = origin; this.direction = direction.normalized; }
+    public readonly Vector3 GetPoint(float distance) => origin + direction * distance;
+}
+
+/// <summary>
+/// Looks along its object's forward (+z in a left-handed world), +y up, +x right. Screen points are
+/// pixels from the bottom-left corner, their z the depth in front of the camera.
+/// </summary>
+public sealed class Camera : Behaviour
+{
+    static readonly List<Camera> Enabled = new();
+
+    public bool orthographic { get; set; } = true;
+    public float orthographicSize { get; set; } = 5f;
+    public float fieldOfView { get; set; } = 60f;
+    public float nearClipPlane { get; set; } = 0.3f;
+    public float farClipPlane { get; set; } = 1000f;
+    public float depth { get; set; }
+    public int cullingMask { get; set; } = -1;
+    public CameraClearFlags clearFlags { get; set; } = CameraClearFlags.SolidColor;
+    public Color backgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f, 1f);
+
+    /// <summary>Viewport in normalised screen coordinates.</summary>
+    public Rect rect { get; set; } = new(0, 0, 1, 1);
+
+    public Camera() => Enabled.Add(this);
+
+    internal override void OnRemoved() => Enabled.Remove(this);
+
+    /// <summary>The first enabled camera tagged "MainCamera".</summary>
+    public static Camera? main => Enabled.FirstOrDefault(c => c.isActiveAndEnabled && c.CompareTag("MainCamera"));
+
+    /// <summary>Enabled cameras in drawing order (depth, then creation).</summary>
+    public static Camera[] allCameras =>
+        Enabled.Where(c => c.isActiveAndEnabled).OrderBy(c => c.depth).ToArray();
+
+    public static int allCamerasCount => Enabled.Count(c => c.isActiveAndEnabled);
+
+    public Rect pixelRect => new(rect.x * Screen.width, rect.y * Screen.height, rect.width * Screen.width, rect.height * Screen.height);
+    public int pixelWidth => (int)pixelRect.width;
+    public int pixelHeight => (int)pixelRect.height;
+    public float aspect => pixelRect.height > 0 ? pixelRect.width / pixelRect.height : 1f;
+
+    /// <summary>Half extents of the view at <paramref name="distance"/> in front of the camera.</summary>
+    Vector2 HalfExtents(float distance)
+    {
+        float halfH = orthographic ? orthographicSize : distance * MathF.Tan(fieldOfView * MathF.PI / 360f);
+        return new Vector2(halfH * aspect, halfH);
+    }
+
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        var p = Quaternion.Inverse(transform.rotation) * (world - transform.position);
+        var half = HalfExtents(p.z);
+        var px = pixelRect;
+        if (half.x == 0 || half.y == 0) return new Vector3(px.x, px.y, p.z);
+        return new Vector3(
+            px.x + (p.x / half.x + 1f) * 0.5f * px.width,
+            px.y + (p.y / half.y + 1f) * 0.5f * px.height,
+            p.z);
+    }
+
+    public Vector3 ScreenToWorldPoint(Vector3 screen)
+    {
+        var px = pixelRect;
+        var half = HalfExtents(screen.z);
+        float nx = px.width > 0 ? (screen.x - px.x) / px.width * 2f - 1f : 0;
+        float ny = px.height > 0 ? (screen.y - px.y) / px.height * 2f - 1f : 0;
+        var local = new Vector3(nx * half.x, ny * half.y, screen.z);
+        return transform.position + transform.rotation * local;
+    }
+
+    public Vector3 WorldToViewportPoint(Vector3 world)
+    {
+        var s = WorldToScreenPoint(world);
+        var px = pixelRect;
+        return new Vector3(px.width > 0 ? (s.x - px.x) / px.width : 0, px.height > 0 ? (s.y - px.y) / px.height : 0, s.z);
+    }
+
+    public Vector3 ViewportToWorldPoint(Vector3 viewport)
+    {
+        var px = pixelRect;
+        return ScreenToWorldPoint(new Vector3(px.x + viewport.x * px.width, px.y + viewport.y * px.height, viewport.z));
+    }
+
+    /// <summary>A ray from the near plane through the screen point.</summary>
+    public Ray ScreenPointToRay(Vector3 screen)
+    {
+        var near = ScreenToWorldPoint(new Vector3(screen.x, screen.y, nearClipPlane));
+        if (orthographic) return new Ray(near, transform.forward);
+        var far = ScreenToWorldPoint(new Vector3(screen.x, screen.y, nearClipPlane + 1f));
+        return new Ray(near, far - near);
+    }
+
+    internal static void ResetAll() => Enabled.Clear();
+}

@@ -1,0 +1,95 @@
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace Engine;
+
+/// <summary>
+/// The desktop window: runs the engine loop at the target frame rate, draws every camera's
+/// renderers and the immediate-mode pass, turns focus and minimising into focus and pause
+/// notifications, and closes when asked. Escape is an ordinary key here (it is the phone's Back).
+/// </summary>
+public sealed class RaylibWindow : IDisposable
+{
+    readonly RaylibDrawContext _context;
+    bool _focused = true, _minimised;
+    string? _screenshotPath;   // set for the frame whose picture is wanted
+
+    public RaylibWindow(int width, int height, string title)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(width, height, title);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        _context = new RaylibDrawContext(FontFinder.Find());
+        Input.Source = new RaylibInput();
+        SyncScreen();
+    }
+
+    static void SyncScreen()
+    {
+        Screen.width = Raylib.GetScreenWidth();
+        Screen.height = Raylib.GetScreenHeight();
+    }
+
+    /// <summary>Runs frames until the window closes, the game quits, or <paramref name="maxFrames"/> have run.</summary>
+    public void Run(int? maxFrames, string? screenshotPath)
+    {
+        EngineLoop.Draw = DrawFrame;
+        int frames = 0;
+        while (!EngineLoop.QuitRequested && !Raylib.WindowShouldClose())
+        {
+            Raylib.SetTargetFPS(Math.Max(Application.targetFrameRate, 1));
+            SyncScreen();
+            NotifyFocusAndPause();
+            float dt = frames == 0 ? 0 : Raylib.GetFrameTime();
+            frames++;
+            bool last = maxFrames is not null && frames >= maxFrames;
+            _screenshotPath = last ? screenshotPath : null;
+            EngineLoop.Step(dt);
+            if (last) break;
+        }
+        EngineLoop.Draw = null;
+    }
+
+    void NotifyFocusAndPause()
+    {
+        bool focused = Raylib.IsWindowFocused();
+        if (focused != _focused) { _focused = focused; EngineLoop.SendFocus(focused); }
+        bool minimised = Raylib.IsWindowMinimized();
+        if (minimised != _minimised) { _minimised = minimised; EngineLoop.SendPause(minimised); }
+    }
+
+    void DrawFrame()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new RColor(0, 0, 0, 255));
+        foreach (var camera in Camera.allCameras) SceneRenderer.DrawCamera(_context, camera);
+        GUI.Context = _context;
+        try { EngineLoop.RunGuiPass(); }
+        finally { GUI.Context = null; }
+        if (_screenshotPath is not null) Capture(_screenshotPath);
+        Raylib.EndDrawing();
+    }
+
+    static void Capture(string path)
+    {
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var temp = full + ".tmp.png";
+            if (!Raylib.ExportImage(image, temp)) throw new IOException($"Could not write the screenshot {path}");
+            File.Move(temp, full, overwrite: true);
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    public void Dispose()
+    {
+        _context.Dispose();
+        Input.Source = new VirtualInput();
+        Raylib.CloseWindow();
+    }
+}
