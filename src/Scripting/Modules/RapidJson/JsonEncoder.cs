@@ -1,6 +1,5 @@
 using System.Buffers;
 using System.Globalization;
-using System.Text;
 using System.Text.Unicode;
 using KeraLua;
 
@@ -16,8 +15,9 @@ internal readonly record struct EncodeOptions(bool Pretty, bool SortKeys, bool E
 /// </summary>
 internal sealed class JsonEncoder : IDisposable
 {
-    static readonly SearchValues<byte> NeedsEscape = SearchValues.Create(
-        "\0\u0001\u0002\u0003\u0004\u0005\u0006\u0007\b\t\n\u000B\f\r\u000E\u000F\u0010\u0011\u0012\u0013\u0014\u0015\u0016\u0017\u0018\u0019\u001A\u001B\u001C\u001D\u001E\u001F\"\\"u8);
+    // Control characters, the quote and the backslash; everything else is written as it is.
+    static readonly SearchValues<byte> NeedsEscape =
+        SearchValues.Create([.. Enumerable.Range(0, 0x20).Select(c => (byte)c), (byte)'"', (byte)'\\']);
     static ReadOnlySpan<byte> Hex => "0123456789abcdef"u8;
     const int Indent = 4;
 
