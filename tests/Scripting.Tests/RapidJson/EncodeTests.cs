@@ -127,7 +127,8 @@ public class EncodeTests
               collectgarbage("incremental", 1, 1000)
               local t, keys = {}, {}
               for i = 1, 3000 do
-                local k = ("key%05d"):format(i)
+                -- Short keys are interned by Lua, long ones (over 40 bytes) are not: both kinds are looked up again.
+                local k = ("key%05d"):format(i) .. (i % 2 == 0 and string.rep("x", 50) or "")
                 t[k] = {i, tostring(i) .. "v"}
                 keys[#keys + 1] = ('"%s":[%d,"%dv"]'):format(k, i, i)
               end
