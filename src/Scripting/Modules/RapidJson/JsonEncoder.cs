@@ -1,0 +1,338 @@
+using System.Buffers;
+using System.Globalization;
+using System.Text.Unicode;
+using KeraLua;
+
+namespace Scripting.Modules.RapidJson;
+
+/// <summary>The options of <c>encode</c> and <c>dump</c>.</summary>
+internal readonly record struct EncodeOptions(bool Pretty, bool SortKeys, bool EmptyTableAsArray);
+
+/// <summary>
+/// Lua values to JSON text in a pooled buffer. Recursion follows the nesting of tables and is
+/// bounded by <see cref="JsonDecoder.MaxDepth"/>; a table met again inside itself is a cycle.
+/// Anything without a JSON form is a <see cref="LuaScriptError"/>.
+/// </summary>
+internal sealed class JsonEncoder : IDisposable
+{
+    // Control characters, the quote and the backslash; everything else is written as it is.
+    static readonly SearchValues<byte> NeedsEscape =
+        SearchValues.Create([.. Enumerable.Range(0, 0x20).Select(c => (byte)c), (byte)'"', (byte)'\\']);
+    static ReadOnlySpan<byte> Hex => "0123456789abcdef"u8;
+    const int Indent = 4;
+
+    readonly Lua L;
+    readonly JsonMarks marks;
+    readonly EncodeOptions options;
+    readonly HashSet<IntPtr> openTables = new();
+    readonly byte[] keyScratch = new byte[32];
+    byte[] buffer = ArrayPool<byte>.Shared.Rent(256);
+    int length;
+
+    public JsonEncoder(Lua state, in JsonMarks marks, EncodeOptions options)
+    {
+        L = state;
+        this.marks = marks;
+        this.options = options;
+    }
+
+    public ReadOnlySpan<byte> Written => buffer.AsSpan(0, length);
+
+    /// <summary>Encodes the value at <paramref name="index"/>; on an error the Lua stack is left as it was.</summary>
+    public void Encode(int index)
+    {
+        var top = L.GetTop();
+        try
+        {
+            WriteValue(L.AbsIndex(index));
+        }
+        catch
+        {
+            L.SetTop(top);
+            throw;
+        }
+    }
+
+    public void Dispose()
+    {
+        ArrayPool<byte>.Shared.Return(buffer);
+        buffer = Array.Empty<byte>();
+    }
+
+    void WriteValue(int index)
+    {
+        switch (L.Type(index))
+        {
+            case LuaType.Nil:
+                Append("null"u8);
+                break;
+            case LuaType.Boolean:
+                Append(L.ToBoolean(index) ? "true"u8 : "false"u8);
+                break;
+            case LuaType.Number:
+                WriteNumber(index);
+                break;
+            case LuaType.String:
+                WriteString(LuaBytes.Get(L, index));
+                break;
+            case LuaType.Table:
+                WriteTable(index);
+                break;
+            case LuaType.Function when L.RawEqual(index, marks.Null):
+                Append("null"u8);
+                break;
+            case var type:
+                throw new LuaScriptError($"cannot encode a value of type {L.TypeName(type)}");
+        }
+    }
+
+    void WriteNumber(int index)
+    {
+        if (L.IsInteger(index))
+        {
+            WriteInteger(L.ToInteger(index));
+            return;
+        }
+        var value = L.ToNumber(index);
+        Reserve(32);
+        var written = FormatFloat(value, buffer.AsSpan(length));
+        length += written;
+        // A float that prints like an integer gets ".0", so that it decodes as a float again.
+        if (buffer.AsSpan(length - written, written).IndexOfAny((byte)'.', (byte)'E') < 0) Append(".0"u8);
+    }
+
+    void WriteInteger(long value)
+    {
+        Reserve(20);
+        value.TryFormat(buffer.AsSpan(length), out var written, default, CultureInfo.InvariantCulture);
+        length += written;
+    }
+
+    /// <summary>The shortest text that parses back to exactly <paramref name="value"/>.</summary>
+    static int FormatFloat(double value, Span<byte> destination)
+    {
+        if (!double.IsFinite(value))
+            throw new LuaScriptError($"cannot encode {(double.IsNaN(value) ? "NaN" : value > 0 ? "inf" : "-inf")}: JSON numbers are finite");
+        value.TryFormat(destination, out var written, "R", CultureInfo.InvariantCulture);
+        return written;
+    }
+
+    void WriteString(ReadOnlySpan<byte> text)
+    {
+        if (!Utf8.IsValid(text))
+            throw new LuaScriptError($"cannot encode a string that is not UTF-8 (invalid byte at position {Utf8Text.FirstInvalid(text) + 1}); encode binary data as text first");
+        Reserve(text.Length + 2);
+        buffer[length++] = (byte)'"';
+        while (true)
+        {
+            var run = text.IndexOfAny(NeedsEscape);
+            if (run < 0) break;
+            Append(text[..run]);
+            WriteEscape(text[run]);
+            text = text[(run + 1)..];
+        }
+        Append(text);
+        Append("\""u8);
+    }
+
+    void WriteEscape(byte c)
+    {
+        ReadOnlySpan<byte> shortForm = c switch
+        {
+            (byte)'"' => "\\\""u8,
+            (byte)'\\' => "\\\\"u8,
+            (byte)'\b' => "\\b"u8,
+            (byte)'\f' => "\\f"u8,
+            (byte)'\n' => "\\n"u8,
+            (byte)'\r' => "\\r"u8,
+            (byte)'\t' => "\\t"u8,
+            _ => default,
+        };
+        if (!shortForm.IsEmpty) { Append(shortForm); return; }
+        Span<byte> unicode = [(byte)'\\', (byte)'u', (byte)'0', (byte)'0', Hex[c >> 4], Hex[c & 15]];
+        Append(unicode);
+    }
+
+    void WriteTable(int table)
+    {
+        var pointer = L.ToPointer(table);
+        if (!openTables.Add(pointer)) throw new LuaScriptError("cannot encode a table that contains itself");
+        if (openTables.Count > JsonDecoder.MaxDepth)
+            throw new LuaScriptError($"cannot encode tables nested deeper than {JsonDecoder.MaxDepth} levels");
+        // Room for a key, a value and the metatable look-up, plus what an error report needs.
+        if (!L.CheckStack(6)) throw new LuaScriptError("cannot encode: the Lua stack is exhausted");
+
+        if (JsonTables.Classify(L, table, marks, options.EmptyTableAsArray, out var count) == JsonKind.Array)
+            WriteArray(table, count);
+        else if (options.SortKeys)
+            WriteSortedObject(table);
+        else
+            WriteObject(table);
+        openTables.Remove(pointer);
+    }
+
+    void WriteArray(int table, long count)
+    {
+        Append("["u8);
+        for (long i = 1; i <= count; i++)
+        {
+            if (i > 1) Append(","u8);
+            NewLine();
+            L.RawGetInteger(table, i);
+            WriteValue(L.GetTop());
+            L.Pop(1);
+        }
+        Close("]"u8, count > 0);
+    }
+
+    void WriteObject(int table)
+    {
+        Append("{"u8);
+        var first = true;
+        L.PushNil();
+        while (L.Next(table))
+        {
+            var top = L.GetTop();
+            WriteMemberStart(ref first, KeyText(top - 1, out var numberKey), numberKey);
+            WriteValue(top);
+            L.Pop(1);
+        }
+        Close("}"u8, !first);
+    }
+
+    /// <summary>Keys in byte order, so that the same table always gives the same text.</summary>
+    void WriteSortedObject(int table)
+    {
+        var keys = new List<SortKey>();
+        L.PushNil();
+        while (L.Next(table))
+        {
+            L.Pop(1);
+            keys.Add(SortKey.Read(L, L.GetTop(), this));
+        }
+        keys.Sort();
+
+        Append("{"u8);
+        var first = true;
+        foreach (var key in keys)
+        {
+            WriteMemberStart(ref first, key.Text, key.IsNumber);
+            key.Push(L);
+            L.RawGet(table);
+            WriteValue(L.GetTop());
+            L.Pop(1);
+        }
+        Close("}"u8, !first);
+    }
+
+    void WriteMemberStart(ref bool first, ReadOnlySpan<byte> key, bool numberKey)
+    {
+        if (!first) Append(","u8);
+        first = false;
+        NewLine();
+        // A number key's text is digits and signs only: nothing to escape or check.
+        if (numberKey)
+        {
+            Append("\""u8);
+            Append(key);
+            Append("\""u8);
+        }
+        else WriteString(key);
+        Append(options.Pretty ? ": "u8 : ":"u8);
+    }
+
+    /// <summary>
+    /// The text of the key at <paramref name="index"/>: a string as it is, a number formatted here
+    /// (never through lua_tostring, which would change the key under lua_next).
+    /// </summary>
+    ReadOnlySpan<byte> KeyText(int index, out bool isNumber)
+    {
+        isNumber = false;
+        switch (L.Type(index))
+        {
+            case LuaType.String:
+                return LuaBytes.Get(L, index);
+            case LuaType.Number:
+                isNumber = true;
+                return FormatKey(index, keyScratch);
+            case var type:
+                throw new LuaScriptError($"cannot encode a table key of type {L.TypeName(type)}");
+        }
+    }
+
+    Span<byte> FormatKey(int index, Span<byte> destination)
+    {
+        int written;
+        if (L.IsInteger(index)) L.ToInteger(index).TryFormat(destination, out written, default, CultureInfo.InvariantCulture);
+        else written = FormatFloat(L.ToNumber(index), destination);
+        return destination[..written];
+    }
+
+    /// <summary>
+    /// One key of a table being sorted: a string key points into Lua's own copy (the table keeps it
+    /// alive), a number key owns its text and keeps its value to look the member up again.
+    /// </summary>
+    readonly struct SortKey(IntPtr pointer, int size, byte[]? numberText, long integer, double real, bool isInteger)
+        : IComparable<SortKey>
+    {
+        public static unsafe SortKey Read(Lua L, int index, JsonEncoder encoder)
+        {
+            var text = encoder.KeyText(index, out var isNumber);
+            if (!isNumber)
+                fixed (byte* p = text) return new SortKey((IntPtr)p, text.Length, null, 0, 0, false);
+            var isInteger = L.IsInteger(index);
+            return new SortKey(IntPtr.Zero, 0, text.ToArray(), isInteger ? L.ToInteger(index) : 0, L.ToNumber(index), isInteger);
+        }
+
+        public bool IsNumber => numberText != null;
+
+        public unsafe ReadOnlySpan<byte> Text => numberText ?? new ReadOnlySpan<byte>((void*)pointer, size);
+
+        public void Push(Lua L)
+        {
+            if (numberText == null) LuaBytes.Push(L, Text);
+            else if (isInteger) L.PushInteger(integer);
+            else L.PushNumber(real);
+        }
+
+        public int CompareTo(SortKey other) => Text.SequenceCompareTo(other.Text);
+    }
+
+    /// <summary>In pretty form, each member starts on a line of its own, indented by its depth.</summary>
+    void NewLine()
+    {
+        if (options.Pretty) LineBreak(openTables.Count);
+    }
+
+    /// <summary>Closes a container; in pretty form a non-empty one ends on a line of its own.</summary>
+    void Close(ReadOnlySpan<byte> bracket, bool hadMembers)
+    {
+        if (options.Pretty && hadMembers) LineBreak(openTables.Count - 1);
+        Append(bracket);
+    }
+
+    void LineBreak(int level)
+    {
+        var spaces = level * Indent;
+        Reserve(spaces + 1);
+        buffer[length++] = (byte)'\n';
+        buffer.AsSpan(length, spaces).Fill((byte)' ');
+        length += spaces;
+    }
+
+    void Append(ReadOnlySpan<byte> bytes)
+    {
+        Reserve(bytes.Length);
+        bytes.CopyTo(buffer.AsSpan(length));
+        length += bytes.Length;
+    }
+
+    void Reserve(int more)
+    {
+        if (buffer.Length - length >= more) return;
+        var grown = ArrayPool<byte>.Shared.Rent(Math.Max(buffer.Length * 2, length + more));
+        buffer.AsSpan(0, length).CopyTo(grown);
+        ArrayPool<byte>.Shared.Return(buffer);
+        buffer = grown;
+    }
+}

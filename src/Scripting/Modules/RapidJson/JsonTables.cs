@@ -1,0 +1,86 @@
+using KeraLua;
+
+namespace Scripting.Modules.RapidJson;
+
+/// <summary>
+/// How a Lua table reads as JSON. All access is raw: no __index, __len or __pairs of a script ever
+/// runs inside a native call, and no key is converted in place.
+/// </summary>
+internal static class JsonTables
+{
+    /// <summary>
+    /// A table whose metatable says <c>__jsontype = "array"</c> or <c>"object"</c> is that; a table
+    /// without a mark is an array when its keys are exactly 1..n with n &gt; 0, an object otherwise,
+    /// and an empty one follows <paramref name="emptyAsArray"/>. For an array, <paramref name="length"/>
+    /// is its raw length (marked arrays write nil holes below it as null).
+    /// </summary>
+    public static JsonKind Classify(Lua L, int table, in JsonMarks marks, bool emptyAsArray, out long length)
+    {
+        var marked = MarkOf(L, table, marks);
+        length = L.RawLen(table);
+        if (marked is JsonKind kind) return kind;
+
+        long count = 0;
+        L.PushNil();
+        while (L.Next(table))
+        {
+            count++;
+            if (!IsIndex(L, -2, length))
+            {
+                L.Pop(2);
+                return JsonKind.Object;
+            }
+            L.Pop(1);
+        }
+        if (count == 0) return emptyAsArray ? JsonKind.Array : JsonKind.Object;
+        return count == length ? JsonKind.Array : JsonKind.Object;
+    }
+
+    static bool IsIndex(Lua L, int key, long length)
+    {
+        if (L.Type(key) != LuaType.Number || !L.IsInteger(key)) return false;
+        var k = L.ToInteger(key);
+        return k >= 1 && k <= length;
+    }
+
+    static JsonKind? MarkOf(Lua L, int table, in JsonMarks marks)
+    {
+        var top = L.GetTop();
+        if (!L.GetMetaTable(table)) return null;
+        JsonKind? kind = null;
+        if (L.RawEqual(-1, marks.ArrayMeta)) kind = JsonKind.Array;
+        else if (L.RawEqual(-1, marks.ObjectMeta)) kind = JsonKind.Object;
+        else if (LuaBytes.RawGetField(L, -1, JsonMarks.TypeField) == LuaType.String)
+        {
+            var name = LuaBytes.Get(L, -1);
+            if (name.SequenceEqual("array"u8)) kind = JsonKind.Array;
+            else if (name.SequenceEqual("object"u8)) kind = JsonKind.Object;
+        }
+        L.SetTop(top);
+        return kind;
+    }
+
+    /// <summary>
+    /// Marks the table at <paramref name="table"/>: a table without a metatable (or with one of the
+    /// shared marks) gets the shared metatable of <paramref name="kind"/>; a table with a metatable
+    /// of its own keeps it and gets its <c>__jsontype</c> field set (so every table sharing that
+    /// metatable reads the same way).
+    /// </summary>
+    public static void Mark(Lua L, int table, in JsonMarks marks, JsonKind kind)
+    {
+        var top = L.GetTop();
+        if (L.GetMetaTable(table) && !L.RawEqual(-1, marks.ArrayMeta) && !L.RawEqual(-1, marks.ObjectMeta))
+        {
+            LuaBytes.Push(L, JsonMarks.TypeField);
+            LuaBytes.Push(L, kind == JsonKind.Array ? "array"u8 : "object"u8);
+            L.RawSet(-3);
+        }
+        else
+        {
+            L.SetTop(top);
+            L.PushCopy(marks.MetaFor(kind));
+            L.SetMetaTable(table);
+        }
+        L.SetTop(top);
+    }
+}
