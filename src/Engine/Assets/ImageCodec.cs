@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using StbImageWriteSharp;
 
@@ -41,9 +40,9 @@ static class ImageCodec
         }
     }
 
-    public static unsafe byte[] EncodePng(int width, int height, Color32[] pixels)
+    /// <summary>PNG of pixels given top row first (see <see cref="TopRowFirst"/>).</summary>
+    public static unsafe byte[] EncodePng(int width, int height, Color32[] rows)
     {
-        var rows = TopRowFirst(width, height, pixels);
         fixed (Color32* data = rows)
         fixed (byte* type = ".png\0"u8)
         {
@@ -60,19 +59,20 @@ static class ImageCodec
         }
     }
 
-    /// <summary>Baseline JPEG at quality 1 (smallest) to 100 (best); alpha is dropped.</summary>
-    public static byte[] EncodeJpg(int width, int height, Color32[] pixels, int quality)
+    /// <summary>Baseline JPEG at quality 1 (smallest) to 100 (best) of pixels given top row first; alpha is dropped.</summary>
+    public static unsafe byte[] EncodeJpg(int width, int height, Color32[] rows, int quality)
     {
-        var rows = MemoryMarshal.AsBytes(TopRowFirst(width, height, pixels).AsSpan()).ToArray();
         using var output = new MemoryStream();
-        new ImageWriter().WriteJpg(rows, width, height, ColorComponents.RedGreenBlueAlpha, output, Math.Clamp(quality, 1, 100));
+        fixed (Color32* data = rows)
+            new ImageWriter().WriteJpg(data, width, height, ColorComponents.RedGreenBlueAlpha, output, Math.Clamp(quality, 1, 100));
         return output.ToArray();
     }
 
     static ReadOnlySpan<byte> PngSignature => [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
     static ReadOnlySpan<byte> JpegSignature => [0xFF, 0xD8, 0xFF];
 
-    static Color32[] TopRowFirst(int width, int height, Color32[] pixels)
+    /// <summary>The pixels in file order, top row first: for encoders and for uploads to the GPU.</summary>
+    public static Color32[] TopRowFirst(int width, int height, Color32[] pixels)
     {
         var rows = new Color32[pixels.Length];
         FlipRows(pixels, rows, width, height);

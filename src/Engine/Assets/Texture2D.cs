@@ -92,12 +92,15 @@ public class Texture2D : Texture
         return true;
     }
 
-    public byte[] EncodeToPNG() => ImageCodec.EncodePng(_width, _height, _pixels);
+    public byte[] EncodeToPNG() => ImageCodec.EncodePng(_width, _height, PixelsTopRowFirst());
 
     /// <summary>JPEG at the given quality, 1 to 100.</summary>
-    public byte[] EncodeToJPG(int quality) => ImageCodec.EncodeJpg(_width, _height, _pixels, quality);
+    public byte[] EncodeToJPG(int quality) => ImageCodec.EncodeJpg(_width, _height, PixelsTopRowFirst(), quality);
 
     public byte[] EncodeToJPG() => EncodeToJPG(75);
+
+    /// <summary>A copy of the pixels as image files and the GPU lay them out: top row first, RGBA.</summary>
+    internal Color32[] PixelsTopRowFirst() => ImageCodec.TopRowFirst(_width, _height, _pixels);
 
     Color32 Pixel(int x, int y) => _pixels[Wrap(y, _height) * _width + Wrap(x, _width)];
 
