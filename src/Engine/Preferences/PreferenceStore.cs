@@ -40,7 +40,7 @@ sealed class PreferenceStore : IDisposable
         }
         catch (SqliteException e) when (e.SqliteErrorCode is SQLitePCL.raw.SQLITE_NOTADB or SQLitePCL.raw.SQLITE_CORRUPT)
         {
-            var aside = $"{filePath}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}";
+            var aside = $"{filePath}.damaged-{DateTime.UtcNow:yyyyMMddHHmmssfff}";
             foreach (var suffix in new[] { "", "-wal", "-shm" })
                 if (File.Exists(filePath + suffix)) File.Move(filePath + suffix, aside + suffix);
             Debug.LogError($"The preferences file {filePath} is damaged ({e.Message}); it was moved to {aside} and the preferences start empty.");
