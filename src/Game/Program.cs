@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Engine;
 
 namespace Game;
@@ -40,22 +39,14 @@ public static class Program
 
     static void Setup(CommandLine options)
     {
-        Debug.SetMainThread();
+        Engine.Debug.SetMainThread();
         var programDir = AppContext.BaseDirectory;
         var store = Path.Combine(programDir, "store");
         if (options.ContentFolders.Count > 0) store = LayerContent(store, options.ContentFolders);
         Resources.StoreRoot = store;
         Application.streamingAssetsPath = store;
-        Application.persistentDataPath = options.DataFolder ?? DefaultDataFolder();
-        Directory.CreateDirectory(Application.persistentDataPath);
+        if (options.DataFolder is not null) Application.persistentDataPath = options.DataFolder;
         LaunchSettings.Set(options.Settings);
-    }
-
-    static string DefaultDataFolder()
-    {
-        var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
-        if (string.IsNullOrEmpty(root)) root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(root, "Ruvo");
     }
 
     /// <summary>A store of the built-in files with the content folders packed over them.</summary>
@@ -74,7 +65,7 @@ public static class Program
     /// <summary>The same loop as the window's, paced to the target frame rate in real time.</summary>
     static void RunHeadless(int? maxFrames)
     {
-        var watch = Stopwatch.StartNew();
+        var watch = System.Diagnostics.Stopwatch.StartNew();
         double last = 0;
         for (int frame = 0; !Application.IsQuitRequested && (maxFrames is null || frame < maxFrames); frame++)
         {

@@ -17,7 +17,7 @@ public static class StartScene
         cameraObject.transform.position = new Vector3(0, 0, -2200);
 
         var title = new GameObject("Title").AddComponent<TextMesh>();
-        title.text = "Ruvo";
+        title.text = "Ruvo 城市建设";
         title.fontSize = 64;
     }
 }

@@ -20,12 +20,10 @@ public static class EngineLoop
     /// <summary>Draws the frame; the window's renderer sets it. Headless, only the immediate-mode pass runs.</summary>
     public static Action? Draw { get; set; }
 
-    /// <summary>Set when the game asked to quit; the program's loop stops.</summary>
-    public static bool QuitRequested { get; set; }
-
     /// <summary>Runs one frame that took <paramref name="unscaledDelta"/> seconds of real time.</summary>
     public static void Step(float unscaledDelta)
     {
+        Application.isPlaying = true;
         if (unscaledDelta < 0) unscaledDelta = 0;
         Time.frameCount++;
         Time.unscaledDeltaTime = unscaledDelta;
@@ -45,14 +43,14 @@ public static class EngineLoop
         {
             _fixedAccumulator -= step;
             Time.fixedTime += step;
-            ForEachLive(mb => mb.FixedUpdate());
+            ForEachLive(mb => mb.CallFixedUpdate());
             Coroutines.FixedSteps++;
             Coroutines.Resume(Coroutine.Phase.Fixed);
         }
 
-        ForEachLive(mb => mb.Update());
+        ForEachLive(mb => mb.CallUpdate());
         Coroutines.Resume(Coroutine.Phase.Frame);
-        ForEachLive(mb => mb.LateUpdate());
+        ForEachLive(mb => mb.CallLateUpdate());
 
         if (Draw is not null) Safe(Draw);
         else RunGuiPass();
@@ -62,15 +60,19 @@ public static class EngineLoop
     }
 
     /// <summary>The immediate-mode pass of every live behaviour, in order.</summary>
-    public static void RunGuiPass() => ForEachLive(mb => mb.OnGUI());
+    public static void RunGuiPass() => ForEachLive(mb => mb.CallOnGUI());
 
-    public static void SendFocus(bool hasFocus) => ForEachLive(mb => mb.OnApplicationFocus(hasFocus), startedOnly: false);
-    public static void SendPause(bool paused) => ForEachLive(mb => mb.OnApplicationPause(paused), startedOnly: false);
+    public static void SendFocus(bool hasFocus)
+    {
+        Application.isFocused = hasFocus;
+        ForEachLive(mb => mb.CallOnApplicationFocus(hasFocus), startedOnly: false);
+    }
+    public static void SendPause(bool paused) => ForEachLive(mb => mb.CallOnApplicationPause(paused), startedOnly: false);
 
     /// <summary>The end of the game: quit notifications, then every object destroyed.</summary>
     public static void Shutdown()
     {
-        ForEachLive(mb => mb.OnApplicationQuit(), startedOnly: false);
+        ForEachLive(mb => mb.CallOnApplicationQuit(), startedOnly: false);
         foreach (var root in SceneManager.AllRootObjects().ToList()) Lifecycle.DestroyNow(root);
     }
 
@@ -88,7 +90,6 @@ public static class EngineLoop
         _fixedAccumulator = 0;
         BeforeFrame = null;
         Draw = null;
-        QuitRequested = false;
         MaximumDeltaTime = 1f / 3f;
     }
 

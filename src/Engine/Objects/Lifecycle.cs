@@ -28,13 +28,13 @@ internal static class Lifecycle
         {
             mb.awoken = true;
             Live.Add(mb);
-            Safe(mb.Awake);
+            Safe(mb.CallAwake);
             if (mb.IsDestroyed || !mb.gameObject.activeInHierarchy) return;
         }
         if (mb.enabled && !mb.enableSent)
         {
             mb.enableSent = true;
-            Safe(mb.OnEnable);
+            Safe(mb.CallOnEnable);
             if (!mb.started && !StartQueue.Contains(mb)) StartQueue.Add(mb);
         }
     }
@@ -44,7 +44,7 @@ internal static class Lifecycle
         if (stopRoutines) Coroutines.StopAll(mb);
         if (!mb.enableSent) return;
         mb.enableSent = false;
-        Safe(mb.OnDisable);
+        Safe(mb.CallOnDisable);
     }
 
     internal static void EnabledChanged(MonoBehaviour mb)
@@ -77,7 +77,7 @@ internal static class Lifecycle
             if (mb.started || !mb.isActiveAndEnabled) continue;
             mb.started = true;
             StartQueue.Remove(mb);
-            Safe(mb.Start);
+            Safe(mb.CallStart);
         }
         StartQueue.RemoveAll(mb => mb.IsDestroyed || mb.started);
     }
@@ -131,7 +131,7 @@ internal static class Lifecycle
             if (c is MonoBehaviour mb && !mb.IsDestroyed)
             {
                 Deactivate(mb, stopRoutines: true);
-                if (mb.awoken) Safe(mb.OnDestroy);
+                if (mb.awoken) Safe(mb.CallOnDestroy);
             }
         foreach (var child in go.transform.children.ToList()) NotifyDestroy(child.gameObject);
     }
@@ -154,7 +154,7 @@ internal static class Lifecycle
         if (c is MonoBehaviour mb)
         {
             Deactivate(mb, stopRoutines: true);
-            if (mb.awoken) Safe(mb.OnDestroy);
+            if (mb.awoken) Safe(mb.CallOnDestroy);
             Live.Remove(mb);
         }
         c.OnRemoved();

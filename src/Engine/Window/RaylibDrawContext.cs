@@ -8,8 +8,6 @@ namespace Engine;
 /// <summary>Drawing on the window through Raylib; textures are uploaded when first drawn or changed.</summary>
 internal sealed class RaylibDrawContext : IDrawContext, IDisposable
 {
-    const int FontBaseSize = 32;
-
     sealed class GpuTexture
     {
         public Raylib_cs.Texture2D Texture;
@@ -18,16 +16,13 @@ internal sealed class RaylibDrawContext : IDrawContext, IDisposable
 
     readonly ConditionalWeakTable<Texture2D, GpuTexture> _textures = new();
     readonly List<GpuTexture> _uploaded = new();
-    readonly string? _fontPath;
-    readonly HashSet<int> _codepoints = new();
-    Font _font;
-    bool _fontLoaded, _fontStale;
+    readonly GlyphFont _latin;
+    readonly GlyphFont? _cjk;
 
-    public RaylibDrawContext(string? fontPath)
+    public RaylibDrawContext(string? latinFont, string? cjkFont)
     {
-        _fontPath = fontPath;
-        for (int c = 32; c < 127; c++) _codepoints.Add(c);
-        _fontStale = fontPath is not null;
+        _latin = new GlyphFont(latinFont);
+        _cjk = cjkFont is null ? null : new GlyphFont(cjkFont);
     }
 
     public int Width => Raylib.GetScreenWidth();
@@ -68,47 +63,63 @@ internal sealed class RaylibDrawContext : IDrawContext, IDisposable
     public void DrawText(string text, Vector2 topLeft, float size, Color color)
     {
         if (string.IsNullOrEmpty(text)) return;
-        Learn(text);
-        Raylib.DrawTextEx(CurrentFont(), text, new RVector2(topLeft.x, topLeft.y), size, Spacing(size), ToRaylib(color));
+        var tint = ToRaylib(color);
+        float y = topLeft.y;
+        foreach (var line in text.Split('\n'))
+        {
+            float x = topLeft.x;
+            foreach (var (run, font) in Runs(line))
+            {
+                var f = font.Current;
+                Raylib.DrawTextEx(f, run, new RVector2(x, y), size, Spacing(size), tint);
+                x += Raylib.MeasureTextEx(f, run, size, Spacing(size)).X + Spacing(size);
+            }
+            y += size;
+        }
     }
 
     public Vector2 MeasureText(string text, float size)
     {
         if (string.IsNullOrEmpty(text)) return new Vector2(0, size);
-        Learn(text);
-        var m = Raylib.MeasureTextEx(CurrentFont(), text, size, Spacing(size));
-        return new Vector2(m.X, m.Y);
+        float width = 0;
+        var lines = text.Split('\n');
+        foreach (var line in lines)
+        {
+            float w = 0;
+            foreach (var (run, font) in Runs(line))
+                w += Raylib.MeasureTextEx(font.Current, run, size, Spacing(size)).X + Spacing(size);
+            width = Math.Max(width, w);
+        }
+        return new Vector2(width, size * lines.Length);
     }
 
     static float Spacing(float size) => size / 16f;
 
-    // Glyphs are rasterised for the characters seen so far; a new character rebuilds the atlas once.
-    void Learn(string text)
+    /// <summary>Splits a line into pieces drawn with the Latin or the CJK font.</summary>
+    IEnumerable<(string run, GlyphFont font)> Runs(string line)
     {
-        if (_fontPath is null) return;
-        foreach (var rune in text.EnumerateRunes())
-            if (rune.Value >= 32 && _codepoints.Add(rune.Value)) _fontStale = true;
-    }
-
-    Font CurrentFont()
-    {
-        if (_fontStale && _fontPath is not null)
+        var builder = new System.Text.StringBuilder();
+        GlyphFont? current = null;
+        foreach (var rune in line.EnumerateRunes())
         {
-            if (_fontLoaded) Raylib.UnloadFont(_font);
-            var points = _codepoints.ToArray();
-            _font = Raylib.LoadFontEx(_fontPath, FontBaseSize, points, points.Length);
-            Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
-            _fontLoaded = true;
-            _fontStale = false;
+            var font = FontFinder.IsCjk(rune.Value) && _cjk is not null ? _cjk : _latin;
+            if (rune.Value >= 32) font.Learn(rune.Value);
+            if (current is not null && font != current)
+            {
+                yield return (builder.ToString(), current);
+                builder.Clear();
+            }
+            current = font;
+            builder.Append(rune.ToString());
         }
-        return _fontLoaded ? _font : Raylib.GetFontDefault();
+        if (current is not null && builder.Length > 0) yield return (builder.ToString(), current);
     }
 
     public void Dispose()
     {
         foreach (var t in _uploaded) Raylib.UnloadTexture(t.Texture);
         _uploaded.Clear();
-        if (_fontLoaded) Raylib.UnloadFont(_font);
-        _fontLoaded = false;
+        _latin.Dispose();
+        _cjk?.Dispose();
     }
 }

@@ -20,8 +20,9 @@ public sealed class RaylibWindow : IDisposable
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, title);
         Raylib.SetExitKey(KeyboardKey.Null);
-        _context = new RaylibDrawContext(FontFinder.Find());
+        _context = new RaylibDrawContext(FontFinder.FindLatin(), FontFinder.FindCjk());
         Input.Source = new RaylibInput();
+        SystemInfo.graphicsDeviceName = "OpenGL";
         SyncScreen();
     }
 
@@ -36,9 +37,9 @@ public sealed class RaylibWindow : IDisposable
     {
         EngineLoop.Draw = DrawFrame;
         int frames = 0;
-        while (!EngineLoop.QuitRequested && !Raylib.WindowShouldClose())
+        while (!Application.IsQuitRequested && !Raylib.WindowShouldClose())
         {
-            Raylib.SetTargetFPS(Math.Max(Application.targetFrameRate, 1));
+            Raylib.SetTargetFPS(Application.targetFrameRate > 0 ? Application.targetFrameRate : 60);
             SyncScreen();
             NotifyFocusAndPause();
             float dt = frames == 0 ? 0 : Raylib.GetFrameTime();
@@ -73,6 +74,7 @@ public sealed class RaylibWindow : IDisposable
 
     static void Capture(string path)
     {
+        Rlgl.DrawRenderBatchActive();   // drawing is batched; the picture needs it on the screen first
         var image = Raylib.LoadImageFromScreen();
         try
         {
