@@ -13,12 +13,14 @@ namespace Scripting.Modules.Protobuf;
 /// </summary>
 sealed class ProtoDecoder
 {
-    int names;
+    readonly int names;
+
+    /// <param name="namesIndex">Stack index of the state's table of interned names.</param>
+    public ProtoDecoder(int namesIndex) => names = namesIndex;
 
     /// <summary>Leaves the table on the stack; throws <see cref="ProtoError"/> or InvalidProtocolBufferException.</summary>
-    public void Decode(Lua L, ProtoMessage type, byte[] bytes, int namesIndex)
+    public void Decode(Lua L, ProtoMessage type, byte[] bytes)
     {
-        names = namesIndex;
         var input = new CodedInputStream(bytes);
         NewMessage(L, type);
         ReadFields(L, type, L.GetTop(), input, bytes.Length, 0, 0);

@@ -42,14 +42,25 @@ sealed class ProtoEncoder
 
     readonly List<Level> levels = new();
     int names;
+    bool busy;
 
-    /// <summary>The bytes stay valid until the next call.</summary>
-    public ReadOnlyMemory<byte> Encode(Lua L, ProtoMessage type, int table, int namesIndex)
+    /// <param name="namesIndex">Stack index of the state's table of interned names.</param>
+    public byte[] Encode(Lua L, ProtoMessage type, int table, int namesIndex)
     {
-        names = namesIndex;
-        var level = LevelAt(0);
-        WriteFields(L, type, table, level.Begin(), 0);
-        return level.End();
+        // A Lua allocation below may run a finalizer that encodes too: that call must not share the buffers.
+        if (busy) return new ProtoEncoder().Encode(L, type, table, namesIndex);
+        busy = true;
+        try
+        {
+            names = namesIndex;
+            var level = LevelAt(0);
+            WriteFields(L, type, table, level.Begin(), 0);
+            return level.End().ToArray();
+        }
+        finally
+        {
+            busy = false;
+        }
     }
 
     Level LevelAt(int depth)

@@ -23,11 +23,10 @@ public static class ProtobufModule
     {
         var registry = new ProtoRegistry(L);
         var encoder = new ProtoEncoder();
-        var decoder = new ProtoDecoder();
         L.CreateTable(0, 5);
         NativeFunctions.SetFunction(L, "register", s => Register(s, registry));
         NativeFunctions.SetFunction(L, "encode", s => Encode(s, registry, encoder));
-        NativeFunctions.SetFunction(L, "decode", s => Decode(s, registry, decoder));
+        NativeFunctions.SetFunction(L, "decode", s => Decode(s, registry));
         NativeFunctions.SetFunction(L, "enum_id", s => EnumId(s, registry));
         NativeFunctions.SetFunction(L, "enum_name", s => EnumName(s, registry));
         return 1;
@@ -57,7 +56,7 @@ public static class ProtobufModule
             if (L.Type(2) != LuaType.Table) throw new ProtoError($"table expected, got {TypeName(L, 2)}");
             registry.PushNames(L);
             var bytes = encoder.Encode(L, type, 2, L.GetTop());
-            NativeFunctions.PushBytes(L, bytes.Span);
+            NativeFunctions.PushBytes(L, bytes);
             return 1;
         }
         catch (ProtoError e)
@@ -66,7 +65,7 @@ public static class ProtobufModule
         }
     }
 
-    static int Decode(Lua L, ProtoRegistry registry, ProtoDecoder decoder)
+    static int Decode(Lua L, ProtoRegistry registry)
     {
         int top = L.GetTop();
         string context = "pb.decode";
@@ -77,7 +76,7 @@ public static class ProtobufModule
             if (L.Type(2) != LuaType.String) throw new ProtoError($"bytes expected (a string), got {TypeName(L, 2)}");
             var bytes = NativeFunctions.ToBytes(L, 2);
             registry.PushNames(L);
-            decoder.Decode(L, type, bytes, L.GetTop());
+            new ProtoDecoder(L.GetTop()).Decode(L, type, bytes);
             return 1;
         }
         catch (Exception e) when (e is ProtoError or InvalidProtocolBufferException or LuaScriptError)
