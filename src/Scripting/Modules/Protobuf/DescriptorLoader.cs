@@ -38,11 +38,9 @@ static class DescriptorLoader
         foreach (var nested in m.NestedType) LoadMessage(fullName + ".", nested, proto3, messages, enums);
 
         var fields = m.Field.Select(f => LoadField(fullName, f, proto3)).ToList();
-        foreach (var oneof in m.Field.Select((f, i) => (f, field: fields[i])).Where(p => p.f.HasOneofIndex).GroupBy(p => p.f.OneofIndex))
-        {
-            var members = oneof.Select(p => p.field).ToArray();
+        var oneofs = m.Field.Zip(fields).Where(p => p.First.HasOneofIndex).GroupBy(p => p.First.OneofIndex, p => p.Second);
+        foreach (var members in oneofs)
             foreach (var member in members) member.OneofSiblings = members.Where(s => s != member).ToArray();
-        }
 
         bool isMapEntry = m.Options?.MapEntry == true;
         if (isMapEntry && (fields.Count != 2 || fields.All(f => f.Number != 1) || fields.All(f => f.Number != 2)))
