@@ -1,8 +1,8 @@
 namespace Engine;
 
 /// <summary>
-/// One frame of the engine, the same with a window or headless. Order within a frame: platform
-/// messages, input, pending asynchronous work, starts, fixed-rate steps (game time, accumulated),
+/// One frame of the engine, the same with a window or headless. Order within a frame: input, work
+/// posted to the main thread, pending asynchronous work, starts, fixed-rate steps (game time, accumulated),
 /// per-frame steps, routines, late per-frame steps, drawing (with the immediate-mode pass), routines
 /// waiting for the end of the frame, then the destroys requested during the frame.
 /// </summary>
@@ -13,9 +13,6 @@ public static class EngineLoop
 
     /// <summary>Longest game-time step of one frame, so a stall does not run a burst of fixed steps.</summary>
     public static float MaximumDeltaTime { get; set; } = 1f / 3f;
-
-    /// <summary>Delivered before the per-frame steps: queued platform messages and the like.</summary>
-    public static event Action? BeforeFrame;
 
     /// <summary>Draws the frame; the window's renderer sets it. Headless, only the immediate-mode pass runs.</summary>
     public static Action? Draw { get; set; }
@@ -32,7 +29,7 @@ public static class EngineLoop
         Time.time += Time.deltaTime;
 
         Input.BeginFrame();
-        BeforeFrame?.Invoke();
+        MainThread.Drain();
         AsyncOperation.StepAll();
         Lifecycle.RunStarts();
 
@@ -86,9 +83,9 @@ public static class EngineLoop
         Camera.ResetAll();
         Renderer.ResetAll();
         AsyncOperation.ClearAll();
+        MainThread.Clear();
         Time.Reset();
         _fixedAccumulator = 0;
-        BeforeFrame = null;
         Draw = null;
         MaximumDeltaTime = 1f / 3f;
     }

@@ -1,0 +1,28 @@
+using Engine;
+
+namespace RuvoFramework;
+
+/// <summary>
+/// An engine component with one instance: found in the loaded scenes, or created on first access
+/// on a new object named after the class under the launcher, so platform answers can address it
+/// by that name.
+/// </summary>
+public class SingletonComponent<T> : MonoBehaviour where T : MonoBehaviour, new()
+{
+    static T? _S;
+
+    public static T Instance
+    {
+        get
+        {
+            if (_S is not null && _S) return _S;
+            _S = Engine.Object.FindObjectOfType<T>();
+            if (_S is not null) return _S;
+            var go = new GameObject(typeof(T).Name);
+            _S = go.AddComponent<T>();
+            var launcher = Launcher.S;
+            if (launcher is not null && launcher) go.transform.SetParent(launcher.transform, false);
+            return _S;
+        }
+    }
+}
