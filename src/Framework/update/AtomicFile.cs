@@ -1,0 +1,47 @@
+namespace RuvoFramework;
+
+/// <summary>
+/// Replaces a file in one step: the new content goes to a temporary file beside the target,
+/// reaches the disk, and is then renamed over the target, so a crash leaves either the old file
+/// or the new one, never a missing or half-written one.
+/// </summary>
+static class AtomicFile
+{
+    public static void WriteAllBytes(string path, ReadOnlyMemory<byte> content) =>
+        Write(path, stream => stream.Write(content.Span));
+
+    /// <summary>The same with the content written by <paramref name="write"/> into the temporary file.</summary>
+    public static void Write(string path, Action<Stream> write)
+    {
+        var temp = TempPathFor(path);
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                write(stream);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// A name of its own for every write, so concurrent writers of one target never share a
+    /// temporary file.
+    /// </summary>
+    static string TempPathFor(string path) =>
+        path + "." + Environment.ProcessId + "." + Interlocked.Increment(ref _counter) + ".temp";
+
+    static long _counter;
+
+    static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+}

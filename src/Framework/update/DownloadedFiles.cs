@@ -1,0 +1,146 @@
+using System.Buffers;
+using Engine;
+using MessagePack;
+
+namespace RuvoFramework;
+
+/// <summary>
+/// The download record: which versions of which listed files are in the persistent data folder.
+/// Downloads are collected on the main thread and merged and written by a thread-pool work item,
+/// so recording one never touches the disk on the main thread. The file is one MessagePack map
+/// from full name to the array of recorded versions, in recording order.
+/// </summary>
+public class DownloadedFiles
+{
+    /// <summary>Guards <see cref="downloadedFileVersion"/> for readers and for the writer.</summary>
+    public readonly object Lock = new();
+
+    /// <summary>The saved and merged record.</summary>
+    public Dictionary<string, List<int>> downloadedFileVersion = new(StringComparer.Ordinal);
+
+    /// <summary>Downloads recorded since the last save; main thread only.</summary>
+    public List<(string fullName, int version)> downloaded = new();
+
+    Task _saving = Task.CompletedTask;
+
+    /// <summary>
+    /// Replaces the table with the file's content when the file exists. A file that cannot be
+    /// decoded is logged and moved aside to path + ".bad"; the table keeps what it held, and the
+    /// next save writes a sound record in its place.
+    /// </summary>
+    public void Load(string path)
+    {
+        if (!File.Exists(path)) return;
+        Dictionary<string, List<int>> table;
+        try
+        {
+            table = Decode(File.ReadAllBytes(path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"The download record {path} could not be read: {e.Message}");
+            return;
+        }
+        catch (InvalidDataException e)
+        {
+            Debug.LogError($"The download record {path} is damaged and is set aside as {path}.bad: {e.Message}");
+            try
+            {
+                File.Move(path, path + ".bad", overwrite: true);
+            }
+            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
+            {
+                Debug.LogError($"The damaged download record {path} could not be set aside: {moveError.Message}");
+            }
+            return;
+        }
+        lock (Lock) downloadedFileVersion = table;
+    }
+
+    /// <summary>Whether the saved record lists that version; pairs not saved yet are not seen.</summary>
+    public bool HasDownloaded(string fullName, int version)
+    {
+        lock (Lock)
+            return downloadedFileVersion.TryGetValue(fullName, out var versions) && versions.Contains(version);
+    }
+
+    public void addDownloadedVersion(string fullName, int version) => downloaded.Add((fullName, version));
+
+    /// <summary>Hands the pending pairs to a work item that merges them and writes the whole record.</summary>
+    public void Save(string path)
+    {
+        if (downloaded.Count == 0) return;
+        var taken = downloaded;
+        downloaded = new List<(string, int)>();
+        var work = Task.Run(() => MergeAndWrite(taken, path));
+        _saving = _saving.IsCompleted ? work : Task.WhenAll(_saving, work);
+    }
+
+    /// <summary>Completes when every save queued so far has merged and written (or failed).</summary>
+    public Task WhenSaved() => _saving;
+
+    void MergeAndWrite(List<(string fullName, int version)> taken, string path)
+    {
+        lock (Lock)
+        {
+            foreach (var (fullName, version) in taken)
+            {
+                if (!downloadedFileVersion.TryGetValue(fullName, out var versions))
+                    downloadedFileVersion.Add(fullName, versions = new List<int>(1));
+                if (!versions.Contains(version)) versions.Add(version);
+            }
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                AtomicFile.WriteAllBytes(path, Encode(downloadedFileVersion));
+            }
+            catch (Exception e)
+            {
+                // The merged pairs stay in memory and reach the disk with the next save.
+                Debug.LogError($"The download record {path} could not be written: {e.Message}");
+            }
+        }
+    }
+
+    internal static ReadOnlyMemory<byte> Encode(Dictionary<string, List<int>> table)
+    {
+        var buffer = new ArrayBufferWriter<byte>(64 + table.Count * 32);
+        var writer = new MessagePackWriter(buffer);
+        writer.WriteMapHeader(table.Count);
+        foreach (var (name, versions) in table)
+        {
+            writer.Write(name);
+            writer.WriteArrayHeader(versions.Count);
+            foreach (var version in versions) writer.Write(version);
+        }
+        writer.Flush();
+        return buffer.WrittenMemory;
+    }
+
+    internal static Dictionary<string, List<int>> Decode(byte[] data)
+    {
+        try
+        {
+            var reader = new MessagePackReader(data);
+            int count = reader.ReadMapHeader();
+            var table = new Dictionary<string, List<int>>(count, StringComparer.Ordinal);
+            for (int i = 0; i < count; i++)
+            {
+                var name = reader.ReadString() ?? throw new InvalidDataException("A record key is nil.");
+                if (!table.TryGetValue(name, out var versions))
+                    table.Add(name, versions = new List<int>());
+                if (reader.TryReadNil()) continue;
+                for (int n = reader.ReadArrayHeader(); n > 0; n--)
+                {
+                    int version = reader.ReadInt32();
+                    if (!versions.Contains(version)) versions.Add(version);
+                }
+            }
+            return table;
+        }
+        catch (Exception e) when (e is MessagePackSerializationException or OverflowException or EndOfStreamException)
+        {
+            throw new InvalidDataException(e.Message, e);
+        }
+    }
+}

@@ -1,0 +1,92 @@
+using Engine;
+
+namespace RuvoFramework;
+
+/// <summary>
+/// One file-list entry: what the list says about the file, and its run-time status (built in,
+/// outdated built-in copy, to be downloaded, downloaded) that resource loading branches on.
+/// </summary>
+public class SingleFile
+{
+    // Stored in the list.
+    public bool ignore;
+    public string name = "";
+    public int version;
+    public int file_length;
+
+    string? pathCache;
+    bool alreadyChecked;
+
+    // Stored in the list.
+    public LanguageType lType;
+
+    /// <summary>Disk checks of one file allowed in one frame.</summary>
+    public const int PER_FRAME_CHECK_LIMIT = 2;
+
+    int currentFrame;
+    int currentFrameChecked;
+    bool hasDownloaded;
+
+    public int _processAppVersion;
+
+    /// <summary>Bytes of this file received so far by the request in flight, for the speed window.</summary>
+    public long downloadedBytes;
+
+    /// <summary>The key in its list: the folder path + "/" + name, or name alone in the root; set by the parse.</summary>
+    public string full_name = "";
+
+    /// <summary>Passed the quality and language filter and has no current built-in copy.</summary>
+    public bool needDownload;
+
+    /// <summary>The built-in copy is at least as new as the listed version.</summary>
+    public bool isInResources;
+
+    /// <summary>A built-in copy exists but is older than the listed version.</summary>
+    public bool isInResourcesButOutDated;
+
+    /// <summary>persistent data folder/res/version/full name; built once.</summary>
+    public string getPathOnDisk() =>
+        pathCache ??= Application.persistentDataPath + "/res/" + version + "/" + full_name;
+
+    /// <summary>
+    /// Whether the file is on disk. The disk is asked once per entry (and at most
+    /// <see cref="PER_FRAME_CHECK_LIMIT"/> times in one frame while it has not answered); a file
+    /// found that was not known as downloaded is reported to the download manager.
+    /// </summary>
+    public bool CheckHasDownloaded()
+    {
+        if (alreadyChecked) return hasDownloaded;
+        var frame = Time.frameCount;
+        if (frame != currentFrame)
+        {
+            currentFrame = frame;
+            currentFrameChecked = 1;
+        }
+        else if (currentFrameChecked >= PER_FRAME_CHECK_LIMIT)
+        {
+            return hasDownloaded;
+        }
+        else
+        {
+            currentFrameChecked++;
+        }
+
+        bool onDisk = File.Exists(getPathOnDisk());
+        if (onDisk && !hasDownloaded)
+            BGDownloadMgr.Instance.fileDownloaded(this);
+        else if (!onDisk && hasDownloaded)
+            Debug.Log(string.Format("文件明明没有下载完, 但是之前认为已经下载完了. 手动删了? {0}", full_name));
+        alreadyChecked = true;
+        hasDownloaded = onDisk;
+        return onDisk;
+    }
+
+    /// <summary>The downloaded flag as it stands, without asking the disk.</summary>
+    public bool HasDownloaded() => hasDownloaded;
+
+    public void SetHasDownloaded(bool setChecked, bool downloaded)
+    {
+        hasDownloaded = downloaded;
+        if (setChecked) alreadyChecked = true;
+    }
+}
