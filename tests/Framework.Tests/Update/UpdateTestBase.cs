@@ -1,0 +1,78 @@
+using System.Collections.Concurrent;
+using Engine;
+using RuvoFramework;
+
+namespace Framework.Tests.Update;
+
+/// <summary>
+/// A fresh data folder and built-in store per test, a new download manager, the update
+/// statics at their defaults, and every engine log line collected.
+/// </summary>
+public abstract class UpdateTestBase : FrameworkTestBase
+{
+    protected readonly string Root = Directory.CreateTempSubdirectory("ruvo-update-").FullName;
+    protected readonly string Data;
+    protected readonly string Store;
+    protected readonly ConcurrentQueue<(LogType Type, string Text)> Logs = new();
+
+    protected UpdateTestBase()
+    {
+        Data = Path.Combine(Root, "data");
+        Store = Path.Combine(Root, "store");
+        Directory.CreateDirectory(Store);
+        Directory.CreateDirectory(Data);
+        Application.persistentDataPath = Data;
+        Application.streamingAssetsPath = Path.Combine(Root, "streaming");
+        Resources.StoreRoot = Store;
+        Debug.logMessageReceivedThreaded += Collect;
+        BGDownloadMgr.ResetInstance();
+        BGDownloadMgr.QualityPath = "High/";
+        BGDownloadMgr.QualityAvatarPath = "Low/";
+        FileLists.LanguageType = "CN";
+        DebugLog.showLog = false;
+    }
+
+    void Collect(string text, string stackTrace, LogType type) => Logs.Enqueue((type, text));
+
+    protected IEnumerable<string> LogLines(LogType type) => Logs.Where(l => l.Type == type).Select(l => l.Text);
+
+    protected string DataPath(string relative) => Path.Combine(Data, relative);
+
+    /// <summary>Puts a built-in resource file into the store (named by its path without extension).</summary>
+    protected void BuiltIn(string file, byte[] content)
+    {
+        var path = Path.Combine(Store, file);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, content);
+        Resources.StoreRoot = Store;
+    }
+
+    protected void BuiltIn(string file, string text) => BuiltIn(file, System.Text.Encoding.UTF8.GetBytes(text));
+
+    /// <summary>Runs frames until <paramref name="done"/> holds, waiting for work handed to the main thread between them.</summary>
+    protected void FramesUntil(Func<bool> done, int timeoutMs = 10_000)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            var left = timeoutMs - (int)watch.ElapsedMilliseconds;
+            Assert.True(left > 0, "timed out waiting");
+            SpinWait.SpinUntil(() => MainThread.Pending > 0, left);
+            Frames(1);
+        }
+    }
+
+    public override void Dispose()
+    {
+        Debug.logMessageReceivedThreaded -= Collect;
+        PlayerPrefs.Close();
+        BGDownloadMgr.Destroy();
+        BGDownloadMgr.ResetInstance();
+        DebugLog.showLog = false;
+        Resources.StoreRoot = "";
+        base.Dispose();
+        try { Directory.Delete(Root, recursive: true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+}
