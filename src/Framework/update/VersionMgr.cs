@@ -45,6 +45,16 @@ public class VersionMgr
 
     public static void InitSetting() => ClearCurVersionRef();
 
+    /// <summary>Back to the state at start: no records, no view, version 0, no pending callback (tests).</summary>
+    internal static void Reset()
+    {
+        cachedclientversions.Clear();
+        VersionMap = null;
+        CurUsedResVersion = 0;
+        refreshVersionXMLEnd = null;
+        showVersionLog = false;
+    }
+
     /// <summary>Drops the current version's record and view; other versions stay cached.</summary>
     public static void ClearCurVersionRef()
     {
@@ -171,6 +181,7 @@ public class VersionMgr
             Encoding = new UTF8Encoding(encoderShouldEmitUTF8Identifier: true),
             Indent = true,
             IndentChars = "    ",
+            NewLineChars = "\n",
             OmitXmlDeclaration = false,
         };
         using (var writer = XmlWriter.Create(buffer, settings))
