@@ -1,0 +1,71 @@
+using KeraLua;
+
+namespace Scripting.Modules.Lpeg;
+
+/// <summary>
+/// Collects the Lua values a new pattern needs into a fresh table on the stack: those of the
+/// patterns it is made from, and new ones under new slot numbers. Slot numbers are unique in the
+/// process, so tables merge by plain copying and shared subtrees need no renumbering. The table
+/// becomes the pattern userdata's user value, which keeps the values alive exactly as long as the
+/// pattern.
+/// </summary>
+sealed class ValueTable
+{
+    static long lastSlot;
+
+    readonly Lua L;
+    bool used;
+
+    /// <summary>Stack index of the table.</summary>
+    public readonly int Index;
+
+    ValueTable(Lua L, int index)
+    {
+        this.L = L;
+        Index = index;
+    }
+
+    public static ValueTable Begin(Lua L)
+    {
+        Machine.Need(L, 4);
+        L.NewTable();
+        return new ValueTable(L, L.GetTop());
+    }
+
+    /// <summary>Copies the values of the pattern userdata at <paramref name="patternIndex"/>.</summary>
+    public void AddFrom(int patternIndex)
+    {
+        if ((LuaType)L.GetUserValue(patternIndex) == LuaType.Table)
+        {
+            int source = L.GetTop();
+            L.PushNil();
+            while (L.Next(source))
+            {
+                L.PushCopy(-2);
+                L.Rotate(-2, 1);                // key, key, value
+                L.RawSet(Index);
+            }
+            used = true;
+        }
+        L.Pop(1);
+    }
+
+    /// <summary>Stores the value at <paramref name="valueIndex"/> under a new slot and returns the slot.</summary>
+    public long Add(int valueIndex)
+    {
+        long slot = Interlocked.Increment(ref lastSlot);
+        L.PushCopy(valueIndex);
+        L.RawSetInteger(Index, slot);
+        used = true;
+        return slot;
+    }
+
+    /// <summary>Pushes a new pattern userdata for <paramref name="tree"/> holding these values.</summary>
+    public void PushPattern(Node tree)
+    {
+        ManagedUserdata.Push(L, new Pattern(tree), LpegModule.MetatableName);
+        if (!used) return;
+        L.PushCopy(Index);
+        L.SetUserValue(-2);
+    }
+}
