@@ -101,8 +101,10 @@ public static class LpegModule
     {
         if (!IsPattern(L, 1))
         {
+            int args = L.GetTop();
             Unary(L, "match", p => p);
             L.Replace(1);
+            L.SetTop(args);
         }
         var pattern = ManagedUserdata.Get<Pattern>(L, 1, MetatableName)!;
         var subject = Bytes(L, 2, "match");

@@ -217,7 +217,7 @@ sealed class Machine
     /// </summary>
     int RunMatchTime(int pos)
     {
-        int open = FindOpen(LogCount - 1);
+        int open = FindOpen(LogCount);
         var entry = Log[open];
         int top = L.GetTop();
         Need(L, 3);
