@@ -47,7 +47,7 @@ public static class LpegModule
         NativeFunctions.SetFunction(L, "V", s =>
         {
             if (s.Type(1) is LuaType.None or LuaType.Nil) throw ArgError(1, "V", "non-nil value expected");
-            var values = ValueTable.Begin(s);
+            var values = ValueTable.Begin(s, 1);
             values.PushPattern(new OpenCallNode(values.Add(1), Describe(s, 1)));
             return 1;
         });
@@ -61,7 +61,7 @@ public static class LpegModule
         NativeFunctions.SetFunction(L, "Cb", s =>
         {
             if (s.Type(1) is LuaType.None or LuaType.Nil) throw ArgError(1, "Cb", "group name expected");
-            var values = ValueTable.Begin(s);
+            var values = ValueTable.Begin(s, 1);
             values.PushPattern(new CaptureNode(CaptureKind.Backref, TrueNode.Instance, values.Add(1)));
             return 1;
         });
@@ -153,14 +153,14 @@ public static class LpegModule
 
     static int Unary(Lua L, string fn, Func<Node, Node> make)
     {
-        var values = ValueTable.Begin(L);
+        var values = ValueTable.Begin(L, 1);
         values.PushPattern(make(ToTree(L, 1, values, fn)));
         return 1;
     }
 
     static int Binary(Lua L, string fn, Func<Node, Node, Node> make)
     {
-        var values = ValueTable.Begin(L);
+        var values = ValueTable.Begin(L, 2);
         var a = ToTree(L, 1, values, fn);
         var b = ToTree(L, 2, values, fn);
         values.PushPattern(make(a, b));
@@ -169,13 +169,13 @@ public static class LpegModule
 
     static int Push(Lua L, Node tree)
     {
-        ValueTable.Begin(L).PushPattern(tree);
+        ValueTable.Begin(L, 0).PushPattern(tree);
         return 1;
     }
 
     static int Power(Lua L)
     {
-        var values = ValueTable.Begin(L);
+        var values = ValueTable.Begin(L, 2);
         var p = ToTree(L, 1, values, "__pow");
         values.PushPattern(Trees.Power(p, Integer(L, 2, "__pow")));
         return 1;
@@ -183,7 +183,7 @@ public static class LpegModule
 
     static int Divide(Lua L)
     {
-        var values = ValueTable.Begin(L);
+        var values = ValueTable.Begin(L, 2);
         var p = ToTree(L, 1, values, "__div");
         CaptureNode capture;
         switch (L.Type(2))
@@ -223,7 +223,7 @@ public static class LpegModule
 
     static int Behind(Lua L)
     {
-        var values = ValueTable.Begin(L);
+        var values = ValueTable.Begin(L, 1);
         var p = ToTree(L, 1, values, "B");
         int len = TreeFacts.FixedLength(p);
         if (len < 0) throw ArgError(1, "B", "pattern may not have fixed length");
@@ -235,17 +235,18 @@ public static class LpegModule
     static int Constant(Lua L)
     {
         int n = L.GetTop();
-        var values = ValueTable.Begin(L);
+        var values = ValueTable.Begin(L, n);
         Node tree = TrueNode.Instance;
         for (int i = n; i >= 1; i--)
             tree = Trees.Seq(new CaptureNode(CaptureKind.Const, TrueNode.Instance, values.Add(i)), tree);
-        values.PushPattern(tree);
+        // Several values make one capture, as a fold or a substitution sees them.
+        values.PushPattern(n > 1 ? new CaptureNode(CaptureKind.Group, tree) : tree);
         return 1;
     }
 
     static int Group(Lua L)
     {
-        var values = ValueTable.Begin(L);
+        var values = ValueTable.Begin(L, 2);
         var p = ToTree(L, 1, values, "Cg");
         long slot = 0;
         if (L.Type(2) is not (LuaType.None or LuaType.Nil))
@@ -260,7 +261,7 @@ public static class LpegModule
 
     static int WithFunction(Lua L, string fn, CaptureKind kind)
     {
-        var values = ValueTable.Begin(L);
+        var values = ValueTable.Begin(L, 2);
         var p = ToTree(L, 1, values, fn);
         if (L.Type(2) != LuaType.Function) throw ArgError(2, fn, $"function expected, got {L.TypeName(2)}");
         values.PushPattern(new CaptureNode(kind, p, values.Add(2)));

@@ -25,9 +25,14 @@ sealed class ValueTable
         Index = index;
     }
 
-    public static ValueTable Begin(Lua L)
+    /// <summary>
+    /// Starts the table above the first <paramref name="arguments"/> stack slots, so that those
+    /// keep reading as the native function's arguments (a missing one reads as nil).
+    /// </summary>
+    public static ValueTable Begin(Lua L, int arguments)
     {
-        Machine.Need(L, 4);
+        Machine.Need(L, arguments + 4);
+        L.SetTop(Math.Max(L.GetTop(), arguments));
         L.NewTable();
         return new ValueTable(L, L.GetTop());
     }
