@@ -263,7 +263,7 @@ public static class LpegModule
     {
         var values = ValueTable.Begin(L, 2);
         var p = ToTree(L, 1, values, fn);
-        if (L.Type(2) != LuaType.Function) throw ArgError(2, fn, $"function expected, got {L.TypeName(2)}");
+        if (L.Type(2) != LuaType.Function) throw ArgError(2, fn, $"function expected, got {values.ArgumentType(2)}");
         values.PushPattern(new CaptureNode(kind, p, values.Add(2)));
         return 1;
     }
@@ -326,7 +326,7 @@ public static class LpegModule
             case LuaType.Function:
                 return new CaptureNode(CaptureKind.Runtime, TrueNode.Instance, values.Add(index));
             default:
-                throw ArgError(index, fn, $"pattern expected, got {L.TypeName(index)}");
+                throw ArgError(index, fn, $"pattern expected, got {values.ArgumentType(index)}");
         }
     }
 

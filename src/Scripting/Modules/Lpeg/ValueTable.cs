@@ -14,15 +14,17 @@ sealed class ValueTable
     static long lastSlot;
 
     readonly Lua L;
+    readonly int given;
     bool used;
 
     /// <summary>Stack index of the table.</summary>
     public readonly int Index;
 
-    ValueTable(Lua L, int index)
+    ValueTable(Lua L, int index, int given)
     {
         this.L = L;
         Index = index;
+        this.given = given;
     }
 
     /// <summary>
@@ -32,10 +34,14 @@ sealed class ValueTable
     public static ValueTable Begin(Lua L, int arguments)
     {
         Machine.Need(L, arguments + 4);
-        L.SetTop(Math.Max(L.GetTop(), arguments));
+        int given = L.GetTop();
+        L.SetTop(Math.Max(given, arguments));
         L.NewTable();
-        return new ValueTable(L, L.GetTop());
+        return new ValueTable(L, L.GetTop(), given);
     }
+
+    /// <summary>The type name of an argument for messages, "no value" for one not given.</summary>
+    public string ArgumentType(int index) => index > given ? "no value" : L.TypeName(index);
 
     /// <summary>Copies the values of the pattern userdata at <paramref name="patternIndex"/>.</summary>
     public void AddFrom(int patternIndex)
