@@ -51,6 +51,9 @@ public class CaptureTests
     [InlineData("P'a' / '%0%0'", "'a'", "\"aa\"")]
     [InlineData("(C'a' * Cc(3)) / '%2-%1'", "'a'", "\"3-a\"")]
     [InlineData("P'a' / 'x%'", "'a'", "\"x%\"")]
+    [InlineData("(C'a' * Cc(1, 2) * C'b') / '%3%2'", "'ab'", "\"b1\"")]
+    [InlineData("C(C'a' * C'b') / '%3%2%1'", "'ab'", "\"baab\"")]
+    [InlineData("(C'a' * (P'b' / { b = 'B' })) / '%1%2'", "'ab'", "\"aB\"")]
     // patt / number
     [InlineData("(C'a' * C'b') / 2", "'ab'", "\"b\"")]
     [InlineData("(C'a' * C'b') / 0", "'ab'", "3")]

@@ -247,10 +247,24 @@ sealed class CaptureEvaluator(Machine m)
         return 1;
     }
 
+    /// <summary>
+    /// patt / "text": %1..%9 stand for the nested captures in order (a simple capture gives its
+    /// match and then its own nested values; any other capture its first value), %0 for the whole match.
+    /// </summary>
     int PushString(in CaptureEntry e)
     {
         int top = L.GetTop();
-        int n = PushNested(wholeIfNone: false);
+        var pieces = new List<int>();           // stack index of each piece's value; 0: the capture gave none
+        cur++;
+        while (m.Log[cur].Shape != EntryShape.Close)
+        {
+            bool simple = m.Log[cur].Kind == CaptureKind.Simple;
+            int before = L.GetTop();
+            int n = Push();
+            if (simple) for (int i = 1; i <= n; i++) pieces.Add(before + i);
+            else pieces.Add(n > 0 ? before + 1 : 0);
+        }
+        int end = m.Log[cur++].Pos;
         var format = m.Program.Texts[e.A];
         var text = new ArrayBufferWriter<byte>();
         for (int i = 0; i < format.Length; i++)
@@ -260,12 +274,15 @@ sealed class CaptureEvaluator(Machine m)
             byte d = format[++i];
             if (d < '0' || d > '9') { Append(text, d); continue; }
             int k = d - '0';
-            if (k == 0) text.Write(m.Subject.AsSpan(e.Pos, lastEnd - e.Pos));
-            else if (k <= n) AppendValue(text, top + k, "capture");
-            else throw new LuaScriptError($"invalid capture index (%{k} in replacement string)");
+            if (k == 0) text.Write(m.Subject.AsSpan(e.Pos, end - e.Pos));
+            else if (k > pieces.Count) throw new LuaScriptError($"invalid capture index (%{k} in replacement string)");
+            else if (pieces[k - 1] == 0) throw new LuaScriptError($"no values in capture index {k}");
+            else AppendValue(text, pieces[k - 1], "capture");
         }
         L.SetTop(top);
+        Machine.Need(L, 1);
         NativeFunctions.PushBytes(L, text.WrittenSpan);
+        lastEnd = end;
         return 1;
     }
 
