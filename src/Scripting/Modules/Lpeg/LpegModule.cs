@@ -40,10 +40,7 @@ public static class LpegModule
             return 1;
         });
         NativeFunctions.SetFunction(L, "R", Range);
-        NativeFunctions.SetFunction(L, "S", s =>
-        {
-            return Push(s, new SetNode(CharSet.Of(Bytes(s, 1, "S").Select(b => (int)b))));
-        });
+        NativeFunctions.SetFunction(L, "S", s => Push(s, new SetNode(CharSet.Of(Bytes(s, 1, "S").Select(b => (int)b)))));
         NativeFunctions.SetFunction(L, "V", s =>
         {
             if (s.Type(1) is LuaType.None or LuaType.Nil) throw ArgError(1, "V", "non-nil value expected");

@@ -54,8 +54,9 @@ sealed class Machine
     Machine() => evaluator = new CaptureEvaluator(this);
 
     /// <summary>
-    /// Takes a machine for one match. <paramref name="stackBase"/> is the first free stack slot;
-    /// the machine claims it and the next for the pattern's value table and its own side table.
+    /// Takes a machine for one match. The indices locate, on the Lua stack, the subject string,
+    /// the pattern's value table, the slot for the side table of match-time values, and the
+    /// extra arguments of <c>match</c>.
     /// </summary>
     public static Machine Rent(Lua L, Program program, byte[] subject, int subjectIndex, int ktableIndex,
         int valuesIndex, int extraIndex, int extraCount, int maxStack)
