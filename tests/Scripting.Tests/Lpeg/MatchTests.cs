@@ -28,6 +28,24 @@ public class MatchTests
     }
 
     [Fact]
+    public void Matches_run_inside_coroutines()
+    {
+        using var lua = new LpegState();
+        Assert.Equal("\"b\", \"c\", 4", lua.Show(@"coroutine.wrap(function()
+  return lpeg.match(Cmt(C(1), function(s, i, c) return true, c end) * C(1) * Cp(), 'abc', 2)
+end)()"));
+    }
+
+    [Fact]
+    public void Many_captures_fill_tables_but_not_beyond_the_Lua_stack()
+    {
+        using var lua = new LpegState();
+        Assert.Equal("100000", lua.Run("return tostring(#lpeg.match(Ct(C(1)^0), string.rep('a', 100000)))"));
+        Assert.Equal("\"AAAA\"", lua.Show("lpeg.match(Cs((P'a' / 'A')^0), string.rep('a', 100000)):sub(1, 4)"));
+        Assert.Contains("too many captures", lua.Error("lpeg.match(C(1)^0, string.rep('a', 2000000))"));
+    }
+
+    [Fact]
     public void Nesting_deeper_than_the_thread_stack_is_a_script_error()
     {
         using var lua = new LpegState();
