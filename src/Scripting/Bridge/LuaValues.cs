@@ -221,7 +221,7 @@ internal static class LuaValues
         switch (L.Type(index))
         {
             case LuaType.Boolean: return L.ToBoolean(index);
-            case LuaType.Number: return L.IsInteger(index) ? L.ToInteger(index) : L.ToNumber(index);
+            case LuaType.Number: return L.IsInteger(index) ? (object)L.ToInteger(index) : L.ToNumber(index);
             case LuaType.String: return ReadString(L, index);
             case LuaType.Table:
                 if (env.Types.ValueTypeOfTable(L, index) is { } valueType) return ValueTableCodec.For(valueType)!.ReadBoxed(L, index);
@@ -274,7 +274,8 @@ internal static class LuaValues
         if (luaType is LuaType.Nil or LuaType.None)
         {
             if (type == typeof(bool)) return 2;
-            return !type.IsValueType || Nullable.GetUnderlyingType(type) != null ? 0 : -1;
+            if (type == typeof(object)) return 0;
+            return !type.IsValueType || Nullable.GetUnderlyingType(type) != null ? 1 : -1;
         }
         if (type == typeof(object)) return 3;
         type = Nullable.GetUnderlyingType(type) ?? type;
@@ -292,7 +293,8 @@ internal static class LuaValues
                 if (type == typeof(byte[])) return 1;
                 return type.IsEnum ? 1 : -1;
             case LuaType.Table:
-                if (ValueTableCodec.For(type) != null) return env.Types.ValueTypeOfTable(L, index) == type ? 0 : 1;
+                if (ValueTableCodec.For(type) is { } codec)
+                    return env.Types.ValueTypeOfTable(L, index) == type ? 0 : codec.HasFields(L, index) ? 1 : -1;
                 if (type == typeof(LuaTable)) return 0;
                 if (type == typeof(Type)) return env.Types.ClassTypeAt(L, index) != null ? 0 : -1;
                 return ListShape.Of(type) != null ? 1 : -1;

@@ -38,6 +38,9 @@ internal abstract class ValueTableCodec
     }
 
     public abstract Type Type { get; }
+
+    /// <summary>Whether the table at <paramref name="index"/> has the type's first field, as a plain table standing for the value must.</summary>
+    public abstract bool HasFields(Lua L, int index);
     public abstract void PushBoxed(LuaEnv env, Lua L, object value);
     public abstract object ReadBoxed(Lua L, int index);
 
@@ -83,6 +86,7 @@ internal sealed class ValueTableCodec<T> : ValueTableCodec
     public readonly Action<LuaEnv, Lua, T> Push;
     public readonly Func<Lua, int, T> Read;
     readonly Action<Lua, T> _fill;
+    readonly byte[] _firstField;
 
     ValueTableCodec()
     {
@@ -90,6 +94,7 @@ internal sealed class ValueTableCodec<T> : ValueTableCodec
         foreach (var f in fields)
             if (!(f.FieldType.IsPrimitive || f.FieldType.IsEnum)) throw new ArgumentException($"{typeof(T)}.{f.Name} is not a number or boolean");
 
+        _firstField = fields.Length > 0 ? Encoding.UTF8.GetBytes(fields[0].Name) : Array.Empty<byte>();
         var L = Expression.Parameter(typeof(Lua), "L");
         var value = Expression.Parameter(typeof(T), "value");
         var setters = fields.Select(f => SetField(L, value, f)).ToArray();
@@ -132,6 +137,16 @@ internal sealed class ValueTableCodec<T> : ValueTableCodec
     }
 
     public override Type Type => typeof(T);
+
+    public override bool HasFields(Lua L, int index)
+    {
+        index = L.AbsIndex(index);
+        LuaNative.PushBytes(L, _firstField);
+        L.RawGet(index);
+        var has = !L.IsNil(-1);
+        L.Pop(1);
+        return has;
+    }
     public override void PushBoxed(LuaEnv env, Lua L, object value) => Push(env, L, (T)value);
     public override object ReadBoxed(Lua L, int index) => Read(L, index)!;
 
