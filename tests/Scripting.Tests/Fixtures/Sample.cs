@@ -115,4 +115,15 @@ public static class Callbacks
     public static void CallAction(Action a) => a();
     public static object? Hold;
     public static byte[] CallBytes(Func<byte[], byte[]> f, byte[] b) => f(b);
+
+    // Counts how many threads are inside a script call at once.
+    static int _inside;
+    public static int MostInside;
+    public static void Enter()
+    {
+        var n = Interlocked.Increment(ref _inside);
+        if (n > MostInside) MostInside = n;
+        Thread.SpinWait(200);
+        Interlocked.Decrement(ref _inside);
+    }
 }
