@@ -121,12 +121,20 @@ public class LuaVMManager : Singleton<LuaVMManager>, IManager
         m_Cs2Lua = null;
         if (m_luaEnv is not null)
         {
-            m_luaEnv.Tick();
-            m_luaEnv.FullCollect();
-            m_luaEnv.Dispose();
+            var env = m_luaEnv;
+            // Asked from inside a script call: the state is closed once that call has returned.
+            if (env.InCall) MainThread.Post(() => Close(env));
+            else Close(env);
         }
         m_luaEnv = null;
         Engine.Debug.Log("~Lua VM was destroyed!");
+    }
+
+    static void Close(LuaEnv env)
+    {
+        env.Tick();
+        env.FullCollect();
+        env.Dispose();
     }
 
     LuaEnv Env() => m_luaEnv ?? throw new InvalidOperationException("The Lua environment is not running");

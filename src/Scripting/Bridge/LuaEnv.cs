@@ -86,6 +86,9 @@ public sealed class LuaEnv : IDisposable
 
     public bool IsDisposed => _disposed;
 
+    /// <summary>True while native code runs inside a call into this environment (it cannot be disposed then).</summary>
+    public bool InCall => _depth > 0;
+
     /// <summary>The main Lua state. Use it only while holding <see cref="Sync"/> (native bodies called from Lua do).</summary>
     public Lua State => _L;
 
