@@ -63,3 +63,13 @@ public class WatchTower : Tower
     {
     }
 }
+
+/// <summary>A third level that overrides the second's override.</summary>
+public class Lighthouse : Tower
+{
+    public Lighthouse(string name) : base(name)
+    {
+    }
+
+    public override string Title() => "light " + base.Title();
+}

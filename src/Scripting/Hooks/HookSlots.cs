@@ -4,9 +4,8 @@ using System.Reflection;
 namespace Scripting.Hooks;
 
 /// <summary>
-/// The hook slots of framework classes, found through their [HookSlot] marks. Filling a name fills
-/// the slot of every overload of that name; null empties them. Everything is checked before any
-/// slot changes, so a bad request leaves all slots as they were.
+/// The hook slots of framework classes, found through their [HookSlot] marks: one static delegate
+/// field per method overload, named by the method. Only woven framework classes have them.
 /// </summary>
 public static class HookSlots
 {
@@ -31,16 +30,9 @@ public static class HookSlots
         return slots;
     }
 
-    /// <summary>
-    /// Fills (or, when <paramref name="makeHook"/> is null, empties) the slots of every overload of
-    /// every name. <paramref name="makeHook"/> is asked once per slot, with the slot's delegate type.
-    /// </summary>
-    public static void Set(Type type, IEnumerable<string> methods, Func<Type, Delegate>? makeHook)
-    {
-        var slots = methods.SelectMany(m => Find(type, m)).Distinct().ToList();
-        var hooks = slots.Select(s => makeHook?.Invoke(s.FieldType)).ToList();
-        for (var i = 0; i < slots.Count; i++) slots[i].SetValue(null, hooks[i]);
-    }
+    /// <summary>The slots of every overload of every name, each once; one bad name fails them all.</summary>
+    public static IReadOnlyList<FieldInfo> Find(Type type, IEnumerable<string> methods) =>
+        methods.SelectMany(m => Find(type, m)).Distinct().ToList();
 
     static ILookup<string, FieldInfo> SlotsOf(Type type) => ByType.GetOrAdd(type, t =>
     {
