@@ -43,6 +43,7 @@ public sealed class LuaEnv : IDisposable
     readonly List<(int Reference, bool Function)> _released = new();
     readonly List<ScriptLoader> _loaders = new();
     readonly Dictionary<string, Type> _scriptNames = new();
+    readonly List<Action> _disposing = new();
     readonly int _handler, _objectCache, _functionIds, _native, _bridge;
     readonly LuaFunction _collector;
     bool _disposed;
@@ -79,6 +80,7 @@ public sealed class LuaEnv : IDisposable
         InstallSearcher();
         foreach (var (name, open) in NativeModules.All) AddModule(name, open);
         Register(typeof(Engine.Object).Assembly, "Engine");
+        Hooks.HookFunctions.Install(this);
     }
 
     /// <summary>The environment's lock; every call into Lua holds it.</summary>
@@ -617,6 +619,12 @@ public sealed class LuaEnv : IDisposable
         return memory.ToArray();
     }
 
+    /// <summary>Runs <paramref name="action"/> when the environment is disposed, before its state closes.</summary>
+    public void OnDisposing(Action action)
+    {
+        lock (Sync) _disposing.Add(action);
+    }
+
     /// <summary>
     /// Closes the Lua state. Handles and delegates made from it become inert (delegates log once
     /// and do nothing; handle calls throw). Not allowed from inside a call into this environment.
@@ -627,6 +635,7 @@ public sealed class LuaEnv : IDisposable
         {
             if (_disposed) return;
             if (_depth > 0) throw new InvalidOperationException("A Lua environment cannot be disposed from inside a call into it");
+            foreach (var action in _disposing) action();
             _disposed = true;
             _L.Close();
             _objects.Clear();

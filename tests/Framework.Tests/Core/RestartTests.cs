@@ -6,6 +6,9 @@ namespace Framework.Tests.Core;
 
 public class RestartTests : GameFixture
 {
+    static readonly System.Reflection.FieldInfo Slot =
+        Scripting.Hooks.HookSlots.Find(typeof(LuaManager), "GmClearPoolAndPrint")[0];
+
     static long Handles() => Directory.GetFiles("/proc/self/fd").Length;
 
     static long Memory()
@@ -36,9 +39,11 @@ public class RestartTests : GameFixture
         var figures = new List<(long memory, long handles)>();
         for (int i = 0; i < 10; i++)
         {
-            Lua("marker = 'old'");
+            Lua("marker = 'old'; bridge.hook(native.LuaManager, 'GmClearPoolAndPrint', function(self) end)");
+            Assert.NotNull(Slot.GetValue(null));
             Restart();
             Assert.Null(Lua("return marker")[0]);                   // a fresh environment
+            Assert.Null(Slot.GetValue(null));                       // the old scripts' hooks are gone
             Assert.True(LuaManager.Instance.Test);
             figures.Add((Memory(), Handles()));
         }
