@@ -5,11 +5,17 @@ public static class Rename
 {
     public static readonly Dictionary<string, string> RenameDic = new();
 
-    /// <summary>The path with every occurrence of its file name (no extension) replaced, when listed.</summary>
+    /// <summary>
+    /// The path with its file name (last component, extension removed) replaced, when listed. Only
+    /// the last component changes, so a folder of the same name keeps its name.
+    /// </summary>
     public static string Apply(string path)
     {
         if (!RenameDic.TryGetValue(path, out var replacement)) return path;
-        var fileName = Path.GetFileNameWithoutExtension(path.Replace('\\', '/').Split('/')[^1]);
-        return fileName.Length == 0 ? path : path.Replace(fileName, replacement);
+        int slash = path.LastIndexOf('/');
+        var last = path[(slash + 1)..];
+        var fileName = Path.GetFileNameWithoutExtension(last);
+        if (fileName.Length == 0) return path;
+        return path[..(slash + 1)] + last.Replace(fileName, replacement);
     }
 }

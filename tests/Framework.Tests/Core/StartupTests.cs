@@ -146,3 +146,45 @@ function dispatcher(id, v) end
         Assert.Empty(paced);
     }
 }
+
+public class EntryEdgeTests : GameFixture
+{
+    [Fact]
+    public void An_existing_launcher_object_without_its_component_gets_one()
+    {
+        WriteModule("GlobalManager", RecordingModule);
+        var existing = new GameObject("Launcher");
+        Engine.Object.DontDestroyOnLoad(existing);
+        Launch();
+        Assert.NotNull(existing.GetComponent<Launcher>());
+        Assert.Same(existing.GetComponent<Launcher>(), Launcher.S);
+        RunUntilStarted();
+    }
+
+    [Fact]
+    public void The_touch_relay_start_drops_every_script_callback_click_and_double_click_included()
+    {
+        EasyTouchManager.OnTouchClick = (x, y, z) => { };
+        EasyTouchManager.OnTouchDoubleClick = (x, y, z) => { };
+        EasyTouchManager.OnAndroidHome = () => { };
+        EasyTouchManager.EnableTouch = true;
+        EasyTouchManager.Instance.OnInitialize();
+        Assert.Null(EasyTouchManager.OnTouchClick);
+        Assert.Null(EasyTouchManager.OnTouchDoubleClick);
+        Assert.Null(EasyTouchManager.OnAndroidHome);
+        Assert.False(EasyTouchManager.EnableTouch);
+    }
+
+    [Theory]
+    [InlineData("UI/Hero/Hero", "UI/Hero/Villain")]          // the folder of the same name keeps its name
+    [InlineData("Hero.png", "Villain.png")]
+    [InlineData("Other/Hero", "Other/Hero")]                  // not listed: unchanged
+    public void The_rename_step_replaces_only_the_last_component(string path, string expected)
+    {
+        Rename.RenameDic.Clear();
+        Rename.RenameDic["UI/Hero/Hero"] = "Villain";
+        Rename.RenameDic["Hero.png"] = "Villain";
+        Assert.Equal(expected, Rename.Apply(path));
+        Rename.RenameDic.Clear();
+    }
+}
