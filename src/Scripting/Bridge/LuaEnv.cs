@@ -402,8 +402,8 @@ public sealed class LuaEnv : IDisposable
     {
         if (_objects.TryGetId(value, out var id))
         {
-            L.RawGetInteger(LuaRegistry.Index, _objectCache);
-            if (L.RawGetInteger(-1, id) == LuaType.UserData)
+            LuaNative.RawGetI(L.Handle, (int)LuaRegistry.Index, _objectCache);
+            if (LuaNative.RawGetI(L.Handle, -1, id) == LuaNative.TypeUserData)
             {
                 L.Remove(-2);
                 return;
@@ -425,8 +425,9 @@ public sealed class LuaEnv : IDisposable
     public unsafe bool TryGetObject(Lua L, int index, out object? value)
     {
         value = null;
-        if (L.Type(index) != LuaType.UserData || L.RawLen(index) != 8) return false;
-        var block = (int*)L.ToUserData(index);
+        var state = L.Handle;
+        if (LuaNative.Type(state, index) != LuaNative.TypeUserData || LuaNative.RawLen(state, index) != 8) return false;
+        var block = (int*)LuaNative.ToUserData(state, index);
         if (block[1] != UserdataTag) return false;
         value = _objects.Get(block[0]);
         return true;
@@ -562,7 +563,7 @@ public sealed class LuaEnv : IDisposable
         Monitor.Exit(Sync);
     }
 
-    internal void PushErrorHandler(Lua L) => L.RawGetInteger(LuaRegistry.Index, _handler);
+    internal unsafe void PushErrorHandler(Lua L) => LuaNative.RawGetI(L.Handle, (int)LuaRegistry.Index, _handler);
 
     /// <summary>The exception for the error value on top of the stack (the handler's {message, traceback}, or a bare value).</summary>
     internal LuaException ErrorFromTop(Lua L)

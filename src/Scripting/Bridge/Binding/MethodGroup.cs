@@ -29,9 +29,9 @@ internal sealed class MethodGroup
     public IReadOnlyList<Overload> Overloads { get; }
 
     /// <summary>The body of the native function Lua calls.</summary>
-    public int Call(LuaEnv env, Lua L)
+    public unsafe int Call(LuaEnv env, Lua L)
     {
-        var top = L.GetTop();
+        var top = LuaNative.GetTop(L.Handle);
         var overload = Overloads.Count == 1 ? Single(top) : Resolve(env, L, top);
         try
         {
