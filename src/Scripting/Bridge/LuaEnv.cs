@@ -426,9 +426,9 @@ public sealed class LuaEnv : IDisposable
     {
         value = null;
         var state = L.Handle;
-        if (LuaNative.Type(state, index) != LuaNative.TypeUserData || LuaNative.RawLen(state, index) != 8) return false;
+        // Only a full userdata has a raw length (a light one has 0), so two calls tell ours apart.
         var block = (int*)LuaNative.ToUserData(state, index);
-        if (block[1] != UserdataTag) return false;
+        if (block == null || LuaNative.RawLen(state, index) != 8 || block[1] != UserdataTag) return false;
         value = _objects.Get(block[0]);
         return true;
     }
