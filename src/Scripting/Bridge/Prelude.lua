@@ -26,10 +26,13 @@ local function index(methods, getters, fallback)
   end
 end
 
-local function newindex(setters, fallback)
+-- __newindex: writable properties and fields through their setters; a read-only member is an
+-- error (not an indexer write under its name); anything else through the fallback.
+local function newindex(setters, getters, fallback, typename)
   return function(self, key, value)
     local s = setters[key]
     if s ~= nil then return s(self, value) end
+    if getters[key] ~= nil then error(typename .. "." .. tostring(key) .. " is read-only", 2) end
     return fallback(self, key, value)
   end
 end

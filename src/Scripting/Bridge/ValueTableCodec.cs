@@ -37,12 +37,10 @@ internal abstract class ValueTableCodec
         }
     }
 
-    public abstract Type Type { get; }
+    /// <summary>Whether the table at <paramref name="index"/> has the type's first field, as a plain table standing for the value must.</summary>
+    public abstract bool HasFields(Lua L, int index);
     public abstract void PushBoxed(LuaEnv env, Lua L, object value);
     public abstract object ReadBoxed(Lua L, int index);
-
-    /// <summary>Copies a receiver's fields back into its table after a method may have changed them.</summary>
-    public abstract void WriteBackBoxed(Lua L, int index, object value);
 
     // Raw field access; used by the compiled codecs.
     internal static void SetNumber(Lua L, byte[] key, double value)
@@ -83,6 +81,7 @@ internal sealed class ValueTableCodec<T> : ValueTableCodec
     public readonly Action<LuaEnv, Lua, T> Push;
     public readonly Func<Lua, int, T> Read;
     readonly Action<Lua, T> _fill;
+    readonly byte[] _firstField;
 
     ValueTableCodec()
     {
@@ -90,6 +89,7 @@ internal sealed class ValueTableCodec<T> : ValueTableCodec
         foreach (var f in fields)
             if (!(f.FieldType.IsPrimitive || f.FieldType.IsEnum)) throw new ArgumentException($"{typeof(T)}.{f.Name} is not a number or boolean");
 
+        _firstField = fields.Length > 0 ? Encoding.UTF8.GetBytes(fields[0].Name) : Array.Empty<byte>();
         var L = Expression.Parameter(typeof(Lua), "L");
         var value = Expression.Parameter(typeof(T), "value");
         var setters = fields.Select(f => SetField(L, value, f)).ToArray();
@@ -131,7 +131,15 @@ internal sealed class ValueTableCodec<T> : ValueTableCodec
             : Expression.Convert(number, f.FieldType);
     }
 
-    public override Type Type => typeof(T);
+    public override bool HasFields(Lua L, int index)
+    {
+        index = L.AbsIndex(index);
+        LuaNative.PushBytes(L, _firstField);
+        L.RawGet(index);
+        var has = !L.IsNil(-1);
+        L.Pop(1);
+        return has;
+    }
     public override void PushBoxed(LuaEnv env, Lua L, object value) => Push(env, L, (T)value);
     public override object ReadBoxed(Lua L, int index) => Read(L, index)!;
 
@@ -144,6 +152,7 @@ internal sealed class ValueTableCodec<T> : ValueTableCodec
         return Read(L, index);
     }
 
+    /// <summary>Copies a receiver's fields back into its table after a method may have changed them.</summary>
     public void WriteBack(Lua L, int index, T value)
     {
         L.PushCopy(index);
@@ -151,7 +160,6 @@ internal sealed class ValueTableCodec<T> : ValueTableCodec
         L.Pop(1);
     }
 
-    public override void WriteBackBoxed(Lua L, int index, object value) => WriteBack(L, index, (T)value);
 }
 
 /// <summary>The codec of <typeparamref name="T"/> when it crosses as a table, else null; read without a lookup.</summary>

@@ -178,7 +178,7 @@ internal sealed class TypeBinding
 
     static bool Usable(MethodBase m)
     {
-        if (!UsableName(m.Name) || m.ContainsGenericParameters) return false;
+        if ((m is not ConstructorInfo && !UsableName(m.Name)) || m.ContainsGenericParameters) return false;
         if (m is MethodInfo mi && (mi.ReturnType.IsByRef || mi.ReturnType.IsByRefLike || mi.ReturnType.IsPointer)) return false;
         foreach (var p in m.GetParameters())
         {

@@ -129,7 +129,7 @@ internal sealed class TypeTables
         L.Pop(1);
 
         L.RawGetInteger(LuaRegistry.Index, entry.Meta);
-        SetIndexFunctions(L, entry, null, NoMember(type, "static member"));
+        SetIndexFunctions(L, entry, type.Name, null, NoMember(type, "static member"));
         if (binding.Constructors is { } ctors) SetFunction(L, "__call", ctors);
         NativeFunctions.PushText(L, "__name");
         NativeFunctions.PushText(L, "class " + type.FullName);
@@ -194,9 +194,9 @@ internal sealed class TypeTables
         L.Pop(1);
 
         L.RawGetInteger(LuaRegistry.Index, entry.Meta);
-        if (type.IsArray) SetIndexFunctions(L, entry, ArrayGet, ArraySet);
-        else if (!isValueTable) SetIndexFunctions(L, entry, Bind(binding.IndexGet), Bind(binding.IndexSet) ?? NoMember(type, "writable member"));
-        else SetIndexFunctions(L, entry, null, null);
+        if (type.IsArray) SetIndexFunctions(L, entry, type.Name, ArrayGet, ArraySet);
+        else if (!isValueTable) SetIndexFunctions(L, entry, type.Name, Bind(binding.IndexGet), Bind(binding.IndexSet) ?? NoMember(type, "writable member"));
+        else SetIndexFunctions(L, entry, type.Name, null, null);
         foreach (var (name, group) in binding.Operators)
         {
             if (name == "__unm")
@@ -230,7 +230,7 @@ internal sealed class TypeTables
     }
 
     /// <summary>Sets __index (and, when given, __newindex) of the metatable on top of the stack.</summary>
-    void SetIndexFunctions(Lua L, Entry entry, Func<Lua, int>? fallbackGet, Func<Lua, int>? fallbackSet)
+    void SetIndexFunctions(Lua L, Entry entry, string typeName, Func<Lua, int>? fallbackGet, Func<Lua, int>? fallbackSet)
     {
         NativeFunctions.PushText(L, "__index");
         L.RawGetInteger(LuaRegistry.Index, _index);
@@ -244,8 +244,10 @@ internal sealed class TypeTables
         NativeFunctions.PushText(L, "__newindex");
         L.RawGetInteger(LuaRegistry.Index, _newindex);
         L.RawGetInteger(LuaRegistry.Index, entry.Setters);
+        L.RawGetInteger(LuaRegistry.Index, entry.Getters);
         _env.PushFunction(L, fallbackSet);
-        L.PCall(2, 1, 0);
+        NativeFunctions.PushText(L, typeName);
+        L.PCall(4, 1, 0);
         L.RawSet(-3);
     }
 
