@@ -11,7 +11,7 @@ sealed class ScratchAssembly : IDisposable
 {
     readonly string folder = Directory.CreateTempSubdirectory("hookweaver-").FullName;
 
-    public ScratchAssembly(string source, bool embeddedPdb = false, bool withHooksReference = true)
+    public ScratchAssembly(string source, bool embeddedPdb = false, bool withHooksReference = true, bool optimize = false)
     {
         Name = "Scratch" + Guid.NewGuid().ToString("N");
         Path = System.IO.Path.Combine(folder, Name + ".dll");
@@ -26,7 +26,7 @@ sealed class ScratchAssembly : IDisposable
         var compilation = CSharpCompilation.Create(Name,
             [CSharpSyntaxTree.ParseText(source, path: sourcePath, encoding: System.Text.Encoding.UTF8)],
             References.Select(r => MetadataReference.CreateFromFile(r)),
-            new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, allowUnsafe: true, optimizationLevel: OptimizationLevel.Debug, deterministic: true));
+            new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, allowUnsafe: true, optimizationLevel: optimize ? OptimizationLevel.Release : OptimizationLevel.Debug, deterministic: true));
         var emit = new EmitOptions(debugInformationFormat: embeddedPdb ? DebugInformationFormat.Embedded : DebugInformationFormat.PortablePdb,
             pdbFilePath: System.IO.Path.ChangeExtension(Path, ".pdb"));
         using var dll = File.Create(Path);

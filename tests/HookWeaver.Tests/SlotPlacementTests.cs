@@ -35,7 +35,7 @@ public class SlotPlacementTests
     {
         var slots = HookSlots.Find(type, method);
         Assert.Equal(overloads, slots.Count);
-        Assert.All(slots, s => Assert.True(s.IsStatic && s.IsPublic && typeof(Delegate).IsAssignableFrom(s.FieldType)));
+        Assert.All(slots, s => Assert.True(s.IsStatic && s.IsPublic && s.IsSpecialName && typeof(Delegate).IsAssignableFrom(s.FieldType)));
         Assert.All(slots, s => Assert.Null(s.GetValue(null)));
     }
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Linq.Expressions;
 using System.Reflection;
 using RuvoFramework;
 using Scripting.Hooks;
@@ -84,6 +85,61 @@ public class WeaverRunTests
         Assert.NotNull(frame.GetFileName());
         var line = File.ReadAllLines(frame.GetFileName()!)[frame.GetFileLineNumber() - 1];
         Assert.Contains("throw new System.InvalidOperationException(\"line check\")".Replace("System.", ""), line.Replace("System.", ""));
+    }
+
+    const string ControlFlow = """
+        namespace RuvoFramework;
+        public class Flow
+        {
+            public int Made;
+            public Flow(int value, bool early)
+            {
+                if (early) return;
+                try { Made = 100 / value; }
+                catch (System.DivideByZeroException) { Made = -1; return; }
+                Made += 1;
+            }
+            public static int CountDown(int n)
+            {
+                do { n -= 2; } while (n > 0);
+                return n;
+            }
+            public static int Guarded(int v)
+            {
+                try { return 10 / v; }
+                catch (System.DivideByZeroException) { return -1; }
+                finally { Finally++; }
+            }
+            public static int Finally;
+        }
+        """;
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Loops_handlers_and_early_returns_keep_their_meaning_in_debug_and_release_code(bool optimize)
+    {
+        using var scratch = new ScratchAssembly(ControlFlow, optimize: optimize);
+        scratch.Weave();
+        var flow = scratch.Load().GetType("RuvoFramework.Flow")!;
+        object New(int value, bool early) => Activator.CreateInstance(flow, value, early)!;
+        int Made(object o) => (int)flow.GetField("Made")!.GetValue(o)!;
+        object? Call(string name, int value) => flow.GetMethod(name)!.Invoke(null, [value]);
+
+        Assert.Equal((0, 26, -1), (Made(New(4, true)), Made(New(4, false)), Made(New(0, false))));
+        Assert.Equal((-1, -2), (Call("CountDown", 5), Call("CountDown", 0)));
+        Assert.Equal((5, -1), (Call("Guarded", 2), Call("Guarded", 0)));
+        Assert.Equal(2, flow.GetField("Finally")!.GetValue(null));
+
+        // Every way out of the constructor, early or not, reaches its hook.
+        var seen = new List<object>();
+        var self = Expression.Parameter(flow);
+        var hook = Expression.Lambda(typeof(Action<,,>).MakeGenericType(flow, typeof(int), typeof(bool)),
+            Expression.Call(Expression.Constant(seen), typeof(List<object>).GetMethod("Add")!, Expression.Convert(self, typeof(object))),
+            self, Expression.Parameter(typeof(int)), Expression.Parameter(typeof(bool)));
+        HookSlots.Find(flow, ".ctor")[0].SetValue(null, hook.Compile());
+        var made = new[] { New(4, true), New(4, false), New(0, false) };
+        Assert.Equal(made, seen);
     }
 
     [Fact]

@@ -27,6 +27,40 @@ return n");
     }
 
     [Fact]
+    public void An_error_at_the_bottom_of_deeply_nested_calls_reaches_the_top_and_unbounded_recursion_is_a_clean_error()
+    {
+        var r = _s.Env.DoString(@"
+local function down(n)
+  if n == 0 then return native.Calculator.Fail('bottom') end
+  return native.Callbacks.CallBack(function(x) return down(x - 1) end, n)
+end
+local ok, err = pcall(down, 20)
+local function forever(x) return native.Callbacks.CallBack(forever, x) end
+local ok2, err2 = pcall(forever, 1)
+return ok, err, ok2, err2, down ~= nil and native.Calculator.Add(2, 2)");
+        Assert.Equal(false, r[0]);
+        Assert.Contains("bottom", (string)r[1]!);
+        Assert.Equal(false, r[2]);
+        Assert.Contains("stack overflow", (string)r[3]!);
+        Assert.Equal(4L, r[4]);
+        Assert.Equal(0, _s.StackTop);
+    }
+
+    [Fact]
+    public void Native_calls_from_coroutines_share_objects_with_the_main_thread()
+    {
+        var r = _s.Env.DoString(@"
+local c = native.Calculator(2)
+local co = coroutine.wrap(function()
+  local inside = c:Self()
+  coroutine.yield(inside == c)
+  return native.Callbacks.CallBack(function(x) return x + c.Value end, 40)
+end)
+return co(), co()");
+        Assert.Equal(new object?[] { true, 42L }, r);
+    }
+
+    [Fact]
     public void A_script_error_becomes_an_exception_with_the_Lua_message_and_traceback()
     {
         _s.Env.DoString("function explode(x) local t = nil; return t.field end", "@explode.lua");

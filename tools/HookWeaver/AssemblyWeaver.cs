@@ -72,7 +72,8 @@ public static class AssemblyWeaver
             if (type.Fields.Any(f => f.Name == name))
                 throw new WeaveException($"{type.FullName} already has a field named {name}");
 
-            var field = new FieldDefinition(name, FieldAttributes.Public | FieldAttributes.Static, shape.FieldType);
+            // SpecialName: a slot is no member of the class for tools that list members (the scripts' bindings among them).
+            var field = new FieldDefinition(name, FieldAttributes.Public | FieldAttributes.Static | FieldAttributes.SpecialName, shape.FieldType);
             field.CustomAttributes.Add(new CustomAttribute(slotAttribute)
             {
                 ConstructorArguments = { new CustomAttributeArgument(type.Module.TypeSystem.String, method.Name) },

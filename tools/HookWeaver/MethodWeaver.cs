@@ -19,7 +19,9 @@ namespace HookWeaver;
 ///     callvirt Invoke          // its result is already of the declared type
 ///     ret
 /// </code>
-/// so an empty slot costs one static read and a null test. A constructor instead runs its own
+/// so an empty slot costs one static read and a null test. A generic method's hook gets the
+/// receiver and arguments boxed in an object[] plus the instantiated result type, and its result is
+/// unboxed to that type. A constructor instead runs its own
 /// body; each of its returns branches to an epilogue that makes the same test and calls the hook
 /// with the new object and the arguments. The field is read once per call (dup) so that a slot
 /// emptied by another thread in between cannot make the call fail.
@@ -52,35 +54,12 @@ sealed class MethodWeaver
     {
         var il = method.Body.GetILProcessor();
         var originalFirst = method.Body.Instructions[0];
-
-        var hooked = new List<Instruction>();
-        LoadArguments(method, shape, hooked);
-        var result = SlotSelection.Strip(method.ReturnType);
-        if (shape.Boxed)
-        {
-            hooked.Add(il.Create(OpCodes.Ldtoken, result));
-            hooked.Add(il.Create(OpCodes.Call, core.GetTypeFromHandle));
-        }
-        hooked.Add(il.Create(OpCodes.Callvirt, shape.Invoke));
-        if (shape.Boxed)
-        {
-            hooked.Add(result.MetadataType == MetadataType.Void
-                ? il.Create(OpCodes.Pop)
-                : il.Create(OpCodes.Unbox_Any, result));
-        }
-        hooked.Add(il.Create(OpCodes.Ret));
-
-        var prologue = new[]
-        {
-            il.Create(OpCodes.Ldsfld, slot),
-            il.Create(OpCodes.Dup),
-            il.Create(OpCodes.Brtrue, hooked[0]),
-            il.Create(OpCodes.Pop),
-        };
-        foreach (var i in prologue) il.InsertBefore(originalFirst, i);
+        var hooked = HookCall(method, shape, il);
+        var test = SlotTest(il, slot, whenFilled: hooked[0]);
+        foreach (var i in test) il.InsertBefore(originalFirst, i);
         foreach (var i in hooked) il.Append(i);
 
-        MarkHidden(method, prologue[0], atStart: true);
+        MarkHidden(method, test[0], atStart: true);
         MarkHidden(method, hooked[0], atStart: false);
     }
 
@@ -88,20 +67,9 @@ sealed class MethodWeaver
     {
         var il = method.Body.GetILProcessor();
         var returns = method.Body.Instructions.Where(i => i.OpCode == OpCodes.Ret).ToList();
+        var hooked = HookCall(method, shape, il);
+        var epilogue = SlotTest(il, slot, whenFilled: hooked[0]).Append(il.Create(OpCodes.Ret)).ToList();
 
-        var call = new List<Instruction>();
-        LoadArguments(method, shape, call);
-        call.Add(il.Create(OpCodes.Callvirt, shape.Invoke));
-        call.Add(il.Create(OpCodes.Ret));
-
-        var epilogue = new[]
-        {
-            il.Create(OpCodes.Ldsfld, slot),
-            il.Create(OpCodes.Dup),
-            il.Create(OpCodes.Brtrue, call[0]),
-            il.Create(OpCodes.Pop),
-            il.Create(OpCodes.Ret),
-        };
         // The return instructions stay in place (branches, handlers and sequence points point at
         // them); they only become jumps to the epilogue.
         foreach (var ret in returns)
@@ -109,9 +77,40 @@ sealed class MethodWeaver
             ret.OpCode = OpCodes.Br;
             ret.Operand = epilogue[0];
         }
-        foreach (var i in epilogue.Concat(call)) il.Append(i);
+        foreach (var i in epilogue.Concat(hooked)) il.Append(i);
 
         MarkHidden(method, epilogue[0], atStart: false);
+    }
+
+    /// <summary>Reads the slot once; jumps to <paramref name="whenFilled"/> with the delegate on the stack, else goes on with an empty stack.</summary>
+    static Instruction[] SlotTest(ILProcessor il, FieldReference slot, Instruction whenFilled) =>
+    [
+        il.Create(OpCodes.Ldsfld, slot),
+        il.Create(OpCodes.Dup),
+        il.Create(OpCodes.Brtrue, whenFilled),
+        il.Create(OpCodes.Pop),
+    ];
+
+    /// <summary>With the delegate on the stack: calls it with the receiver and the arguments and returns its result.</summary>
+    List<Instruction> HookCall(MethodDefinition method, SlotShape shape, ILProcessor il)
+    {
+        var code = new List<Instruction>();
+        LoadArguments(method, shape, code);
+        var result = method.IsConstructor ? module.TypeSystem.Void : SlotSelection.Strip(method.ReturnType);
+        if (shape.Boxed)
+        {
+            code.Add(il.Create(OpCodes.Ldtoken, result));
+            code.Add(il.Create(OpCodes.Call, core.GetTypeFromHandle));
+        }
+        code.Add(il.Create(OpCodes.Callvirt, shape.Invoke));
+        if (shape.Boxed)
+        {
+            code.Add(result.MetadataType == MetadataType.Void
+                ? il.Create(OpCodes.Pop)
+                : il.Create(OpCodes.Unbox_Any, result));
+        }
+        code.Add(il.Create(OpCodes.Ret));
+        return code;
     }
 
     /// <summary>The receiver (a copy for value types) and every argument, boxed into an array for generic methods.</summary>
@@ -135,7 +134,7 @@ sealed class MethodWeaver
             }, receiver);
         }
         foreach (var p in method.Parameters)
-            Store(shape, code, il, index++, () => code.Add(il.Create(OpCodes.Ldarg, p)), p.ParameterType);
+            Store(shape, code, il, index++, () => code.Add(il.Create(OpCodes.Ldarg, p)), SlotSelection.Strip(p.ParameterType));
     }
 
     static void Store(SlotShape shape, List<Instruction> code, ILProcessor il, int index, Action load, TypeReference type)

@@ -407,8 +407,8 @@ public sealed class LuaEnv : IDisposable
     {
         if (_objects.TryGetId(value, out var id))
         {
-            L.RawGetInteger(LuaRegistry.Index, _objectCache);
-            if (L.RawGetInteger(-1, id) == LuaType.UserData)
+            LuaNative.RawGetI(L.Handle, (int)LuaRegistry.Index, _objectCache);
+            if (LuaNative.RawGetI(L.Handle, -1, id) == LuaNative.TypeUserData)
             {
                 L.Remove(-2);
                 return;
@@ -430,9 +430,10 @@ public sealed class LuaEnv : IDisposable
     public unsafe bool TryGetObject(Lua L, int index, out object? value)
     {
         value = null;
-        if (L.Type(index) != LuaType.UserData || L.RawLen(index) != 8) return false;
-        var block = (int*)L.ToUserData(index);
-        if (block[1] != UserdataTag) return false;
+        var state = L.Handle;
+        // Only a full userdata has a raw length (a light one has 0), so two calls tell ours apart.
+        var block = (int*)LuaNative.ToUserData(state, index);
+        if (block == null || LuaNative.RawLen(state, index) != 8 || block[1] != UserdataTag) return false;
         value = _objects.Get(block[0]);
         return true;
     }
@@ -567,7 +568,7 @@ public sealed class LuaEnv : IDisposable
         Monitor.Exit(Sync);
     }
 
-    internal void PushErrorHandler(Lua L) => L.RawGetInteger(LuaRegistry.Index, _handler);
+    internal unsafe void PushErrorHandler(Lua L) => LuaNative.RawGetI(L.Handle, (int)LuaRegistry.Index, _handler);
 
     /// <summary>The exception for the error value on top of the stack (the handler's {message, traceback}, or a bare value).</summary>
     internal LuaException ErrorFromTop(Lua L)

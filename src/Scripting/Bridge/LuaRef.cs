@@ -21,10 +21,10 @@ public abstract class LuaRef
 
     internal int Reference { get; }
 
-    internal void PushValue(LuaEnv env, Lua L)
+    internal unsafe void PushValue(LuaEnv env, Lua L)
     {
         if (env != Env) throw new InvalidOperationException("A Lua value cannot cross into another Lua environment");
-        L.RawGetInteger(LuaRegistry.Index, Reference);
+        LuaNative.RawGetI(L.Handle, (int)LuaRegistry.Index, Reference);
     }
 
     ~LuaRef()

@@ -26,15 +26,16 @@ internal static class LuaValues
 {
     // ---- Lua to native: primitives ----
 
-    public static long ReadInt64(Lua L, int index)
+    // The per-call readers and pushers go straight to Lua (see LuaNative); a numeric string
+    // converts as Lua's own arithmetic would convert it.
+
+    public static unsafe long ReadInt64(Lua L, int index)
     {
-        if (L.IsInteger(index)) return L.ToInteger(index);
-        if (L.Type(index) == LuaType.Number)
-        {
-            var d = L.ToNumber(index);
-            if (d >= -9.2233720368547758e18 && d < 9.2233720368547758e18 && d == Math.Floor(d)) return (long)d;
+        int ok;
+        var value = LuaNative.ToIntegerX(L.Handle, index, &ok);
+        if (ok != 0) return value;
+        if (LuaNative.Type(L.Handle, index) == LuaNative.TypeNumber)
             throw new ConversionException(index, "number has no integer representation");
-        }
         throw Mismatch(L, index, "number");
     }
 
@@ -45,18 +46,20 @@ internal static class LuaValues
         return (int)v;
     }
 
-    public static double ReadDouble(Lua L, int index)
+    public static unsafe double ReadDouble(Lua L, int index)
     {
-        if (L.Type(index) == LuaType.Number) return L.ToNumber(index);
+        int ok;
+        var value = LuaNative.ToNumberX(L.Handle, index, &ok);
+        if (ok != 0) return value;
         throw Mismatch(L, index, "number");
     }
 
     public static float ReadSingle(Lua L, int index) => (float)ReadDouble(L, index);
 
-    public static bool ReadBoolean(Lua L, int index)
+    public static unsafe bool ReadBoolean(Lua L, int index)
     {
-        var type = L.Type(index);
-        if (type == LuaType.Boolean) return L.ToBoolean(index);
+        var type = (LuaType)LuaNative.Type(L.Handle, index);
+        if (type == LuaType.Boolean) return LuaNative.ToBoolean(L.Handle, index) != 0;
         if (type is LuaType.Nil or LuaType.None) return false;
         throw Mismatch(L, index, "boolean");
     }
@@ -86,9 +89,9 @@ internal static class LuaValues
 
     // ---- native to Lua: primitives ----
 
-    public static void PushInt64(Lua L, long value) => L.PushInteger(value);
-    public static void PushDouble(Lua L, double value) => L.PushNumber(value);
-    public static void PushBoolean(Lua L, bool value) => L.PushBoolean(value);
+    public static unsafe void PushInt64(Lua L, long value) => LuaNative.PushInteger(L.Handle, value);
+    public static unsafe void PushDouble(Lua L, double value) => LuaNative.PushNumber(L.Handle, value);
+    public static unsafe void PushBoolean(Lua L, bool value) => LuaNative.PushBoolean(L.Handle, value ? 1 : 0);
 
     public static void PushString(Lua L, string? value)
     {
@@ -106,11 +109,11 @@ internal static class LuaValues
 
     public static void Push<T>(LuaEnv env, Lua L, T value)
     {
-        if (typeof(T) == typeof(int)) L.PushInteger(Unsafe.As<T, int>(ref value));
-        else if (typeof(T) == typeof(long)) L.PushInteger(Unsafe.As<T, long>(ref value));
-        else if (typeof(T) == typeof(float)) L.PushNumber(Unsafe.As<T, float>(ref value));
-        else if (typeof(T) == typeof(double)) L.PushNumber(Unsafe.As<T, double>(ref value));
-        else if (typeof(T) == typeof(bool)) L.PushBoolean(Unsafe.As<T, bool>(ref value));
+        if (typeof(T) == typeof(int)) PushInt64(L, Unsafe.As<T, int>(ref value));
+        else if (typeof(T) == typeof(long)) PushInt64(L, Unsafe.As<T, long>(ref value));
+        else if (typeof(T) == typeof(float)) PushDouble(L, Unsafe.As<T, float>(ref value));
+        else if (typeof(T) == typeof(double)) PushDouble(L, Unsafe.As<T, double>(ref value));
+        else if (typeof(T) == typeof(bool)) PushBoolean(L, Unsafe.As<T, bool>(ref value));
         else if (typeof(T).IsValueType && ValueTable<T>.Codec is { } codec) codec.Push(env, L, value);
         else Push(env, L, (object?)value);
     }

@@ -37,15 +37,10 @@ internal abstract class ValueTableCodec
         }
     }
 
-    public abstract Type Type { get; }
-
     /// <summary>Whether the table at <paramref name="index"/> has the type's first field, as a plain table standing for the value must.</summary>
     public abstract bool HasFields(Lua L, int index);
     public abstract void PushBoxed(LuaEnv env, Lua L, object value);
     public abstract object ReadBoxed(Lua L, int index);
-
-    /// <summary>Copies a receiver's fields back into its table after a method may have changed them.</summary>
-    public abstract void WriteBackBoxed(Lua L, int index, object value);
 
     // Raw field access; used by the compiled codecs.
     internal static void SetNumber(Lua L, byte[] key, double value)
@@ -136,8 +131,6 @@ internal sealed class ValueTableCodec<T> : ValueTableCodec
             : Expression.Convert(number, f.FieldType);
     }
 
-    public override Type Type => typeof(T);
-
     public override bool HasFields(Lua L, int index)
     {
         index = L.AbsIndex(index);
@@ -159,6 +152,7 @@ internal sealed class ValueTableCodec<T> : ValueTableCodec
         return Read(L, index);
     }
 
+    /// <summary>Copies a receiver's fields back into its table after a method may have changed them.</summary>
     public void WriteBack(Lua L, int index, T value)
     {
         L.PushCopy(index);
@@ -166,7 +160,6 @@ internal sealed class ValueTableCodec<T> : ValueTableCodec
         L.Pop(1);
     }
 
-    public override void WriteBackBoxed(Lua L, int index, object value) => WriteBack(L, index, (T)value);
 }
 
 /// <summary>The codec of <typeparamref name="T"/> when it crosses as a table, else null; read without a lookup.</summary>

@@ -15,6 +15,22 @@ internal static unsafe class LuaNative
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, byte*, nuint, byte*> PushLString;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, nuint*, byte*> ToLString;
 
+    // Leaf functions for the per-call paths. None of them allocates, runs a metamethod or raises,
+    // so none can call back into managed code: they may skip the GC transition of a P/Invoke.
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int> GetTop;
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int> Type;
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int*, double> ToNumberX;
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int*, long> ToIntegerX;
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int> ToBoolean;
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void*> ToUserData;
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, ulong> RawLen;
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, double, void> PushNumber;
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, long, void> PushInteger;
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void> PushBoolean;
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, long, int> RawGetI;
+
+    public const int TypeNumber = 3, TypeUserData = 7;
+
     /// <summary>The C function every native function runs through (Native/trampoline.c).</summary>
     public static readonly IntPtr Trampoline;
 
@@ -27,6 +43,17 @@ internal static unsafe class LuaNative
         PushCClosure = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int, void>)NativeLibrary.GetExport(lua, "lua_pushcclosure");
         PushLString = (delegate* unmanaged[Cdecl]<IntPtr, byte*, nuint, byte*>)NativeLibrary.GetExport(lua, "lua_pushlstring");
         ToLString = (delegate* unmanaged[Cdecl]<IntPtr, int, nuint*, byte*>)NativeLibrary.GetExport(lua, "lua_tolstring");
+        GetTop = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int>)NativeLibrary.GetExport(lua, "lua_gettop");
+        Type = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int>)NativeLibrary.GetExport(lua, "lua_type");
+        ToNumberX = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int*, double>)NativeLibrary.GetExport(lua, "lua_tonumberx");
+        ToIntegerX = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int*, long>)NativeLibrary.GetExport(lua, "lua_tointegerx");
+        ToBoolean = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int>)NativeLibrary.GetExport(lua, "lua_toboolean");
+        ToUserData = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void*>)NativeLibrary.GetExport(lua, "lua_touserdata");
+        RawLen = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, ulong>)NativeLibrary.GetExport(lua, "lua_rawlen");
+        PushNumber = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, double, void>)NativeLibrary.GetExport(lua, "lua_pushnumber");
+        PushInteger = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, long, void>)NativeLibrary.GetExport(lua, "lua_pushinteger");
+        PushBoolean = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void>)NativeLibrary.GetExport(lua, "lua_pushboolean");
+        RawGetI = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, long, int>)NativeLibrary.GetExport(lua, "lua_rawgeti");
 
         var trampoline = LoadTrampolineLibrary();
         var init = (delegate* unmanaged[Cdecl]<int, IntPtr, IntPtr, void>)NativeLibrary.GetExport(trampoline, "ruvo_init");

@@ -42,6 +42,8 @@ public class HookTests
         // The object the script receives later is the one the hook saw.
         script.Env.SetGlobal("built", built);
         Assert.Equal([true], script.Run("return built == seen"));
+        // And so for an object the script makes.
+        Assert.Equal([true, "barn"], script.Run("local b = native.Building('barn', 2) return b == seen, seenName"));
     }
 
     [Fact]
@@ -228,6 +230,17 @@ public class HookTests
         using var script = new HookScript();
         script.Run("bridge.hook(native.Outer.Inner, 'Value', function() return 70 end)");
         Assert.Equal(70, new Outer.Inner().Value());
+    }
+
+    [Fact]
+    public void Slot_fields_are_no_members_of_the_script_class()
+    {
+        using var script = new HookScript();
+        var result = script.Run("""
+            bridge.hook(native.MapMath, "Distance", function() return 1 end)
+            return pcall(function() return native.MapMath.__hook_Distance_0 end)
+            """);
+        Assert.True(result[0] is false || result[1] is null);
     }
 
     [Fact]

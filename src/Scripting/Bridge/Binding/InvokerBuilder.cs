@@ -17,6 +17,7 @@ namespace Scripting;
 internal static class InvokerBuilder
 {
     static readonly MethodInfo ReadSelfMethod = typeof(InvokerBuilder).GetMethod(nameof(ReadSelf), BindingFlags.NonPublic | BindingFlags.Static)!;
+    static readonly MethodInfo ReadSelfAsMethod = typeof(InvokerBuilder).GetMethod(nameof(ReadSelfAs), BindingFlags.NonPublic | BindingFlags.Static)!;
     static readonly MethodInfo ReadParamsMethod = typeof(InvokerBuilder).GetMethod(nameof(ReadParams), BindingFlags.NonPublic | BindingFlags.Static)!;
     static readonly MethodInfo WriteBoxMethod = typeof(InvokerBuilder).GetMethod(nameof(WriteBox), BindingFlags.NonPublic | BindingFlags.Static)!;
     static readonly MethodInfo ReadAny = typeof(LuaValues).GetMethod(nameof(LuaValues.Read), new[] { typeof(LuaEnv), typeof(Lua), typeof(int), typeof(Type) })!;
@@ -130,8 +131,8 @@ internal static class InvokerBuilder
     /// <summary>Reads self (stack slot 1) as <paramref name="type"/>; for structs also arranges the write-back.</summary>
     static Expression Receiver(Frame frame, Type type, bool mutates)
     {
+        if (!type.IsValueType) return Expression.Call(ReadSelfAsMethod.MakeGenericMethod(type), frame.Env, frame.L);
         var readObject = Expression.Call(ReadSelfMethod, frame.Env, frame.L, Constant(type, typeof(Type)));
-        if (!type.IsValueType) return Convert(readObject, type);
         var self = frame.Variable(type, "self");
         if (ValueTableCodec.For(type) is { } codec)
         {
@@ -191,6 +192,12 @@ internal static class InvokerBuilder
     {
         if (env.TryGetObject(L, 1, out var obj) && obj != null && type.IsInstanceOfType(obj)) return obj;
         throw LuaValues.Mismatch(L, 1, LuaValues.TypeName(type));
+    }
+
+    static T ReadSelfAs<T>(LuaEnv env, Lua L) where T : class
+    {
+        if (env.TryGetObject(L, 1, out var obj) && obj is T self) return self;
+        throw LuaValues.Mismatch(L, 1, LuaValues.TypeName(typeof(T)));
     }
 
     static T[] ReadParams<T>(LuaEnv env, Lua L, int first, int top)

@@ -10,12 +10,16 @@ namespace Scripting;
 /// </summary>
 internal sealed class MethodGroup
 {
+    readonly Overload[] _overloads;
+    readonly Overload? _single;
+
     public MethodGroup(string name, int first, bool instance, IReadOnlyList<Overload> overloads)
     {
         Name = name;
         First = first;
         Instance = instance;
-        Overloads = overloads;
+        _overloads = overloads.ToArray();
+        _single = _overloads.Length == 1 ? _overloads[0] : null;
     }
 
     public string Name { get; }
@@ -26,13 +30,13 @@ internal sealed class MethodGroup
     /// <summary>Whether stack slot 1 holds the receiver.</summary>
     public bool Instance { get; }
 
-    public IReadOnlyList<Overload> Overloads { get; }
+    public IReadOnlyList<Overload> Overloads => _overloads;
 
     /// <summary>The body of the native function Lua calls.</summary>
-    public int Call(LuaEnv env, Lua L)
+    public unsafe int Call(LuaEnv env, Lua L)
     {
-        var top = L.GetTop();
-        var overload = Overloads.Count == 1 ? Single(top) : Resolve(env, L, top);
+        var top = LuaNative.GetTop(L.Handle);
+        var overload = _single != null ? Single(_single, top) : Resolve(env, L, top);
         try
         {
             return overload.Invoke(env, L, top);
@@ -45,9 +49,8 @@ internal sealed class MethodGroup
         }
     }
 
-    Overload Single(int top)
+    Overload Single(Overload overload, int top)
     {
-        var overload = Overloads[0];
         if (overload.TooMany(First, top))
             throw new LuaScriptError($"too many arguments to '{Name}' (takes {overload.ArgumentTypes.Count}, got {top - First + 1})");
         return overload;
@@ -57,7 +60,7 @@ internal sealed class MethodGroup
     {
         Overload? best = null;
         var bestCost = int.MaxValue;
-        foreach (var overload in Overloads)
+        foreach (var overload in _overloads)
         {
             var cost = overload.Fit(env, L, First, top);
             if (cost >= 0 && cost < bestCost)
