@@ -59,7 +59,7 @@ public static class NativeFunctions
     };
 
     /// <summary>The message a script sees for a native exception (reflection wrappers are looked through).</summary>
-    public static string MessageOf(Exception e)
+    internal static string MessageOf(Exception e)
     {
         while (e is TargetInvocationException { InnerException: { } inner }) e = inner;
         return e.Message;
