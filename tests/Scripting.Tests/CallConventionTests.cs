@@ -82,6 +82,13 @@ return co(), co()");
         Assert.Equal(0, _s.StackTop);
     }
 
+    [Fact]
+    public void A_native_error_names_the_calling_script_position_like_Lua_errors_do()
+    {
+        var r = _s.Env.DoString("local ok, e = pcall(function()\n native.Calculator.Fail('broken') end) return e", "@game/town.lua");
+        Assert.Equal("game/town.lua:2: broken", r[0]);
+    }
+
     [Theory]
     [InlineData("native.Callbacks.CallAction(function() coroutine.yield(1) end)")]
     [InlineData("native.Callbacks.CallAction(coroutine.yield)")]

@@ -77,6 +77,28 @@ function count(n) return n + 1 end");
     }
 
     [Fact]
+    public void A_function_held_by_a_delegate_stays_alive_and_is_released_by_the_tick_once_the_delegate_is_gone()
+    {
+        _s.Env.DoString("probe = setmetatable({}, { __mode = 'v' }); probe.f = function() return 1 end");
+        HoldWhileCollecting(_s.Env);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        _s.Env.Tick();
+        _s.Env.FullCollect();
+        Assert.Equal(new object?[] { true }, _s.Env.DoString("return probe.f == nil"));
+    }
+
+    // A frame of its own, so no hidden local of the test keeps the delegate alive afterwards.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static void HoldWhileCollecting(LuaEnv env)
+    {
+        var f = env.GetPath<Func<int>>("probe.f")!;
+        env.FullCollect();
+        Assert.Equal(new object?[] { true }, env.DoString("return probe.f ~= nil"));
+        Assert.Equal(1, f());
+    }
+
+    [Fact]
     public void A_result_of_the_wrong_type_is_an_exception_and_the_stack_is_restored()
     {
         _s.Env.DoString("function text() return 'not a number' end");

@@ -519,8 +519,15 @@ public sealed class LuaEnv : IDisposable
                 Monitor.Exit(env.Sync);
                 throw new ObjectDisposedException(nameof(LuaEnv), DisposedMessage);
             }
-            env._depth++;
             L = env._L;
+            // Also reached from native bodies, possibly while the main thread waits in a resume:
+            // make room before pushing on its stack.
+            if (!L.CheckStack(20))
+            {
+                Monitor.Exit(env.Sync);
+                throw new InvalidOperationException("Lua stack overflow");
+            }
+            env._depth++;
             _top = L.GetTop();
         }
 

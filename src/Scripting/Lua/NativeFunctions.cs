@@ -52,6 +52,10 @@ public static class NativeFunctions
         {
             return body(L);
         }
+        catch (LuaException e)
+        {
+            return PushMarked(L, e.Message); // a script error from a nested call names its own position
+        }
         catch (Exception e)
         {
             return PushError(L, MessageOf(e));
@@ -59,17 +63,25 @@ public static class NativeFunctions
     };
 
     /// <summary>The message a script sees for a native exception (reflection wrappers are looked through).</summary>
-    public static string MessageOf(Exception e)
+    internal static string MessageOf(Exception e)
     {
         while (e is TargetInvocationException { InnerException: { } inner }) e = inner;
         return e.Message;
     }
 
     /// <summary>
-    /// Empties the native frame's stack and pushes the marker and a message; a native body returns
-    /// this count to raise an error.
+    /// Empties the native frame's stack and pushes the marker and a message (prefixed with the
+    /// calling script's position, as Lua's own errors are); a native body returns this count to
+    /// raise an error.
     /// </summary>
     public static int PushError(Lua L, string message)
+    {
+        L.Where(1);
+        var where = L.Type(-1) == LuaType.String ? Encoding.UTF8.GetString(LuaNative.StringBytes(L, -1)) : "";
+        return PushMarked(L, where + message);
+    }
+
+    static int PushMarked(Lua L, string message)
     {
         L.SetTop(0);
         L.PushLightUserData(LuaNative.ErrorMarker);
