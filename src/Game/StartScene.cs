@@ -1,8 +1,9 @@
 using Engine;
+using RuvoFramework;
 
 namespace Game;
 
-/// <summary>The first scene of the build: the main camera and the title.</summary>
+/// <summary>The first scene of the build: the main camera and the entry component.</summary>
 public static class StartScene
 {
     public static void Register() => SceneManager.AddBuildScene("Start", Build);
@@ -16,8 +17,6 @@ public static class StartScene
         camera.backgroundColor = new Color(0.12f, 0.16f, 0.22f);
         cameraObject.transform.position = new Vector3(0, 0, -2200);
 
-        var title = new GameObject("Title").AddComponent<TextMesh>();
-        title.text = "Ruvo 城市建设";
-        title.fontSize = 64;
+        new GameObject("Main").AddComponent<Main>();
     }
 }

@@ -25,7 +25,10 @@ public class StorePackerTests : IDisposable
 
         Packer.Pack(new[] { Path.Combine(_root, "game"), Path.Combine(_root, "mod") }, store);
 
-        Assert.Equal("override", File.ReadAllText(Path.Combine(store, "Lua/GlobalManager.lua")));
+        // Lua sources are stored as chunks: Base91 text over gzip, under the text extension.
+        var chunk = File.ReadAllText(Path.Combine(store, "Lua/GlobalManager.lua.txt"));
+        Assert.Equal("override", System.Text.Encoding.UTF8.GetString(RuvoFramework.LuaUtils.Decompress(RuvoFramework.Base91.Instace.Decode(chunk))));
+        Assert.False(File.Exists(Path.Combine(store, "Lua/GlobalManager.lua")));
         Assert.Equal("cn", File.ReadAllText(Path.Combine(store, "serverTag.txt")));
         Assert.False(Directory.Exists(Path.Combine(store, ".git")));
         Assert.Empty(Directory.GetFiles(store, "*.tmp", SearchOption.AllDirectories));

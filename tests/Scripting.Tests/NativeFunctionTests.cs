@@ -30,6 +30,19 @@ return n, m.add(2, 3)";
     }
 
     [Fact]
+    public void A_guarded_function_pushed_without_the_trampoline_returns_its_error_instead_of_raising()
+    {
+        using var L = new Lua();
+        NativeFunctions.Install(L);
+        L.PushCFunction(NativeFunctions.Guard(_ => throw new InvalidOperationException("quiet")));
+        L.SetGlobal("raw");
+        Assert.Equal(LuaStatus.OK, L.LoadString("local marker, message = raw() return type(marker), message"));
+        Assert.Equal(LuaStatus.OK, L.PCall(0, 2, 0));
+        Assert.Equal("userdata", L.ToString(-2));
+        Assert.Contains("quiet", L.ToString(-1));
+    }
+
+    [Fact]
     public void Bytes_with_zero_and_ff_round_trip()
     {
         using var L = new Lua();

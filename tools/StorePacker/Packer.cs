@@ -1,9 +1,15 @@
+using System.IO.Compression;
+using System.Text;
+using RuvoFramework;
+
 namespace StorePacker;
 
 /// <summary>
 /// Turns source folders laid out like game/ into the built-in store. Later folders lay their files
-/// over earlier ones. Every file is written through a temporary file and a rename, and a file whose
-/// source has not changed since the last pack is left alone.
+/// over earlier ones. Lua sources ("X.lua") are stored as script chunks ("X.lua.txt": gzip, then
+/// Base91 with the framework's alphabet, as UTF-8 text); other files as they are. Every file is
+/// written through a temporary file and a rename, and a file whose source has not changed since the
+/// last pack is left alone.
 /// </summary>
 public static class Packer
 {
@@ -18,14 +24,24 @@ public static class Packer
             {
                 var relative = Path.GetRelativePath(source, file);
                 if (IsIgnored(relative)) continue;
-                var destination = Path.Combine(target, relative);
+                bool script = relative.EndsWith(".lua", StringComparison.Ordinal);
+                var destination = Path.Combine(target, script ? relative + ".txt" : relative);
                 if (IsCurrent(file, destination)) continue;
-                WriteAtomically(destination, File.ReadAllBytes(file));
+                var content = File.ReadAllBytes(file);
+                WriteAtomically(destination, script ? EncodeChunk(content) : content);
                 File.SetLastWriteTimeUtc(destination, File.GetLastWriteTimeUtc(file));
                 written++;
             }
         }
         return written;
+    }
+
+    /// <summary>A Lua source as the framework's loader reads it back.</summary>
+    public static byte[] EncodeChunk(byte[] source)
+    {
+        using var zipped = new MemoryStream();
+        using (var gzip = new GZipStream(zipped, CompressionLevel.Optimal, leaveOpen: true)) gzip.Write(source);
+        return Encoding.UTF8.GetBytes(Base91.Instace.Encode(zipped.ToArray()));
     }
 
     static bool IsIgnored(string relative) =>

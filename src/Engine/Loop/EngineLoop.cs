@@ -82,6 +82,7 @@ public static class EngineLoop
         Input.Reset();
         Camera.ResetAll();
         Renderer.ResetAll();
+        Shader.ResetGlobals();
         AsyncOperation.ClearAll();
         MainThread.Clear();
         Time.Reset();

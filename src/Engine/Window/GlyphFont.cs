@@ -8,7 +8,7 @@ namespace Engine;
 /// </summary>
 internal sealed class GlyphFont : IDisposable
 {
-    const int BaseSize = 32;
+    const int BaseSize = 64;
 
     readonly string? _path;
     readonly HashSet<int> _codepoints = new();

@@ -1,14 +1,194 @@
+using System.Collections;
+using Engine;
+
 namespace RuvoFramework;
 
-/// <summary>Starts every manager in a fixed order, drives them every frame and tears them down.</summary>
+/// <summary>
+/// Starts every manager in a fixed order, drives them every frame, relays the fixed step, focus,
+/// pause and server messages to the scripts, tears everything down in a fixed order and restarts
+/// the scripts after a core update.
+/// </summary>
 public class LuaManager : SingletonComponent<LuaManager>, IManager
 {
     public static bool m_isInitialized;
+    public static bool HotFixSign_1005_4 = true;
 
-    public void OnInitialize() { }
+    public bool Test;
+    public int _gcBattleTimes = 4;
+    public int ClearTimes;
+    public int GC_INTERVAL_ON_OOM = 10;
+    public float lastGcTime;
+
+    /// <summary>The start-up (first start and every restart): versions, the withdrawn-core check, then the managers.</summary>
+    public void OnInitialize()
+    {
+        _gcBattleTimes = SystemInfo.systemMemorySize < 2048 ? 4 : 10;
+        BGDownloadMgr.Instance.GetClientVersion();
+        BGDownloadMgr.Instance.GenCoreIndexPub();
+        LuaUtils.CheckAndResetVersion(BGDownloadMgr.Instance._clientLocalCoreResVersion, OnVersionChecked);
+    }
+
+    void OnVersionChecked()
+    {
+        if (!m_isInitialized)
+        {
+            InitLuaManagers();
+            return;
+        }
+        m_isInitialized = false;
+        // A failing teardown step must not freeze the client: the restart goes on regardless.
+        try { OnDestruct(); }
+        catch (Exception e) { Engine.Debug.LogError(e.Message + "  " + e.StackTrace); }
+        Test = true;
+        StartCoroutine(LateInit());
+    }
+
+    public IEnumerator LateInit()
+    {
+        yield return new WaitForSecondsRealtime(0.5f);
+        InitLuaManagers();
+    }
+
+    /// <summary>The start order; the last step marks the managers started.</summary>
+    public void InitLuaManagers()
+    {
+        NetworkManager.Instance.OnInitialize();
+        GamePoolManager.Instance.OnInitialize();
+        AudioManager.Instance.OnInitialize();
+        TouchManager.Instance.OnInitialize();
+        EasyTouchManager.Instance.OnInitialize();
+        SDKManager.Instance.OnInitialize();
+        LogManager.Instance.OnInitialize();
+        EffectManager.Instance.OnInitialize();
+        ResourceMgr.Instance.OnInitialize();
+        LuaVMManager.Instance.OnInitialize();
+        OnInitializeGameLogic();
+    }
+
+    public void OnInitializeGameLogic() => m_isInitialized = true;
+
+    /// <summary>Empty: the frame loop runs from the engine's per-frame step.</summary>
     public void OnUpdate() { }
-    public void OnDestruct() { }
+
+    /// <summary>The frame loop. Steps are not guarded one by one: a failure ends this frame's loop.</summary>
+    protected override void Update()
+    {
+        if (!m_isInitialized) return;
+        NetworkManager.Instance.OnUpdate();
+        AudioManager.Instance.OnUpdate();
+        LuaVMManager.Instance.OnUpdate();
+        ResourceMgr.Instance.OnUpdate();
+        TextureManager.Instance.OnUpdate();
+        EffectManager.Instance.OnUpdate();
+        TouchManager.Instance.OnUpdate();
+        EasyTouchManager.Instance.OnUpdate();
+        SDKManager.Instance.OnUpdate();
+        GameLogicMgr.Instance.LogicUpdate();
+        GraphicManager.Instance.OnUpdate();
+        CompassUtils.Instance.Update();
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (m_isInitialized) LuaVMManager.Instance.FixedUpdate();
+    }
+
+    protected override void OnApplicationFocus(bool hasFocus)
+    {
+        if (!m_isInitialized) return;
+        LuaVMManager.Instance.OnApplicationFocus(hasFocus);
+        if (hasFocus) AudioManager.Instance.ResumeBGAudio();
+        else AudioManager.Instance.PauseBGAudio();
+    }
+
+    protected override void OnApplicationPause(bool pauseStatus)
+    {
+        if (!m_isInitialized) return;
+        LuaVMManager.Instance.OnApplicationPause(pauseStatus);
+        if (pauseStatus) AudioManager.Instance.PauseBGAudio();
+        else AudioManager.Instance.ResumeBGAudio();
+    }
 
     /// <summary>A server message for the scripts; dropped while the managers have not started.</summary>
-    public void OnReceiveMsg(byte[] msg) { }
+    public void OnReceiveMsg(byte[] msg)
+    {
+        if (m_isInitialized) LuaVMManager.Instance.OnReceiveMsg(msg);
+    }
+
+    protected override void OnDestroy() => OnDestruct();
+
+    /// <summary>
+    /// The teardown, in a fixed order. Every step is guarded, so one failing step neither stops the
+    /// rest nor keeps a restart from starting again.
+    /// </summary>
+    public void OnDestruct()
+    {
+        Step(() => NetworkManager.Instance.OnDestruct());
+        Step(() => AudioManager.Instance.OnDestruct());
+        Step(() => EffectManager.Instance.OnDestruct());
+        Step(() => GamePoolManager.Instance.OnDestruct());
+        Step(() => LogManager.Instance.OnDestruct());
+        Step(() => SceneMgr.Instance.OnDestruct());
+        Step(() => AsyncLoader.Instance.OnDestruct());
+        Step(() => ResourceMgr.Instance.OnDestruct());
+        Step(() => LuaVMManager.Instance.OnDestruct());
+        LuaVMManager.Instance = null!;
+        Step(() => SDKManager.Instance.OnDestruct());
+        Step(() => CompassUtils.Instance.ClearActions());
+        Step(BGDownloadMgr.Destroy);
+        Engine.Debug.Log("~LuaManager was destroyed!");
+    }
+
+    static void Step(Action step)
+    {
+        try { step(); }
+        catch (Exception e) { Engine.Debug.LogError(e.Message + "  " + e.StackTrace); }
+    }
+
+    /// <summary>The counted clean-up between screens: light every half period, full every period.</summary>
+    public void ClearResource(Action? cb) => StartCoroutine(ClearResourceRoutine(cb));
+
+    IEnumerator ClearResourceRoutine(Action? cb)
+    {
+        ClearTimes++;
+        int period = Math.Max(_gcBattleTimes, 1);
+        int half = Math.Max(period / 2, 1);
+        if (ClearTimes % period == 0)
+        {
+            LuaVMManager.Instance.LuaFullGC();
+            yield return Resources.UnloadUnusedAssets();
+        }
+        else if (ClearTimes % half == 0)
+        {
+            LuaVMManager.Instance.GC();
+        }
+        cb?.Invoke();
+    }
+
+    public void OnLowMemory()
+    {
+        Engine.Debug.LogError("收到低内存警报");
+        float now = Time.realtimeSinceStartup;
+        if (now - lastGcTime <= GC_INTERVAL_ON_OOM) return;
+        GamePools.clearAll(true);
+        EffectManager.Instance.ReleaseAllCache();
+        TextureManager.ClearCache();
+        LuaVMManager.Instance.GC();
+        Resources.UnloadUnusedAssets();
+        System.GC.Collect();
+        lastGcTime = now;
+    }
+
+    public void GmClearPoolAndPrint()
+    {
+        GamePools.clearAll(false);
+        EffectManager.Instance.ReleaseAllCache();
+        TextureManager.ClearCache();
+        LuaVMManager.Instance.GC();
+        Resources.UnloadUnusedAssets();
+        System.GC.Collect();
+        GamePools.printContent();
+        EffectManager.Instance.printContent();
+        TextureManager.printContent();
+    }
 }

@@ -115,7 +115,7 @@ public partial class BGDownloadMgr
     /// </summary>
     public void GetClientVersion()
     {
-        var asset = Resources.Load<TextAsset>(ClientVersionFile)
+        var asset = ResourceMgr.LoadLocal<TextAsset>(ClientVersionFile)
             ?? throw new InvalidOperationException("The built-in resource \"clientVersion\" is missing.");
         var parts = asset.text.Trim().Split('.');
         if (parts.Length < 5)
@@ -314,7 +314,7 @@ public partial class BGDownloadMgr
     /// </summary>
     void initLocalFile(FileLists list)
     {
-        var asset = Resources.Load<TextAsset>("files");
+        var asset = ResourceMgr.LoadLocal<TextAsset>("files");
         if (asset is null) return;
         var local = new FileLists();
         try
@@ -363,7 +363,7 @@ public partial class BGDownloadMgr
     {
         var tag = ReadTextIfPresent(Application.persistentDataPath + "/serverTag.txt")
             ?? ReadTextIfPresent(Application.streamingAssetsPath + "/serverTag.txt")
-            ?? Resources.Load<TextAsset>("serverTag")?.text
+            ?? ResourceMgr.LoadLocal<TextAsset>("serverTag")?.text
             ?? VersionMgr.VersionTag;
         return tag.Trim();
     }

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.IO.Compression;
 using MessagePack;
 
@@ -13,7 +14,7 @@ static class FileListReader
     /// <summary>The list, or null when the stream holds nil.</summary>
     public static FileList? Read(byte[] gzipped)
     {
-        byte[] plain;
+        ReadOnlyMemory<byte> plain;
         try
         {
             plain = Gunzip(gzipped);
@@ -33,12 +34,25 @@ static class FileListReader
         }
     }
 
-    static byte[] Gunzip(byte[] data)
+    static ReadOnlyMemory<byte> Gunzip(byte[] data)
     {
         using var gzip = new GZipStream(new MemoryStream(data, writable: false), CompressionMode.Decompress);
-        using var output = new MemoryStream(data.Length * 4);
+        var output = new MemoryStream(ExpectedLength(data));
         gzip.CopyTo(output);
-        return output.ToArray();
+        return output.GetBuffer().AsMemory(0, (int)output.Length);
+    }
+
+    /// <summary>
+    /// The length the gzip trailer announces, so the output is allocated once; only a hint,
+    /// bounded by what a list compresses to, since damaged data may announce anything.
+    /// </summary>
+    static int ExpectedLength(byte[] data)
+    {
+        const int MostExpansion = 64;
+        long bound = (long)data.Length * MostExpansion + 4096;
+        if (data.Length < 18) return (int)Math.Min(bound, 4096);
+        long announced = BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(data.Length - 4));
+        return (int)Math.Min(Math.Min(announced, bound), Array.MaxLength);
     }
 
     static FileList ReadFileList(ref MessagePackReader reader)

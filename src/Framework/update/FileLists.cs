@@ -54,12 +54,21 @@ public class FileLists
 
     void BuildIndex(FileList fileList)
     {
-        var newFiles = new Dictionary<string, SingleFile>(StringComparer.Ordinal);
-        var newList = new List<SingleFile>();
+        int count = CountEntries(fileList.folders) + CountEntries(LanguageFolders(fileList));
+        var newFiles = new Dictionary<string, SingleFile>(count, StringComparer.Ordinal);
+        var newList = new List<SingleFile>(count);
         AddFolders(fileList.folders, newFiles, newList);
         AddFolders(LanguageFolders(fileList), newFiles, newList);
         files = newFiles;
         list = newList;
+    }
+
+    static int CountEntries(List<Folder>? folders)
+    {
+        int count = 0;
+        if (folders is not null)
+            foreach (var folder in folders) count += folder.files?.Count ?? 0;
+        return count;
     }
 
     static List<Folder>? LanguageFolders(FileList fileList) => LanguageType switch

@@ -114,7 +114,7 @@ public class VersionMgr
     /// <summary>The art revision from the built-in "SVN/art", without line breaks; "UnKnow" without it.</summary>
     public static void RefreshSVNVer()
     {
-        var asset = Resources.Load<TextAsset>("SVN/art");
+        var asset = ResourceMgr.LoadLocal<TextAsset>("SVN/art");
         ArtSvnVer = asset is null ? "UnKnow" : asset.text.Replace("\r", "").Replace("\n", "");
     }
 

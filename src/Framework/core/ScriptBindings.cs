@@ -1,0 +1,20 @@
+using Scripting;
+
+namespace RuvoFramework;
+
+/// <summary>The framework's classes the scripts reach as native.ClassName.</summary>
+public static class ScriptBindings
+{
+    /// <summary>Script-facing classes that live outside the framework namespace (they carry no hook slots).</summary>
+    static readonly Type[] GlobalNamespaceTypes =
+    {
+        typeof(DebugLog), typeof(GameLogicMgr), typeof(LogicRun), typeof(TickItem), typeof(CompassUtils),
+        typeof(GameSetting), typeof(DontDestroy),
+    };
+
+    public static void Register(LuaEnv env)
+    {
+        env.Register(typeof(ScriptBindings).Assembly, "RuvoFramework");
+        env.Register(GlobalNamespaceTypes);
+    }
+}

@@ -1,0 +1,55 @@
+using System.Text.Json;
+using Engine;
+
+namespace RuvoFramework;
+
+public static partial class LuaUtils
+{
+    /// <summary>
+    /// Asks the information server for withdrawn core versions. When the active core version is
+    /// listed and its downloaded folder exists, the folder and the core version preference are
+    /// deleted and the versions read again. <paramref name="cb"/> runs exactly once, whatever happens.
+    /// </summary>
+    public static void CheckAndResetVersion(int versionCode, Action? cb)
+    {
+        if (GetDeviceType() == "android") InfoServerAddress = AndroidInfoServerAddress;
+        var address = InfoServerAddress + BGDownloadMgr.GetTag() + "/" + GetDeviceType();
+        NetworkManager.Instance.HttpGetString(address,
+            text =>
+            {
+                try { ResetWithdrawnCore(text, versionCode); }
+                catch (Exception e) { Engine.Debug.LogError("core version check failed: " + e.Message); }
+                cb?.Invoke();
+            },
+            _ => cb?.Invoke(), 5, 5);
+    }
+
+    static void ResetWithdrawnCore(string reply, int versionCode)
+    {
+        JsonElement listed;
+        try
+        {
+            using var doc = JsonDocument.Parse(reply);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object ||
+                !doc.RootElement.TryGetProperty("errorVersion", out var value) ||
+                value.ValueKind == JsonValueKind.Null) return;
+            listed = value.Clone();
+        }
+        catch (JsonException) { return; }
+
+        var text = listed.ValueKind == JsonValueKind.String ? listed.GetString() ?? "" : listed.GetRawText();
+        var appVersion = BGDownloadMgr.Instance.ClientVerion.ToString();
+        var folder = Path.Combine(Application.persistentDataPath, appVersion);
+        foreach (var entry in text.Split('|'))
+        {
+            // An entry that is not a number names no version.
+            if (!int.TryParse(entry.Trim(), out var version) || version != versionCode) continue;
+            if (!Directory.Exists(folder)) continue;
+            Directory.Delete(folder, true);
+            PlayerPrefs.DeleteKey("_clientCoreResVerision_" + appVersion);
+            BGDownloadMgr.Instance.GetClientVersion();
+            BGDownloadMgr.Instance.GenCoreIndexPub();
+            return;
+        }
+    }
+}

@@ -1,0 +1,7 @@
+namespace RuvoFramework;
+
+/// <summary>Weighted loading tasks.</summary>
+public class AsyncLoader : SingletonComponent<AsyncLoader>
+{
+    public void OnDestruct() { }
+}

@@ -1,0 +1,121 @@
+using System.Reflection;
+using System.Reflection.Emit;
+
+namespace Scripting;
+
+/// <summary>
+/// Makes delegates of any type that call a Lua function. One method is emitted per delegate type,
+/// taking the <see cref="LuaFunctionRef"/> as its first (bound) argument, so two delegates of a type
+/// over one function are equal. The emitted body is the call convention in full:
+/// <code>
+/// if (!LuaFunctionRef.TryBeginCall(f, out var call)) return default;   // environment disposed
+/// try { call.Push(a1); ...; call.Invoke(n); ref/out params = call.Result(...); return call.Result&lt;R&gt;(0); }
+/// finally { call.Dispose(); }
+/// </code>
+/// Ref and out parameters come back as extra results after the return value, in order.
+/// </summary>
+internal static class DelegateFactory
+{
+    static readonly Dictionary<Type, DynamicMethod> Methods = new();
+
+    static readonly MethodInfo TryBegin = typeof(LuaFunctionRef).GetMethod(nameof(LuaFunctionRef.TryBeginCall))!;
+    static readonly MethodInfo PushArg = typeof(LuaCall).GetMethods().Single(m => m.Name == nameof(LuaCall.Push) && m.IsGenericMethod);
+    static readonly MethodInfo Invoke = typeof(LuaCall).GetMethod(nameof(LuaCall.Invoke))!;
+    static readonly MethodInfo ReadResult = typeof(LuaCall).GetMethods().Single(m => m.Name == nameof(LuaCall.Result) && m.IsGenericMethod);
+    static readonly MethodInfo End = typeof(LuaCall).GetMethod(nameof(LuaCall.Dispose))!;
+
+    public static Delegate Create(LuaFunctionRef function, Type delegateType)
+    {
+        if (!typeof(Delegate).IsAssignableFrom(delegateType) || delegateType.IsAbstract)
+            throw new ArgumentException($"{delegateType} is not a delegate type");
+        DynamicMethod method;
+        lock (Methods)
+        {
+            if (!Methods.TryGetValue(delegateType, out method!)) Methods[delegateType] = method = Emit(delegateType);
+        }
+        return method.CreateDelegate(delegateType, function);
+    }
+
+    static DynamicMethod Emit(Type delegateType)
+    {
+        var invoke = delegateType.GetMethod("Invoke")!;
+        var parameters = invoke.GetParameters();
+        if (invoke.ReturnType.IsByRef || parameters.Any(p => p.ParameterType.IsByRef && p.ParameterType.GetElementType()!.IsByRefLike))
+            throw new NotSupportedException($"{delegateType} returns by reference or takes a ref struct");
+
+        var types = new[] { typeof(LuaFunctionRef) }.Concat(parameters.Select(p => p.ParameterType)).ToArray();
+        var method = new DynamicMethod("lua:" + delegateType.Name, invoke.ReturnType, types, typeof(LuaFunctionRef).Module, true);
+        var il = method.GetILGenerator();
+        var call = il.DeclareLocal(typeof(LuaCall));
+        var hasResult = invoke.ReturnType != typeof(void);
+        var result = hasResult ? il.DeclareLocal(invoke.ReturnType) : null;
+        var begun = il.DefineLabel();
+
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Ldloca, call);
+        il.Emit(OpCodes.Call, TryBegin);
+        il.Emit(OpCodes.Brtrue, begun);
+        for (var i = 0; i < parameters.Length; i++)
+        {
+            if (!parameters[i].IsOut) continue;
+            il.Emit(OpCodes.Ldarg, i + 1);
+            il.Emit(OpCodes.Initobj, parameters[i].ParameterType.GetElementType()!);
+        }
+        EmitReturn(il, result);
+
+        il.MarkLabel(begun);
+        il.BeginExceptionBlock();
+        for (var i = 0; i < parameters.Length; i++)
+        {
+            var p = parameters[i];
+            if (p.IsOut) continue;
+            var type = p.ParameterType;
+            il.Emit(OpCodes.Ldloca, call);
+            il.Emit(OpCodes.Ldarg, i + 1);
+            if (type.IsByRef)
+            {
+                type = type.GetElementType()!;
+                il.Emit(OpCodes.Ldobj, type);
+            }
+            il.Emit(OpCodes.Call, PushArg.MakeGenericMethod(type));
+        }
+        var returned = parameters.Where(IsReturned).ToArray();
+        il.Emit(OpCodes.Ldloca, call);
+        il.Emit(OpCodes.Ldc_I4, (hasResult ? 1 : 0) + returned.Length);
+        il.Emit(OpCodes.Call, Invoke);
+
+        var index = 0;
+        if (hasResult)
+        {
+            il.Emit(OpCodes.Ldloca, call);
+            il.Emit(OpCodes.Ldc_I4, index++);
+            il.Emit(OpCodes.Call, ReadResult.MakeGenericMethod(invoke.ReturnType));
+            il.Emit(OpCodes.Stloc, result!);
+        }
+        for (var i = 0; i < parameters.Length; i++)
+        {
+            if (!IsReturned(parameters[i])) continue;
+            var type = parameters[i].ParameterType.GetElementType()!;
+            il.Emit(OpCodes.Ldarg, i + 1);
+            il.Emit(OpCodes.Ldloca, call);
+            il.Emit(OpCodes.Ldc_I4, index++);
+            il.Emit(OpCodes.Call, ReadResult.MakeGenericMethod(type));
+            il.Emit(OpCodes.Stobj, type);
+        }
+        il.BeginFinallyBlock();
+        il.Emit(OpCodes.Ldloca, call);
+        il.Emit(OpCodes.Call, End);
+        il.EndExceptionBlock();
+        EmitReturn(il, result);
+        return method;
+    }
+
+    // ref and out parameters come back from Lua; in parameters only go in.
+    static bool IsReturned(ParameterInfo p) => p.ParameterType.IsByRef && !p.IsIn;
+
+    static void EmitReturn(ILGenerator il, LocalBuilder? result)
+    {
+        if (result != null) il.Emit(OpCodes.Ldloc, result);
+        il.Emit(OpCodes.Ret);
+    }
+}

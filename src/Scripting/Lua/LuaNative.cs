@@ -1,0 +1,112 @@
+using System.Reflection;
+using System.Runtime.InteropServices;
+using KeraLua;
+
+namespace Scripting;
+
+/// <summary>
+/// The few Lua entry points the bridge calls directly instead of through KeraLua: strings without
+/// an intermediate managed buffer, and C closures made from raw function pointers. They are taken
+/// from the very library KeraLua loaded, so both talk to the same Lua.
+/// </summary>
+internal static unsafe class LuaNative
+{
+    public static readonly delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int, void> PushCClosure;
+    public static readonly delegate* unmanaged[Cdecl]<IntPtr, byte*, nuint, byte*> PushLString;
+    public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, nuint*, byte*> ToLString;
+
+    // Leaf functions for the per-call paths. None of them allocates, runs a metamethod or raises,
+    // so none can call back into managed code: they may skip the GC transition of a P/Invoke.
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int> GetTop;
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int> Type;
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int*, double> ToNumberX;
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int*, long> ToIntegerX;
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int> ToBoolean;
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void*> ToUserData;
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, ulong> RawLen;
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, double, void> PushNumber;
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, long, void> PushInteger;
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void> PushBoolean;
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, long, int> RawGetI;
+
+    public const int TypeNumber = 3, TypeUserData = 7;
+
+    /// <summary>The C function every native function runs through (Native/trampoline.c).</summary>
+    public static readonly IntPtr Trampoline;
+
+    /// <summary>The light userdata a guarded body returns under its message to raise an error.</summary>
+    public static readonly IntPtr ErrorMarker;
+
+    static LuaNative()
+    {
+        var lua = NativeLibrary.Load("lua54", typeof(Lua).Assembly, null);
+        PushCClosure = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int, void>)NativeLibrary.GetExport(lua, "lua_pushcclosure");
+        PushLString = (delegate* unmanaged[Cdecl]<IntPtr, byte*, nuint, byte*>)NativeLibrary.GetExport(lua, "lua_pushlstring");
+        ToLString = (delegate* unmanaged[Cdecl]<IntPtr, int, nuint*, byte*>)NativeLibrary.GetExport(lua, "lua_tolstring");
+        GetTop = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int>)NativeLibrary.GetExport(lua, "lua_gettop");
+        Type = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int>)NativeLibrary.GetExport(lua, "lua_type");
+        ToNumberX = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int*, double>)NativeLibrary.GetExport(lua, "lua_tonumberx");
+        ToIntegerX = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int*, long>)NativeLibrary.GetExport(lua, "lua_tointegerx");
+        ToBoolean = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int>)NativeLibrary.GetExport(lua, "lua_toboolean");
+        ToUserData = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void*>)NativeLibrary.GetExport(lua, "lua_touserdata");
+        RawLen = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, ulong>)NativeLibrary.GetExport(lua, "lua_rawlen");
+        PushNumber = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, double, void>)NativeLibrary.GetExport(lua, "lua_pushnumber");
+        PushInteger = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, long, void>)NativeLibrary.GetExport(lua, "lua_pushinteger");
+        PushBoolean = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void>)NativeLibrary.GetExport(lua, "lua_pushboolean");
+        RawGetI = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, long, int>)NativeLibrary.GetExport(lua, "lua_rawgeti");
+
+        var trampoline = LoadTrampolineLibrary();
+        var init = (delegate* unmanaged[Cdecl]<int, IntPtr, IntPtr, void>)NativeLibrary.GetExport(trampoline, "ruvo_init");
+        init((int)LuaRegistry.Index, NativeLibrary.GetExport(lua, "lua_touserdata"), NativeLibrary.GetExport(lua, "lua_error"));
+        ErrorMarker = ((delegate* unmanaged[Cdecl]<IntPtr>)NativeLibrary.GetExport(trampoline, "ruvo_error_marker"))();
+        Trampoline = NativeLibrary.GetExport(trampoline, "ruvo_trampoline");
+    }
+
+    static IntPtr LoadTrampolineLibrary()
+    {
+        var assembly = typeof(LuaNative).Assembly;
+        if (NativeLibrary.TryLoad("ruvolua", assembly, null, out var handle)) return handle;
+        // Hosts that load assemblies from elsewhere (test runners, tools) still ship the library
+        // next to this assembly.
+        var dir = Path.GetDirectoryName(assembly.Location);
+        foreach (var file in new[] { "libruvolua.so", "libruvolua.dylib" })
+        {
+            if (dir != null && NativeLibrary.TryLoad(Path.Combine(dir, file), out handle)) return handle;
+        }
+        throw new DllNotFoundException(
+            "libruvolua (the bridge's native-function trampoline) was not found next to " + assembly.GetName().Name +
+            ".dll; it is built from src/Scripting/Native/trampoline.c with the system C compiler (cc).");
+    }
+
+    /// <summary>Pushes a C closure over <paramref name="function"/> (upvalue 1 must be pushed already, if any).</summary>
+    public static void PushClosure(Lua L, IntPtr function, int upvalues) => PushCClosure(L.Handle, function, upvalues);
+
+    /// <summary>
+    /// The string at <paramref name="index"/> as raw bytes, or an empty span when it is not a string.
+    /// Numbers are not converted (lua_tolstring would turn the slot itself into a string).
+    /// The span is valid while the string stays on the stack.
+    /// </summary>
+    public static ReadOnlySpan<byte> StringBytes(Lua L, int index)
+    {
+        if (L.Type(index) != LuaType.String) return default;
+        nuint length;
+        var p = ToLString(L.Handle, index, &length);
+        return new ReadOnlySpan<byte>(p, checked((int)length));
+    }
+
+    /// <summary>The Lua text of the number at <paramref name="index"/>, converted on a copy of the slot.</summary>
+    public static byte[] NumberText(Lua L, int index)
+    {
+        L.PushCopy(index);
+        nuint length;
+        var p = ToLString(L.Handle, -1, &length);
+        var text = new ReadOnlySpan<byte>(p, checked((int)length)).ToArray();
+        L.Pop(1);
+        return text;
+    }
+
+    public static void PushBytes(Lua L, ReadOnlySpan<byte> bytes)
+    {
+        fixed (byte* p = bytes) PushLString(L.Handle, p, (nuint)bytes.Length);
+    }
+}

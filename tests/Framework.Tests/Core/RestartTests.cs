@@ -1,0 +1,131 @@
+using System.Diagnostics;
+using Engine;
+using RuvoFramework;
+
+namespace Framework.Tests.Core;
+
+public class RestartTests : GameFixture
+{
+    static readonly System.Reflection.FieldInfo Slot =
+        Scripting.Hooks.HookSlots.Find(typeof(LuaManager), "GmClearPoolAndPrint")[0];
+
+    static long Handles() => Directory.GetFiles("/proc/self/fd").Length;
+
+    static long Memory()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        return GC.GetTotalMemory(true);
+    }
+
+    void Restart()
+    {
+        int before = Logs.Count(l => l == "lua:initialize");
+        Launcher.S!.ReStartLuaEnv();
+        Assert.True(RunUntil(() => LuaManager.m_isInitialized && Logs.Count(l => l == "lua:initialize") > before),
+            "the scripts did not start again");
+        // The half-second real-time wait passes with the manual clock; the new scripts then run.
+        Frames(2);
+    }
+
+    [Fact]
+    public void Ten_restarts_each_end_the_old_scripts_and_start_fresh_ones_without_growing()
+    {
+        WriteModule("GlobalManager", RecordingModule + "\nstamp = stamp or os.clock()");
+        Launch();
+        RunUntilStarted();
+        Frames(5);
+        var figures = new List<(long memory, long handles)>();
+        for (int i = 0; i < 10; i++)
+        {
+            Lua("marker = 'old'; bridge.hook(native.LuaManager, 'GmClearPoolAndPrint', function(self) end)");
+            Assert.NotNull(Slot.GetValue(null));
+            Restart();
+            Assert.Null(Lua("return marker")[0]);                   // a fresh environment
+            Assert.Null(Slot.GetValue(null));                       // the old scripts' hooks are gone
+            Assert.True(LuaManager.Instance.Test);
+            figures.Add((Memory(), Handles()));
+        }
+        Assert.Equal(11, Logs.Count(l => l == "lua:initialize"));
+        Assert.Equal(10, Logs.Count(l => l == "lua:destroy"));
+        Assert.Equal(10, Logs.Count(l => l == "~Lua VM was destroyed!"));
+        // After a warm-up restart, neither memory nor open handles keep growing.
+        var (memory2, handles2) = figures[2];
+        var (memory9, handles9) = figures[9];
+        Assert.True(handles9 <= handles2 + 2, $"handles grew from {handles2} to {handles9}");
+        Assert.True(memory9 < memory2 + 4_000_000, $"memory grew from {memory2} to {memory9}");
+        File.WriteAllLines(Path.Combine(Path.GetTempPath(), "ruvo-restart-figures.txt"),
+            figures.Select((f, i) => $"restart {i + 1}: {f.memory} bytes, {f.handles} handles"));
+    }
+
+    [Fact]
+    public void A_restart_asked_from_inside_a_script_finishes_after_the_call_returned()
+    {
+        WriteModule("GlobalManager", RecordingModule + @"
+function restartNow() native.Launcher.S:ReStartLuaEnv() return 'still running' end");
+        Launch();
+        RunUntilStarted();
+        Assert.Equal("still running", Lua("return restartNow()")[0]);
+        Assert.True(RunUntil(() => Logs.Count(l => l == "lua:initialize") == 2));
+    }
+
+    [Fact]
+    public void A_script_tearing_down_from_inside_its_own_call_does_not_pull_the_state_from_under_it()
+    {
+        WriteModule("GlobalManager", RecordingModule + @"
+function teardown()
+  native.LuaManager.Instance:OnDestruct()
+  return 'returned'
+end");
+        Launch();
+        RunUntilStarted();
+        var env = LuaVMManager.Instance.Lua_Env!;
+        Assert.Equal("returned", env.DoString("return teardown()")[0]);
+        Frames(1);
+        Assert.True(env.IsDisposed);
+        Assert.Contains("lua:destroy", Logs);
+    }
+
+    [Theory]
+    [InlineData(10, new[] { 10, 20 })]
+    [InlineData(4, new[] { 4, 8, 12, 16, 20 })]
+    [InlineData(1, new[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16, 17, 18, 19, 20 })]
+    [InlineData(0, new[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16, 17, 18, 19, 20 })]   // below 1 acts as 1
+    public void ClearResource_waits_for_the_asset_unloading_only_on_its_full_clean_ups(int period, int[] full)
+    {
+        WriteModule("GlobalManager", RecordingModule);
+        Launch();
+        RunUntilStarted();
+        var manager = LuaManager.Instance;
+        manager._gcBattleTimes = period;
+        manager.ClearTimes = 0;
+        var waited = new List<int>();
+        for (int call = 1; call <= 20; call++)
+        {
+            bool done = false;
+            manager.ClearResource(() => done = true);
+            if (!done) waited.Add(call);
+            Frames(3);
+            Assert.True(done);
+        }
+        Assert.Equal(full, waited);
+        Assert.Equal(20, manager.ClearTimes);
+    }
+
+    [Fact]
+    public void The_low_memory_clean_up_runs_at_most_once_per_interval()
+    {
+        WriteModule("GlobalManager", RecordingModule);
+        Launch();
+        RunUntilStarted();
+        var manager = LuaManager.Instance;
+        manager.lastGcTime = 0;
+        manager.OnLowMemory();                        // within the first 10 s: only the log line
+        Assert.Equal(0, manager.lastGcTime);
+        Frames(330);                                  // 11 s
+        manager.OnLowMemory();
+        Assert.True(manager.lastGcTime > 10);
+        Assert.Equal(2, Logs.Count(l => l == "收到低内存警报"));
+    }
+}

@@ -1,0 +1,190 @@
+using Engine;
+using RuvoFramework;
+
+namespace Framework.Tests.Core;
+
+public class StartupTests : GameFixture
+{
+    int Count(string log) => Logs.Count(l => l == log);
+
+    [Fact]
+    public void The_entry_starts_the_launcher_the_latch_enters_once_and_the_scripts_run_every_frame()
+    {
+        WriteModule("GlobalManager", RecordingModule);
+        Launch();
+        var launcher = Launcher.S!;
+        Assert.Same(launcher, GameObject.Find("Launcher")!.GetComponent<Launcher>());
+        Assert.Equal(1, launcher.enterGameState);
+        Assert.True(DebugLog.showLog);
+
+        RunUntilStarted();
+        Assert.Equal(0, launcher.enterGameState);
+        Assert.Equal(0, launcher.GameState);        // the next fixed step copied 0 back
+        Frames(30);
+        Assert.Equal(1, Count("lua:initialize"));
+        Assert.True(Count("lua:update") >= 30);
+        // Every component singleton lives under the launcher, named after its class.
+        Assert.NotNull(GameObject.Find("/Launcher/LuaManager"));
+        Assert.NotNull(GameObject.Find("/Launcher/SDKManager"));
+        Assert.Equal(30, Application.targetFrameRate);
+    }
+
+    [Fact]
+    public void Focus_and_pause_reach_only_the_entries_the_module_defines()
+    {
+        WriteModule("GlobalManager", @"
+function update() end
+function fixedUpdate() end
+function onReceiveMsg(m) end
+function dispatcher(id, v) end
+function onAppUnFocus() native.DebugLog.Log('lua:unfocus') end
+function onAppPause() native.DebugLog.Log('lua:pause') end
+");
+        Launch();
+        RunUntilStarted();
+        EngineLoop.SendFocus(false);
+        EngineLoop.SendFocus(true);
+        EngineLoop.SendPause(true);
+        EngineLoop.SendPause(false);
+        Assert.Equal(new[] { "lua:unfocus", "lua:pause" }, Logs.Where(l => l.StartsWith("lua:")));
+        Assert.True(AudioManager.Instance.IsGroupPaused(GroupId.BG) == false);
+    }
+
+    [Fact]
+    public void Messages_are_dropped_before_the_start_and_handed_to_the_scripts_after_it()
+    {
+        WriteModule("GlobalManager", RecordingModule);
+        Launch();
+        LuaManager.Instance.OnReceiveMsg(new byte[] { 0x41 });
+        RunUntilStarted();
+        LuaManager.Instance.OnReceiveMsg(new byte[] { 0x42, 0x00, 0x43 });
+        Assert.Equal(0, Count("lua:msg:A"));
+        Assert.Equal(1, Count("lua:msg:B\0C"));
+    }
+
+    [Fact]
+    public void A_step_that_fails_ends_that_frames_loop_and_the_next_frame_starts_again()
+    {
+        WriteModule("GlobalManager", @"
+n = 0
+function update() n = n + 1 if n == 3 then error('update failed') end end
+function fixedUpdate() end
+function onReceiveMsg(m) end
+function dispatcher(id, v) end
+");
+        Launch();
+        RunUntilStarted();
+        int logicSteps = 0;
+        GameLogicMgr.Instance.AddUpdate(() => logicSteps++);
+        Frames(5);
+        Assert.Equal(4, logicSteps);                      // the failing frame skipped the later steps
+        Assert.Equal(6L, Lua("return n")[0]);
+        Assert.Contains(Logs, l => l.Contains("update failed"));
+    }
+
+    [Fact]
+    public void A_module_without_initialize_starts_and_a_missing_required_entry_fails_at_its_call()
+    {
+        WriteModule("GlobalManager", "function fixedUpdate() end function onReceiveMsg(m) end function dispatcher(i, v) end");
+        Launch();
+        RunUntilStarted();
+        Frames(2);
+        Assert.Contains(Logs, l => l.Contains("'update'"));
+        Assert.True(LuaManager.m_isInitialized);
+    }
+
+    [Fact]
+    public void A_failing_GlobalManager_keeps_the_frame_loop_idle()
+    {
+        WriteModule("GlobalManager", "error('broken module')");
+        Launch();
+        Assert.True(RunUntil(() => Logs.Any(l => l.Contains("broken module"))));
+        Frames(5);
+        Assert.False(LuaManager.m_isInitialized);
+    }
+
+    [Fact]
+    public void DoFile_requires_a_dotted_name_from_its_folder()
+    {
+        WriteModule("GlobalManager", RecordingModule);
+        WriteModule("game.ui.title", "return 'title module'");
+        Launch();
+        RunUntilStarted();
+        LuaVMManager.Instance.DoFile("game.ui.title", "chunk", null);
+        Assert.Equal("title module", Lua("return package.loaded['game.ui.title']")[0]);
+        Assert.Null(LuaVMManager.Instance.CallFunction("KeyboardSendCallBack", "text"));
+        Assert.Throws<Scripting.LuaException>(() => LuaVMManager.Instance.DoFile("game.ui.missing", "chunk", null));
+        Assert.Contains("No This Lua File :Lua/game/ui/missing.lua", Logs);
+    }
+
+    [Fact]
+    public void The_reference_tick_is_paced_by_game_time_with_a_follow_up_on_the_next_frame()
+    {
+        WriteModule("GlobalManager", RecordingModule);
+        LuaVMManager.ResetTickPace();
+        Launch();
+        RunUntilStarted();
+        var vm = LuaVMManager.Instance;
+        var paced = new List<int>();
+        for (int frame = 0; frame < 90; frame++)
+        {
+            Frames(1);
+            if (vm.needGC) paced.Add(frame);
+        }
+        // About one paced tick per second at 30 frames per second, never on two frames in a row.
+        Assert.InRange(paced.Count, 2, 3);
+        Assert.All(paced.Zip(paced.Skip(1)), p => Assert.True(p.Second - p.First >= 30));
+
+        Time.timeScale = 0;
+        Frames(1);
+        paced.Clear();
+        for (int frame = 0; frame < 90; frame++)
+        {
+            Frames(1);
+            if (vm.needGC) paced.Add(frame);
+        }
+        Assert.Empty(paced);
+    }
+}
+
+public class EntryEdgeTests : GameFixture
+{
+    [Fact]
+    public void An_existing_launcher_object_without_its_component_gets_one()
+    {
+        WriteModule("GlobalManager", RecordingModule);
+        var existing = new GameObject("Launcher");
+        Engine.Object.DontDestroyOnLoad(existing);
+        Launch();
+        Assert.NotNull(existing.GetComponent<Launcher>());
+        Assert.Same(existing.GetComponent<Launcher>(), Launcher.S);
+        RunUntilStarted();
+    }
+
+    [Fact]
+    public void The_touch_relay_start_drops_every_script_callback_click_and_double_click_included()
+    {
+        EasyTouchManager.OnTouchClick = (x, y, z) => { };
+        EasyTouchManager.OnTouchDoubleClick = (x, y, z) => { };
+        EasyTouchManager.OnAndroidHome = () => { };
+        EasyTouchManager.EnableTouch = true;
+        EasyTouchManager.Instance.OnInitialize();
+        Assert.Null(EasyTouchManager.OnTouchClick);
+        Assert.Null(EasyTouchManager.OnTouchDoubleClick);
+        Assert.Null(EasyTouchManager.OnAndroidHome);
+        Assert.False(EasyTouchManager.EnableTouch);
+    }
+
+    [Theory]
+    [InlineData("UI/Hero/Hero", "UI/Hero/Villain")]          // the folder of the same name keeps its name
+    [InlineData("Hero.png", "Villain.png")]
+    [InlineData("Other/Hero", "Other/Hero")]                  // not listed: unchanged
+    public void The_rename_step_replaces_only_the_last_component(string path, string expected)
+    {
+        Rename.RenameDic.Clear();
+        Rename.RenameDic["UI/Hero/Hero"] = "Villain";
+        Rename.RenameDic["Hero.png"] = "Villain";
+        Assert.Equal(expected, Rename.Apply(path));
+        Rename.RenameDic.Clear();
+    }
+}
