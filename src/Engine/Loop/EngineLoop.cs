@@ -84,6 +84,7 @@ public static class EngineLoop
         Renderer.ResetAll();
         AsyncOperation.ClearAll();
         MainThread.Clear();
+        ScreenOverlay.Reset();
         Time.Reset();
         _fixedAccumulator = 0;
         Draw = null;
