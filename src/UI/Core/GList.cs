@@ -107,6 +107,9 @@ public class GList : GComponent
         }
     }
 
+    /// <summary>A new object of the row template, not added to the list.</summary>
+    public GObject CreateItem() => CreateRow();
+
     GObject CreateRow()
     {
         var url = defaultItem.StartsWith(UIPackage.URL_PREFIX, StringComparison.Ordinal)
