@@ -92,7 +92,10 @@ public class GObject
     public Vector2 LocalToGlobal(Vector2 point)
     {
         for (var o = this; o is not null && o is not GRoot; o = o.parent)
-            point = new Vector2(point.x + o.x, point.y + o.y) - o.ContentOffset;
+        {
+            point = new Vector2(point.x + o.x, point.y + o.y);
+            if (o.parent is not null) point -= o.parent.ContentOffset;
+        }
         return point;
     }
 

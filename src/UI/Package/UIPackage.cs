@@ -42,9 +42,19 @@ public sealed class UIPackage
     public static UIPackage AddPackage(byte[] description, string assetPath)
     {
         var package = PackageReader.Read(description, assetPath);
+        var replaced = ByName.GetValueOrDefault(package.name);
         ByName[package.name] = package;
-        // Make every component once, so a broken description fails here and not at first use.
-        foreach (var component in package.componentNames) package.CreateObject(component)?.Dispose();
+        try
+        {
+            // Make every component once, so a broken description fails here and not at first use.
+            foreach (var component in package.componentNames) package.CreateObject(component)?.Dispose();
+        }
+        catch
+        {
+            if (replaced is null) ByName.Remove(package.name);
+            else ByName[package.name] = replaced;
+            throw;
+        }
         return package;
     }
 
