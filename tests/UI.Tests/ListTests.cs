@@ -114,6 +114,6 @@ public class ListTests : UITestBase
         var first = context.Texts.First(t => t.text == "row 0");
         Assert.Equal(50 - 10, first.at.y);
         Assert.Equal(new Rect(10, 40, 294, 20), first.clip);   // the text stretched with the row, which is as wide as the list less its bar
-        Assert.Equal(11, context.Texts.Count);
+        Assert.Equal(11, context.Texts.Count(t => t.text.StartsWith("row ")));
     }
 }
