@@ -132,7 +132,11 @@ public static partial class LuaUtils
     {
         var buffer = new MemoryStream(256);
         using (var writer = new BinaryWriter(buffer, Encoding.UTF8, leaveOpen: true)) ObjectBytes.Write(writer, obj);
-        return buffer.GetBuffer();
+        int capacity = 256;
+        while (capacity < buffer.Length) capacity *= 2;
+        var result = new byte[capacity];
+        buffer.GetBuffer().AsSpan(0, (int)buffer.Length).CopyTo(result);
+        return result;
     }
 
     /// <summary>The first object in the bytes; what follows it is not read.</summary>
