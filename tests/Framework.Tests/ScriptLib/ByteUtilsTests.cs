@@ -136,7 +136,8 @@ public class ByteUtilsTests : FrameworkTestBase
             zip.Write(Encoding.UTF8.GetBytes("A"));
         }
         var target = Target();
-        Assert.ThrowsAny<Exception>(() => LuaUtils.UnZip(archive, target, "wrong", true));
+        var e = Assert.ThrowsAny<Exception>(() => LuaUtils.UnZip(archive, target, "wrong", true));
+        Assert.DoesNotContain("wrong", e.ToString());
         Assert.True(File.Exists(archive));
 
         LuaUtils.UnZip(archive, target, "s3cret", true);
