@@ -136,8 +136,8 @@ public class ByteUtilsTests : FrameworkTestBase
             zip.Write(Encoding.UTF8.GetBytes("A"));
         }
         var target = Target();
-        var e = Assert.ThrowsAny<Exception>(() => LuaUtils.UnZip(archive, target, "wrong", true));
-        Assert.DoesNotContain("wrong", e.ToString());
+        var e = Assert.ThrowsAny<Exception>(() => LuaUtils.UnZip(archive, target, "not-the-key-7731", true));
+        Assert.DoesNotContain("not-the-key-7731", e.ToString());
         Assert.True(File.Exists(archive));
 
         LuaUtils.UnZip(archive, target, "s3cret", true);
