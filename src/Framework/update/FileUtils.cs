@@ -17,7 +17,13 @@ public class FileUtils
     const int CopyBufferSize = 2048;
 
     /// <summary>The object graph as bytes over the closed set of types the local-file utilities share; null for null.</summary>
-    public static byte[]? ObjectToByteArray(object? obj) => obj is null ? null : ObjectBytes.Write(obj);
+    public static byte[]? ObjectToByteArray(object? obj)
+    {
+        if (obj is null) return null;
+        using var buffer = new MemoryStream();
+        using (var writer = new BinaryWriter(buffer, Encoding.UTF8, leaveOpen: true)) ObjectBytes.Write(writer, obj);
+        return buffer.ToArray();
+    }
 
     /// <summary>The first object of the bytes, as <see cref="ObjectToByteArray"/> wrote it.</summary>
     public static object? ByteArrayToObject(byte[] arrBytes) => ObjectBytes.Read(arrBytes);

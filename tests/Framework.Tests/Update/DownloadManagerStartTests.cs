@@ -263,7 +263,7 @@ public class DownloadManagerStartTests : UpdateTestBase
         var recorded = new DownloadedFiles();
         recorded.addDownloadedVersion("ui/a.ab", 4);
         recorded.Save(DataPath("res/downloadFiles.bin"));
-        Assert.True(recorded.WhenSaved().Wait(10_000));
+        Saved(recorded);
         ServerList().WriteTo(DataPath("res/12/files.bin"));
         var manager = BGDownloadMgr.Instance;
         bool ready = false;
@@ -341,6 +341,7 @@ sealed class Undeletable : IDisposable
 
     public static Undeletable Make(string file)
     {
+        if (OperatingSystem.IsWindows()) throw new PlatformNotSupportedException("undeletable files are made with Unix means");
         if (Environment.UserName == "root")
         {
             Run("chattr", "+i", file);
@@ -354,7 +355,7 @@ sealed class Undeletable : IDisposable
     public void Dispose()
     {
         if (_immutable) Run("chattr", "-i", _path);
-        else File.SetUnixFileMode(_path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        else if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(_path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
     }
 
     static void Run(string tool, params string[] args)

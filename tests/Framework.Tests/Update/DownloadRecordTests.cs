@@ -18,7 +18,7 @@ public class DownloadRecordTests : UpdateTestBase
     void SaveNow(DownloadedFiles record)
     {
         record.Save(RecordPath);
-        Assert.True(record.WhenSaved().Wait(10_000));
+        Saved(record);
     }
 
     [Fact]
@@ -101,7 +101,7 @@ public class DownloadRecordTests : UpdateTestBase
         File.WriteAllBytes(blocked, [0]);
         record.addDownloadedVersion("a.ab", 1);
         record.Save(Path.Combine(blocked, "downloadFiles.bin"));
-        Assert.True(record.WhenSaved().Wait(10_000));
+        Saved(record);
         Assert.Contains(LogLines(LogType.Error), l => l.Contains("could not be written"));
 
         record.addDownloadedVersion("b.ab", 2);
@@ -121,7 +121,7 @@ public class DownloadRecordTests : UpdateTestBase
         {
             if (frame % 8 == 0) manager.downloadedFiles.addDownloadedVersion("f" + frame + ".ab", 1);
             manager.SaveDownloadedFile(false);
-            Assert.True(manager.downloadedFiles.WhenSaved().Wait(10_000));
+            Saved(manager.downloadedFiles);
             if (File.Exists(RecordPath) && File.GetLastWriteTimeUtc(RecordPath) != lastWrite)
             {
                 lastWrite = File.GetLastWriteTimeUtc(RecordPath);
@@ -150,7 +150,7 @@ public class DownloadRecordTests : UpdateTestBase
 
         Clock.Advance(1.5);
         manager.SaveDownloadedFile(false);
-        Assert.True(manager.downloadedFiles.WhenSaved().Wait(10_000));
+        Saved(manager.downloadedFiles);
         Assert.True(File.Exists(RecordPath));
     }
 
@@ -160,7 +160,7 @@ public class DownloadRecordTests : UpdateTestBase
         var manager = BGDownloadMgr.Instance;
         manager.downloadedFiles.addDownloadedVersion("a.ab", 1);
         manager.SaveDownloadedFile(true);
-        Assert.True(manager.downloadedFiles.WhenSaved().Wait(10_000));
+        Saved(manager.downloadedFiles);
         Assert.True(manager.downloadedFiles.HasDownloaded("a.ab", 1));
     }
 

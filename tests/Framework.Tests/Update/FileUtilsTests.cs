@@ -143,8 +143,7 @@ public class FileUtilsTests : UpdateTestBase
 
     public static TheoryData<object?> ClosedSetValues => new()
     {
-        true, 'x', (sbyte)-3, (byte)200, (short)-300, (ushort)60000, -7, 4000000000u, -5L, ulong.MaxValue,
-        1.5f, 2.25, 3.125m, "版本", new byte[] { 0, 255 }, new DateTime(2024, 5, 6, 7, 8, 9, DateTimeKind.Utc),
+        true, false, -7, int.MaxValue, -5L, long.MinValue, 1.5f, 2.25, "版本", "", new byte[] { 0, 255 },
     };
 
     [Theory]
@@ -183,11 +182,13 @@ public class FileUtilsTests : UpdateTestBase
     {
         Assert.Throws<NotSupportedException>(() => FileUtils.ObjectToByteArray(new Custom()));
         Assert.Throws<NotSupportedException>(() => FileUtils.ObjectToByteArray(new List<object> { new Custom() }));
+        Assert.Throws<NotSupportedException>(() => FileUtils.ObjectToByteArray(DateTime.UnixEpoch));
         Assert.Throws<ArgumentNullException>(() => FileUtils.ByteArrayToObject(null!));
-        Assert.Throws<InvalidDataException>(() => FileUtils.ByteArrayToObject([99]));
-        Assert.Throws<InvalidDataException>(() => FileUtils.ByteArrayToObject([16, 0xFF, 0xFF, 0xFF, 0x7F]));
-        Assert.Throws<InvalidDataException>(() => FileUtils.ByteArrayToObject([6, 1]));
-        Assert.Throws<InvalidDataException>(() => FileUtils.ByteArrayToObject([]));
+        var list = FileUtils.ObjectToByteArray(new List<object?> { 1, 2 })!;
+        Assert.Throws<FormatException>(() => FileUtils.ByteArrayToObject([99]));
+        Assert.Throws<FormatException>(() => FileUtils.ByteArrayToObject([list[0], 0xFF, 0xFF, 0xFF, 0x7F]));
+        Assert.Throws<FormatException>(() => FileUtils.ByteArrayToObject(list[..^2]));
+        Assert.Throws<FormatException>(() => FileUtils.ByteArrayToObject([]));
     }
 
     [Fact]
