@@ -138,7 +138,7 @@ public class DownloadedFiles
             }
             return table;
         }
-        catch (Exception e) when (e is MessagePackSerializationException or OverflowException or EndOfStreamException)
+        catch (Exception e) when (e is not InvalidDataException)
         {
             throw new InvalidDataException(e.Message, e);
         }

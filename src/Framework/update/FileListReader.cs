@@ -28,8 +28,9 @@ static class FileListReader
             var reader = new MessagePackReader(plain);
             return reader.TryReadNil() ? null : ReadFileList(ref reader);
         }
-        catch (Exception e) when (e is MessagePackSerializationException or OverflowException or EndOfStreamException or InvalidDataException)
+        catch (Exception e)
         {
+            // Whatever the reader stumbles on, callers see one kind of failure for damaged data.
             throw new InvalidDataException("The file list is damaged: " + e.Message, e);
         }
     }
