@@ -175,5 +175,6 @@ public class DownloadRecordTests : UpdateTestBase
         Clock.Advance(10.01);
         manager.SaveDownloadedFile(false);
         Assert.Empty(manager.downloadedFiles.downloaded);
+        Saved(manager.downloadedFiles);
     }
 }
