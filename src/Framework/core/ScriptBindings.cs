@@ -16,5 +16,6 @@ public static class ScriptBindings
     {
         env.Register(typeof(ScriptBindings).Assembly, "RuvoFramework");
         env.Register(GlobalNamespaceTypes);
+        env.Register(typeof(UI.GObject).Assembly, "UI");
     }
 }

@@ -4,7 +4,7 @@ using Engine;
 namespace RuvoFramework;
 
 /// <summary>The asset front door: built-in loads, script chunks, and the manager steps.</summary>
-public class ResourceMgr : SingletonComponent<ResourceMgr>, IManager
+public partial class ResourceMgr : SingletonComponent<ResourceMgr>, IManager
 {
     /// <summary>Switch in front of every resource debug line.</summary>
     public static bool showResourceLog = true;

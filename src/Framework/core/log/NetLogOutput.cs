@@ -31,6 +31,9 @@ public class NetLogOutput : ThreadedLogOutput
     readonly Func<string, object?[]?> _runScript;
     PlayerInfo? _player;
 
+    /// <summary>Runs its script queries through the Lua host.</summary>
+    public NetLogOutput() : this(s => LuaVMManager.Instance.DoString(s)) { }
+
     /// <summary>Made with the way to run a script text and read its results (the Lua host's DoString).</summary>
     public NetLogOutput(Func<string, object?[]?> runScript) : base("NetLogOutput")
     {

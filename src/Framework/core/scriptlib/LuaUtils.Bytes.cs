@@ -162,7 +162,7 @@ public static partial class LuaUtils
     /// <summary>Reads <see cref="EncodeOffset"/> from the built-in text resource; a text that is not a number gives 0.</summary>
     public static void InitEncodeOffset()
     {
-        var asset = Resources.Load<TextAsset>("EncodeOffset")
+        var asset = ResourceMgr.LoadLocal<TextAsset>("EncodeOffset")
             ?? throw new FileNotFoundException("The built-in text resource EncodeOffset is missing", "EncodeOffset");
         EncodeOffset = int.TryParse(asset.text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var offset) ? offset : 0;
     }

@@ -5,6 +5,13 @@ namespace RuvoFramework;
 
 public static partial class LuaUtils
 {
+    /// <summary>The scripts' clean-up: the bridge's reference tick and a full script collection.</summary>
+    public static void GC()
+    {
+        if (ResourceMgr.showResourceLog) Engine.Debug.LogError("CALL LuaGC & SystemGC & UnloadUnusedAssets");
+        LuaVMManager.Instance.GC();
+    }
+
     /// <summary>
     /// Asks the information server for withdrawn core versions. When the active core version is
     /// listed and its downloaded folder exists, the folder and the core version preference are
