@@ -85,6 +85,7 @@ public static class EngineLoop
         Shader.ResetGlobals();
         AsyncOperation.ClearAll();
         MainThread.Clear();
+        ScreenOverlay.Reset();
         Time.Reset();
         _fixedAccumulator = 0;
         Draw = null;

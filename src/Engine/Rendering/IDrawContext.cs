@@ -18,5 +18,9 @@ public interface IDrawContext
     void DrawText(string text, Vector2 topLeft, float size, Color color);
     Vector2 MeasureText(string text, float size);
 
+    /// <summary>Limits drawing to an area (within the area already in force) until the matching <see cref="PopClip"/>.</summary>
+    void PushClip(Rect area);
+    void PopClip();
+
     float FlipY(float bottomLeftY) => Height - bottomLeftY;
 }

@@ -18,6 +18,7 @@ internal sealed class RaylibDrawContext : IDrawContext, IDisposable
     readonly List<GpuTexture> _uploaded = new();
     readonly GlyphFont _latin;
     readonly GlyphFont? _cjk;
+    readonly Stack<Rect> _clips = new();
 
     public RaylibDrawContext(string? latinFont, string? cjkFont)
     {
@@ -92,6 +93,29 @@ internal sealed class RaylibDrawContext : IDrawContext, IDisposable
         }
         return new Vector2(width, size * lines.Length);
     }
+
+    public void PushClip(Rect area)
+    {
+        if (_clips.TryPeek(out var outer))
+        {
+            float x = Math.Max(area.x, outer.x), y = Math.Max(area.y, outer.y);
+            float right = Math.Min(area.xMax, outer.xMax), bottom = Math.Min(area.yMax, outer.yMax);
+            area = new Rect(x, y, Math.Max(0, right - x), Math.Max(0, bottom - y));
+        }
+        _clips.Push(area);
+        Scissor(area);
+    }
+
+    public void PopClip()
+    {
+        _clips.Pop();
+        if (_clips.TryPeek(out var outer)) Scissor(outer);
+        else Raylib.EndScissorMode();
+    }
+
+    static void Scissor(Rect area) =>
+        Raylib.BeginScissorMode((int)MathF.Floor(area.x), (int)MathF.Floor(area.y),
+            (int)MathF.Ceiling(area.width), (int)MathF.Ceiling(area.height));
 
     static float Spacing(float size) => size / 16f;
 

@@ -22,6 +22,7 @@ public sealed class RaylibWindow : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         _context = new RaylibDrawContext(FontFinder.FindLatin(), FontFinder.FindCjk());
         Input.Source = new RaylibInput();
+        Clipboard.Backend = new RaylibClipboard();
         SystemInfo.graphicsDeviceName = "OpenGL";
         SyncScreen();
     }
@@ -65,6 +66,7 @@ public sealed class RaylibWindow : IDisposable
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new RColor(0, 0, 0, 255));
         foreach (var camera in Camera.allCameras) SceneRenderer.DrawCamera(_context, camera);
+        ScreenOverlay.DrawAll(_context);
         GUI.Context = _context;
         try { EngineLoop.RunGuiPass(); }
         finally { GUI.Context = null; }
@@ -92,6 +94,7 @@ public sealed class RaylibWindow : IDisposable
     {
         _context.Dispose();
         Input.Source = new VirtualInput();
+        Clipboard.Backend = new MemoryClipboard();
         Raylib.CloseWindow();
     }
 }

@@ -1,0 +1,124 @@
+using Engine;
+
+namespace UI;
+
+/// <summary>
+/// An object of the UI: a rectangle in its parent's units (origin top-left, y downwards) that can
+/// be shown, hidden, ordered and clicked. Objects come from packages or are made in code.
+/// </summary>
+public class GObject
+{
+    float _x, _y, _width, _height;
+
+    public string name = "";
+    public Anchors anchors = Anchors.TopLeft;
+
+    /// <summary>Whether the object fills its parent, following its size, once added to it.</summary>
+    public bool fullScreen;
+
+    /// <summary>A value of the user's own carried by the object.</summary>
+    public object? data;
+
+    public GComponent? parent { get; internal set; }
+    public bool isDisposed { get; private set; }
+    public bool visible { get; set; } = true;
+    public Gear? gear { get; set; }
+
+    /// <summary>Draw order among siblings: higher over lower, equal ones in the order they were added.</summary>
+    public int sortingOrder { get; set; }
+
+    /// <summary>Whether the object answers the pointer (and so blocks what lies under it).</summary>
+    public bool touchable { get; set; } = true;
+
+    public EventListener onClick { get; } = new();
+
+    public float x { get => _x; set => _x = value; }
+    public float y { get => _y; set => _y = value; }
+    public float width { get => _width; set => SetSize(value, _height); }
+    public float height { get => _height; set => SetSize(_width, value); }
+
+    public void SetXY(float x, float y)
+    {
+        _x = x;
+        _y = y;
+    }
+
+    public void SetSize(float width, float height)
+    {
+        width = Math.Max(0, width);
+        height = Math.Max(0, height);
+        if (width == _width && height == _height) return;
+        float dw = width - _width, dh = height - _height;
+        _width = width;
+        _height = height;
+        OnSizeChanged(dw, dh);
+    }
+
+    protected virtual void OnSizeChanged(float dw, float dh) { }
+
+    /// <summary>Follows a resize of the parent as the anchors say.</summary>
+    internal void FollowParent(float dw, float dh)
+    {
+        bool left = anchors.HasFlag(Anchors.Left), right = anchors.HasFlag(Anchors.Right);
+        bool top = anchors.HasFlag(Anchors.Top), bottom = anchors.HasFlag(Anchors.Bottom);
+        float newWidth = left && right ? _width + dw : _width;
+        float newHeight = top && bottom ? _height + dh : _height;
+        if (right && !left) _x += dw;
+        if (bottom && !top) _y += dh;
+        SetSize(newWidth, newHeight);
+    }
+
+    /// <summary>Shown itself, on the current page of its gear, and every parent shown too.</summary>
+    public bool displayed
+    {
+        get
+        {
+            for (var o = this; o is not null; o = o.parent)
+                if (!o.ShownHere) return false;
+            return true;
+        }
+    }
+
+    internal bool ShownHere => visible && !isDisposed && (gear?.shown ?? true);
+
+    public virtual string text { get => ""; set { } }
+
+    public GComponent? asCom => this as GComponent;
+    public GTextField? asTextField => this as GTextField;
+    public GButton? asButton => this as GButton;
+    public GList? asList => this as GList;
+
+    /// <summary>A point of this object's units as a point of the stage (the root's units).</summary>
+    public Vector2 LocalToGlobal(Vector2 point)
+    {
+        for (var o = this; o is not null && o is not GRoot; o = o.parent)
+            point = new Vector2(point.x + o.x, point.y + o.y) - o.ContentOffset;
+        return point;
+    }
+
+    /// <summary>A point of the stage as a point of this object's units.</summary>
+    public Vector2 GlobalToLocal(Vector2 point) => point - LocalToGlobal(Vector2.zero);
+
+    /// <summary>What the object's content is scrolled by; lists move their rows by it.</summary>
+    internal virtual Vector2 ContentOffset => Vector2.zero;
+
+    /// <summary>Draws the object with its top-left corner at <paramref name="origin"/> (stage pixels).</summary>
+    internal virtual void Draw(IDrawContext context, Vector2 origin) { }
+
+    /// <summary>The deepest touchable object under a point of this object's units, or null.</summary>
+    internal virtual GObject? HitTest(Vector2 local) => touchable && Contains(local) ? this : null;
+
+    internal bool Contains(Vector2 local) => local.x >= 0 && local.y >= 0 && local.x < _width && local.y < _height;
+
+    public void RemoveFromParent() => parent?.RemoveChild(this);
+
+    /// <summary>Takes the object off its parent and releases it; a disposed object draws and answers nothing.</summary>
+    public virtual void Dispose()
+    {
+        if (isDisposed) return;
+        RemoveFromParent();
+        isDisposed = true;
+        onClick.Clear();
+        gear = null;
+    }
+}
