@@ -3,7 +3,8 @@ namespace Engine;
 /// <summary>
 /// One frame of the engine, the same with a window or headless. Order within a frame: input, work
 /// posted to the main thread, pending asynchronous work, starts, fixed-rate steps (game time, accumulated),
-/// per-frame steps, routines, tweens, late per-frame steps, cameras with target textures, drawing (with the immediate-mode pass), routines
+/// per-frame steps, routines, tweens, late per-frame steps, effects (particles, trails), cameras with target
+/// textures, drawing (with the immediate-mode pass), routines
 /// waiting for the end of the frame, then the destroys requested during the frame.
 /// </summary>
 public static class EngineLoop
@@ -49,6 +50,7 @@ public static class EngineLoop
         Coroutines.Resume(Coroutine.Phase.Frame);
         Tweens.Step();
         ForEachLive(mb => mb.CallLateUpdate());
+        Simulation.Step();
 
         Camera.RenderTargetCameras();
         if (Draw is not null) Safe(Draw);
@@ -89,6 +91,7 @@ public static class EngineLoop
         LayerMask.Reset();
         SortingLayer.Reset();
         Tweens.Reset();
+        Simulation.Reset();
         Shader.ResetGlobals();
         AsyncOperation.ClearAll();
         MainThread.Clear();

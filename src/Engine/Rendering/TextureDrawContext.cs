@@ -73,6 +73,22 @@ public sealed class TextureDrawContext : IDrawContext
 
     public void FillRect(Rect area, Color color) => ForEachPixel(area, (_, _) => color);
 
+    public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color)
+    {
+        float area = Cross(b - a, c - a);
+        if (area == 0) return;
+        float minX = MathF.Min(a.x, MathF.Min(b.x, c.x)), maxX = MathF.Max(a.x, MathF.Max(b.x, c.x));
+        float minY = MathF.Min(a.y, MathF.Min(b.y, c.y)), maxY = MathF.Max(a.y, MathF.Max(b.y, c.y));
+        ForEachPixel(new Rect(minX, minY, maxX - minX, maxY - minY), (x, y) =>
+        {
+            var p = new Vector2(x + 0.5f, y + 0.5f);
+            float w0 = Cross(c - b, p - b) / area, w1 = Cross(a - c, p - c) / area, w2 = Cross(b - a, p - a) / area;
+            return w0 >= 0 && w1 >= 0 && w2 >= 0 ? color : null;
+        });
+    }
+
+    static float Cross(Vector2 u, Vector2 v) => u.x * v.y - u.y * v.x;
+
     public void OutlineRect(Rect area, float thickness, Color color)
     {
         FillRect(new Rect(area.x, area.y, area.width, thickness), color);
