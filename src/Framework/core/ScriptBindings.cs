@@ -9,12 +9,13 @@ public static class ScriptBindings
     static readonly Type[] GlobalNamespaceTypes =
     {
         typeof(DebugLog), typeof(GameLogicMgr), typeof(LogicRun), typeof(TickItem), typeof(CompassUtils),
-        typeof(GameSetting), typeof(DontDestroy),
+        typeof(GameSetting), typeof(DontDestroy), typeof(TweenPlay),
     };
 
     public static void Register(LuaEnv env)
     {
         env.Register(typeof(ScriptBindings).Assembly, "RuvoFramework");
         env.Register(GlobalNamespaceTypes);
+        env.Register(typeof(UI.GObject).Assembly, "UI");
     }
 }
