@@ -17,6 +17,10 @@ end
 
 function initialize()
     native.DebugLog.Log("GlobalManager initialize")
+    if native.LaunchSettings.Get("show") == "scene" then
+        require("Samples.SceneSample").Show()
+        return
+    end
     Title = label("Title", "Ruvo 城市建设", 64, 60)
     Counter = label("FrameCounter", "", 28, -40)
 end
