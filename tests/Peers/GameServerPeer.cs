@@ -35,6 +35,7 @@ public sealed class GameServerPeer : IDisposable
     int _randomGap;
     ulong? _cutIn, _cutOut;
     int _loseOut;
+    bool _randomOut;
     int _connections, _cuts;
     bool _disposed;
 
@@ -325,6 +326,7 @@ public sealed class GameServerPeer : IDisposable
             if (s.Encrypt) link.Writer.Apply(missed);
             link.Send(missed);
             s.Out.DropBefore(clientReceived);
+            s.CalmUntil = clientWritten;
             _latest = s;
             Attach(s, link);
             return s;
@@ -384,8 +386,9 @@ public sealed class GameServerPeer : IDisposable
     {
         var link = s.Link;
         if (link is null) return;
+        bool armed = !_randomOut || s.Received > s.CalmUntil;
         ulong end = s.Out.End;
-        ulong upto = _cutOut is { } at ? Math.Min(end, at) : end;
+        ulong upto = _cutOut is { } at && armed ? Math.Min(end, at) : end;
         if (upto > s.Sent)
         {
             var chunk = s.Out.Slice(s.Sent, upto);
@@ -398,11 +401,12 @@ public sealed class GameServerPeer : IDisposable
                 return;
             }
         }
-        if (_cutOut is { } cutAt && s.Sent >= cutAt)
+        if (armed && _cutOut is { } cutAt && s.Sent >= cutAt)
         {
-            s.Sent = Math.Min(end, cutAt + (ulong)_loseOut);
+            s.Sent = Math.Min(end, Math.Max(s.Sent, cutAt + (ulong)_loseOut));
             _cutOut = null;
             _loseOut = 0;
+            _randomOut = false;
             Cut(s, link);
         }
     }
@@ -419,8 +423,12 @@ public sealed class GameServerPeer : IDisposable
     {
         if (_randomCuts is not { } random || _cutIn is not null || _cutOut is not null) return;
         ulong gap = (ulong)random.Next(1, 2 * _randomGap);
-        if (random.Next(2) == 0) _cutIn = s.Received + gap;
-        else _cutOut = s.Sent + gap;
+        if (random.Next(2) == 0) _cutIn = Math.Max(s.Received, s.CalmUntil) + gap;
+        else
+        {
+            _cutOut = s.Sent + gap;
+            _randomOut = true;
+        }
     }
 
     void Cut(Session s, Link link, bool counted = true)
@@ -454,6 +462,9 @@ public sealed class GameServerPeer : IDisposable
         public bool Encrypt { get; } = encrypt;
         public ulong Received;
         public ulong Sent;
+        // Random cuts wait until the client has sent a byte past this count: by then it has
+        // finished its resumption (reread and resend), which a cut would turn into a reconnect.
+        public ulong CalmUntil;
         public readonly ByteLog Out = new();
         public readonly ClientFrameReader Frames = new();
         public Link? Link;
