@@ -26,8 +26,8 @@ public sealed record HttpPeerReply(int Status, byte[] Body, string Reason = "", 
 {
     public static HttpPeerReply Text(int status, string body, string reason = "") => new(status, Encoding.UTF8.GetBytes(body), reason);
 
-    /// <summary>No answer at all: the connection is closed.</summary>
-    public static HttpPeerReply Dropped() => new(0, Array.Empty<byte>(), Drop: true);
+    /// <summary>A response cut off after its status line: the connection closes in the middle of it.</summary>
+    public static HttpPeerReply Broken() => new(200, Array.Empty<byte>(), "OK", Drop: true);
 }
 
 /// <summary>
@@ -104,9 +104,13 @@ public sealed class HttpPeer : IDisposable
                 }
                 var reply = route?.Invoke(request) ?? HttpPeerReply.Text(404, "not found", "Not Found");
                 if (reply.Delay > TimeSpan.Zero && _stop.Token.WaitHandle.WaitOne(reply.Delay)) return;
-                if (reply.Drop) return;
-                var head = $"HTTP/1.1 {reply.Status} {reply.Reason}\r\nContent-Length: {reply.Body.Length}\r\nContent-Type: application/octet-stream\r\n\r\n";
-                stream.Write(Encoding.ASCII.GetBytes(head));
+                var status = $"HTTP/1.1 {reply.Status} {reply.Reason}\r\n";
+                if (reply.Drop)
+                {
+                    stream.Write(Encoding.ASCII.GetBytes(status));
+                    return;
+                }
+                stream.Write(Encoding.ASCII.GetBytes(status + $"Content-Length: {reply.Body.Length}\r\nContent-Type: application/octet-stream\r\n\r\n"));
                 stream.Write(reply.Body);
                 if (request.Headers.TryGetValue("connection", out var c) && c.Equals("close", StringComparison.OrdinalIgnoreCase)) return;
             }
