@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using Peers;
 using Rnet;
 
@@ -109,13 +107,10 @@ public class HandshakeTests : FrameworkTestBase
     [Fact]
     public void An_unreachable_server_ends_with_reconnect_once_the_deadline_has_passed()
     {
-        var closed = new TcpListener(IPAddress.Loopback, 0);
-        closed.Start();
-        int port = ((IPEndPoint)closed.LocalEndpoint).Port;
-        closed.Stop();
+        using var unreachable = new UnreachablePort();
         var listener = new RecordingListener();
-        var stream = new RnetStream(32768, Net.LoginToken(), Net.PreKey, listener) { HandShakeTimeout = 1 };
-        Assert.Throws<MustReconnectException>(() => stream.Connect("127.0.0.1", port));
+        var stream = new RnetStream(32768, Net.LoginToken(), Net.PreKey, listener) { ConnectTimeout = 200, HandShakeTimeout = 1 };
+        Assert.Throws<MustReconnectException>(() => stream.Connect("127.0.0.1", unreachable.Port));
         Assert.Equal(1, listener.Connecting);
     }
 

@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using Engine;
 using Peers;
 
@@ -51,32 +49,14 @@ public class HttpClientTests : HttpTestBase
     [Fact]
     public void A_server_that_does_not_accept_ends_the_request_as_connection_timed_out()
     {
-        // A listener whose accept queue is full drops new connection attempts.
-        using var full = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        full.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        full.Listen(0);
-        var port = ((IPEndPoint)full.LocalEndPoint!).Port;
-        var queued = new List<Socket>();
-        try
+        using var unreachable = new UnreachablePort();
+        var request = new HttpRequest(new Uri($"http://127.0.0.1:{unreachable.Port}/"), HttpVerb.Get, (r, response) => _ends.Add((r.State, response)))
         {
-            for (int i = 0; i < 3; i++)
-            {
-                var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-                queued.Add(s);
-                s.ConnectAsync(IPAddress.Loopback, port);
-            }
-            var request = new HttpRequest(new Uri($"http://127.0.0.1:{port}/"), HttpVerb.Get, (r, response) => _ends.Add((r.State, response)))
-            {
-                ConnectTimeout = TimeSpan.FromMilliseconds(300),
-            };
-            request.Send();
-            RunUntil(() => _ends.Count == 1);
-            Assert.Equal(HttpRequestState.ConnectionTimedOut, _ends[0].State);
-        }
-        finally
-        {
-            foreach (var s in queued) s.Dispose();
-        }
+            ConnectTimeout = TimeSpan.FromMilliseconds(300),
+        };
+        request.Send();
+        RunUntil(() => _ends.Count == 1);
+        Assert.Equal(HttpRequestState.ConnectionTimedOut, _ends[0].State);
     }
 
     [Fact]
