@@ -21,7 +21,7 @@ public static partial class LuaUtils
     {
         if (GetDeviceType() == "android") InfoServerAddress = AndroidInfoServerAddress;
         var address = InfoServerAddress + BGDownloadMgr.GetTag() + "/" + GetDeviceType();
-        NetworkManager.Instance.HttpGetString(address,
+        NetworkManager.HttpGetString(address,
             text =>
             {
                 try { ResetWithdrawnCore(text, versionCode); }
