@@ -3,12 +3,26 @@ using System.Net.Sockets;
 namespace Engine;
 
 /// <summary>
-/// The platform's HTTP client: one connection pool over System.Net.Http for every request, the
-/// set of requests in flight, and abort-all. Connections are opened with the request's own
-/// connect time-out and without send coalescing (TCP no-delay).
+/// The platform's HTTP client: one connection pool over System.Net.Http for every request, at most
+/// <see cref="MaxConnectionsPerHost"/> requests at a time per host key, a first-in-first-out queue
+/// per key for the rest, abort of one or all, and the process-wide save lock of the save hooks.
+/// Connections are opened with the request's own connect time-out and without send coalescing
+/// (TCP no-delay); certificates are validated as the runtime validates them.
+/// <para>
+/// Completions are posted to the main thread and delivered at the start of a frame; the client's
+/// per-frame step (<see cref="Update"/>, run by the engine right after those deliveries) then starts
+/// waiting requests while their key has a free connection. A request sent from inside a completion
+/// callback waits for that step.
+/// </para>
 /// </summary>
 public static class HttpManager
 {
+    /// <summary>Requests of one host key that may be in flight at once.</summary>
+    public const int MaxConnectionsPerHost = 4;
+
+    /// <summary>Held by every save hook of every request: downloaded files are written one at a time.</summary>
+    public static readonly object SaveLock = new();
+
     internal static readonly HttpRequestOptionsKey<TimeSpan> ConnectTimeoutOption = new("Engine.ConnectTimeout");
 
     static readonly HttpClient Client = new(new SocketsHttpHandler
@@ -16,37 +30,148 @@ public static class HttpManager
         ConnectCallback = ConnectAsync,
         UseCookies = false,
         PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30),
+        MaxConnectionsPerServer = MaxConnectionsPerHost,
     })
     {
         // Each request carries its own time-out.
         Timeout = System.Threading.Timeout.InfiniteTimeSpan,
     };
 
+    static readonly object Gate = new();
+    static readonly Dictionary<string, Host> Hosts = new(StringComparer.Ordinal);
     static readonly HashSet<HttpRequest> InFlight = new();
+    static int _delivering;
 
-    /// <summary>Requests sent and not yet delivered.</summary>
-    public static int RequestsInFlight
+    sealed class Host
     {
-        get { lock (InFlight) return InFlight.Count; }
+        public int Active;
+        public readonly List<HttpRequest> Waiting = new();
     }
 
-    /// <summary>Aborts every request in flight; new requests can be sent afterwards as before.</summary>
+    /// <summary>Requests sent to the network and not yet delivered.</summary>
+    public static int RequestsInFlight
+    {
+        get { lock (Gate) return InFlight.Count; }
+    }
+
+    /// <summary>Requests waiting in the queues of their host keys.</summary>
+    public static int RequestsWaiting
+    {
+        get
+        {
+            lock (Gate) return Hosts.Values.Sum(h => h.Waiting.Count);
+        }
+    }
+
+    /// <summary>
+    /// The key that shares the connection limit: scheme, host and port, preceded by the proxy's when
+    /// the request goes through one.
+    /// </summary>
+    public static string HostKey(Uri uri)
+    {
+        var own = uri.Scheme + "://" + uri.IdnHost.ToLowerInvariant() + ":" + uri.Port;
+        var proxy = HttpClient.DefaultProxy.GetProxy(uri);
+        return proxy is null || proxy == uri ? own : proxy.Scheme + "://" + proxy.IdnHost.ToLowerInvariant() + ":" + proxy.Port + " " + own;
+    }
+
+    /// <summary>Aborts every request in flight or waiting; new requests can be sent afterwards as before.</summary>
     public static void AbortAll()
     {
         HttpRequest[] all;
-        lock (InFlight) all = InFlight.ToArray();
+        lock (Gate) all = InFlight.Concat(Hosts.Values.SelectMany(h => h.Waiting)).ToArray();
         foreach (var request in all) request.Abort();
     }
 
-    internal static void Start(HttpRequest request)
+    /// <summary>
+    /// The client's per-frame step: starts waiting requests, oldest first, while their key has a
+    /// free connection. The engine runs it after the frame's deliveries.
+    /// </summary>
+    public static void Update()
     {
-        lock (InFlight) InFlight.Add(request);
+        lock (Gate)
+        {
+            foreach (var host in Hosts.Values)
+                while (host.Active < MaxConnectionsPerHost && host.Waiting.Count > 0)
+                {
+                    var next = host.Waiting[0];
+                    host.Waiting.RemoveAt(0);
+                    Start(next, host);
+                }
+        }
+    }
+
+    /// <summary>Starts the request, or queues it behind others of its key, or while completions are being delivered.</summary>
+    internal static void Submit(HttpRequest request)
+    {
+        HttpRequest? replaced = null;
+        lock (Gate)
+        {
+            if (!Hosts.TryGetValue(request.HostKey, out var host))
+                Hosts.Add(request.HostKey, host = new Host());
+            if (_delivering == 0 && host.Active < MaxConnectionsPerHost && host.Waiting.Count == 0)
+            {
+                Start(request, host);
+                return;
+            }
+            // One waiting entry per URL path: the newer request takes the older one's place in line.
+            int same = host.Waiting.FindIndex(w => w.Uri.AbsolutePath == request.Uri.AbsolutePath);
+            if (same < 0)
+            {
+                host.Waiting.Add(request);
+            }
+            else
+            {
+                replaced = host.Waiting[same];
+                host.Waiting[same] = request;
+            }
+            request.MarkQueued();
+        }
+        replaced?.EndWaiting();
+    }
+
+    /// <summary>Takes a waiting request out of its queue; false when it was not waiting.</summary>
+    internal static bool Withdraw(HttpRequest request)
+    {
+        lock (Gate)
+            return Hosts.TryGetValue(request.HostKey, out var host) && host.Waiting.Remove(request);
+    }
+
+    static void Start(HttpRequest request, Host host)
+    {
+        host.Active++;
+        InFlight.Add(request);
+        request.MarkProcessing();
         _ = Task.Run(() => request.RunAsync(Client));
     }
 
-    internal static void Ended(HttpRequest request)
+    /// <summary>Runs a completion on the main thread; a request that was in flight frees its connection first.</summary>
+    internal static void Deliver(HttpRequest request, Action completion)
     {
-        lock (InFlight) InFlight.Remove(request);
+        lock (Gate)
+        {
+            if (InFlight.Remove(request) && Hosts.TryGetValue(request.HostKey, out var host)) host.Active--;
+            _delivering++;
+        }
+        try
+        {
+            completion();
+        }
+        finally
+        {
+            lock (Gate) _delivering--;
+        }
+    }
+
+    /// <summary>Aborts everything and forgets the queues and counts, for a fresh engine (tests).</summary>
+    internal static void Reset()
+    {
+        AbortAll();
+        lock (Gate)
+        {
+            Hosts.Clear();
+            InFlight.Clear();
+            _delivering = 0;
+        }
     }
 
     internal static bool IsConnectTimeout(Exception e)

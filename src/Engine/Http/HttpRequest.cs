@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Net;
 
 namespace Engine;
 
@@ -9,6 +10,14 @@ public delegate void HttpCompletion(HttpRequest request, HttpResponse? response)
 public delegate void HttpProgress(HttpRequest request, long received, long total);
 
 /// <summary>
+/// Receives a successful body on the connection thread, inside <see cref="HttpManager.SaveLock"/>,
+/// before the completion goes to the main thread: bytes 0 to <paramref name="length"/> - 1 of
+/// <paramref name="body"/> are the body. The buffer goes back to the client's pool when the hook
+/// returns, so the hook keeps no reference to it. An exception ends the request in the error state.
+/// </summary>
+public delegate void HttpSaveHook(byte[] body, int length);
+
+/// <summary>
 /// One HTTP request of the platform's client: GET, or POST with form fields. It runs on the
 /// client's connection threads; its state, response and callbacks are seen on the main thread only.
 /// A request is sent once; a retry is a new request.
@@ -17,23 +26,44 @@ public sealed class HttpRequest
 {
     readonly List<KeyValuePair<string, string>> _fields = new();
     readonly HttpCompletion _onFinished;
-    CancellationTokenSource? _cancel;
+    readonly CancellationTokenSource _cancel = new();
     volatile bool _abortRequested;
     long _received, _total;
     int _progressPosted;
+    int _ended;
 
+    /// <summary>
+    /// A request of <paramref name="uri"/>: https, or plain http to a loopback address only (plain
+    /// text over a real network would expose what the request and its answer carry).
+    /// </summary>
     public HttpRequest(Uri uri, HttpVerb verb, HttpCompletion onFinished)
     {
-        Uri = uri ?? throw new ArgumentNullException(nameof(uri));
+        ArgumentNullException.ThrowIfNull(uri);
+        if (!uri.IsAbsoluteUri || !(uri.Scheme == Uri.UriSchemeHttps || (uri.Scheme == Uri.UriSchemeHttp && IsLoopback(uri))))
+            throw new ArgumentException($"Only https addresses, and http to this machine, can be requested: {uri.GetLeftPart(UriPartial.Authority)}", nameof(uri));
+        Uri = uri;
         Verb = verb;
         _onFinished = onFinished ?? throw new ArgumentNullException(nameof(onFinished));
+        HostKey = HttpManager.HostKey(uri);
     }
+
+    static bool IsLoopback(Uri uri) =>
+        uri.IsLoopback || (IPAddress.TryParse(uri.IdnHost, out var address) && IPAddress.IsLoopback(address));
 
     public Uri Uri { get; }
     public HttpVerb Verb { get; }
 
+    /// <summary>The key whose connections this request shares (<see cref="HttpManager.HostKey"/>).</summary>
+    public string HostKey { get; }
+
     /// <summary>False asks the server to close the connection after this response.</summary>
     public bool IsKeepAlive { get; set; } = true;
+
+    /// <summary>Asks every cache on the way (there is none in the client) for a fresh answer.</summary>
+    public bool DisableCache { get; set; }
+
+    /// <summary>Stored for the caller; the client orders requests by host key and arrival alone.</summary>
+    public bool IsHighPriority { get; set; }
 
     /// <summary>How long opening a connection for this request may take.</summary>
     public TimeSpan ConnectTimeout { get; set; } = TimeSpan.FromSeconds(20);
@@ -42,6 +72,9 @@ public sealed class HttpRequest
     public TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(60);
 
     public HttpProgress? OnDownloadProgress { get; set; }
+
+    /// <summary>Runs for a response of status 200 to 299 only; with it, the response keeps no body.</summary>
+    public HttpSaveHook? OnSaveBody { get; set; }
 
     public HttpRequestState State { get; private set; } = HttpRequestState.Initial;
 
@@ -60,40 +93,59 @@ public sealed class HttpRequest
         _fields.Add(new(name, value ?? ""));
     }
 
-    /// <summary>Starts the request at once.</summary>
+    /// <summary>Starts the request, or queues it while its host key has no free connection.</summary>
     public HttpRequest Send()
     {
         if (State != HttpRequestState.Initial) throw new InvalidOperationException("a request is sent only once");
-        State = HttpRequestState.Processing;
-        _cancel = new CancellationTokenSource();
-        HttpManager.Start(this);
+        HttpManager.Submit(this);
         return this;
     }
 
-    /// <summary>Stops a request in flight; it ends as aborted, even when its response was already on its way.</summary>
+    /// <summary>
+    /// Stops the request: a waiting one leaves its queue, one in flight is cancelled, even when its
+    /// response was already on its way. Either way it ends as aborted.
+    /// </summary>
     public void Abort()
     {
-        if (State != HttpRequestState.Processing || _abortRequested) return;
+        if (State is not (HttpRequestState.Queued or HttpRequestState.Processing) || _abortRequested) return;
         _abortRequested = true;
-        _cancel!.Cancel();
+        if (HttpManager.Withdraw(this)) EndWaiting();
+        else _cancel.Cancel();
+    }
+
+    internal void MarkQueued() => State = HttpRequestState.Queued;
+
+    internal void MarkProcessing() => State = HttpRequestState.Processing;
+
+    /// <summary>A request that leaves its queue without being sent ends as aborted.</summary>
+    internal void EndWaiting()
+    {
+        _abortRequested = true;
+        MainThread.Post(() => HttpManager.Deliver(this, () => End(HttpRequestState.Aborted, null, null)));
     }
 
     internal async Task RunAsync(HttpClient client)
     {
-        var cancel = _cancel!;
-        cancel.CancelAfter(Timeout);
+        _cancel.CancelAfter(Timeout);
         HttpRequestState final;
         HttpResponse? response = null;
         Exception? error = null;
+        byte[]? body = null;
         try
         {
             using var message = new HttpRequestMessage(Verb == HttpVerb.Post ? System.Net.Http.HttpMethod.Post : System.Net.Http.HttpMethod.Get, Uri);
             message.Options.Set(HttpManager.ConnectTimeoutOption, ConnectTimeout);
             if (!IsKeepAlive) message.Headers.ConnectionClose = true;
+            if (DisableCache) message.Headers.CacheControl = new System.Net.Http.Headers.CacheControlHeaderValue { NoCache = true };
             if (Verb == HttpVerb.Post) message.Content = new FormUrlEncodedContent(_fields);
-            using var reply = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
-            var body = await ReadBodyAsync(reply, cancel.Token).ConfigureAwait(false);
-            response = new HttpResponse((int)reply.StatusCode, reply.ReasonPhrase ?? "", body);
+            using var reply = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, _cancel.Token).ConfigureAwait(false);
+            int length;
+            (body, length) = await ReadBodyAsync(reply, _cancel.Token).ConfigureAwait(false);
+            int status = (int)reply.StatusCode;
+            bool saved = OnSaveBody is not null && status is >= 200 and <= 299;
+            if (saved)
+                lock (HttpManager.SaveLock) OnSaveBody!(body, length);
+            response = new HttpResponse(status, reply.ReasonPhrase ?? "", saved ? [] : body.AsSpan(0, length).ToArray());
             final = HttpRequestState.Finished;
         }
         catch (Exception e)
@@ -104,30 +156,47 @@ public sealed class HttpRequest
                 : e is OperationCanceledException ? HttpRequestState.TimedOut
                 : HttpRequestState.Error;
         }
-        MainThread.Post(() => Deliver(final, response, error));
-    }
-
-    async Task<byte[]> ReadBodyAsync(HttpResponseMessage reply, CancellationToken token)
-    {
-        long total = reply.Content.Headers.ContentLength ?? -1;
-        Interlocked.Exchange(ref _total, total);
-        await using var source = await reply.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-        using var body = total is > 0 and <= int.MaxValue ? new MemoryStream((int)total) : new MemoryStream();
-        var chunk = ArrayPool<byte>.Shared.Rent(64 * 1024);
-        try
-        {
-            int n;
-            while ((n = await source.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
-            {
-                body.Write(chunk, 0, n);
-                ReportProgress(body.Length);
-            }
-        }
         finally
         {
-            ArrayPool<byte>.Shared.Return(chunk);
+            if (body is not null) ArrayPool<byte>.Shared.Return(body);
         }
-        return body.ToArray();
+        MainThread.Post(() => HttpManager.Deliver(this, () => End(final, response, error)));
+    }
+
+    /// <summary>The body in a pooled buffer and its length; the caller returns the buffer.</summary>
+    async Task<(byte[] Body, int Length)> ReadBodyAsync(HttpResponseMessage reply, CancellationToken token)
+    {
+        long total = reply.Content.Headers.ContentLength ?? -1;
+        if (total > Array.MaxLength) throw new HttpRequestException($"A body of {total} bytes is more than the client holds.");
+        Interlocked.Exchange(ref _total, total);
+        var pool = ArrayPool<byte>.Shared;
+        var body = pool.Rent(total > 0 ? (int)total : 64 * 1024);
+        int used = 0;
+        try
+        {
+            await using var source = await reply.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+            while (true)
+            {
+                if (used == body.Length)
+                {
+                    if (used == Array.MaxLength) throw new HttpRequestException("The body is more than the client holds.");
+                    var larger = pool.Rent((int)Math.Min((long)used * 2, Array.MaxLength));
+                    Buffer.BlockCopy(body, 0, larger, 0, used);
+                    pool.Return(body);
+                    body = larger;
+                }
+                int n = await source.ReadAsync(body.AsMemory(used), token).ConfigureAwait(false);
+                if (n == 0) break;
+                used += n;
+                ReportProgress(used);
+            }
+            return (body, used);
+        }
+        catch
+        {
+            pool.Return(body);
+            throw;
+        }
     }
 
     // At most one progress report waits on the main thread; it reads the newest count when it runs.
@@ -143,8 +212,9 @@ public sealed class HttpRequest
         });
     }
 
-    void Deliver(HttpRequestState final, HttpResponse? response, Exception? error)
+    void End(HttpRequestState final, HttpResponse? response, Exception? error)
     {
+        if (Interlocked.Exchange(ref _ended, 1) == 1) return;
         if (_abortRequested && final != HttpRequestState.Aborted)
         {
             final = HttpRequestState.Aborted;
@@ -153,8 +223,7 @@ public sealed class HttpRequest
         State = final;
         Response = response;
         Exception = error;
-        _cancel!.Dispose();
-        HttpManager.Ended(this);
+        _cancel.Dispose();
         _onFinished(this, response);
     }
 }

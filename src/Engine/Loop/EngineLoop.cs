@@ -2,7 +2,7 @@ namespace Engine;
 
 /// <summary>
 /// One frame of the engine, the same with a window or headless. Order within a frame: input, work
-/// posted to the main thread, pending asynchronous work, starts, fixed-rate steps (game time, accumulated),
+/// posted to the main thread (HTTP completions among it), the HTTP client's step, pending asynchronous work, starts, fixed-rate steps (game time, accumulated),
 /// per-frame steps, routines, tweens, late per-frame steps, effects (particles, trails), cameras with target
 /// textures, drawing (with the immediate-mode pass), routines
 /// waiting for the end of the frame, then the destroys requested during the frame.
@@ -31,6 +31,7 @@ public static class EngineLoop
 
         Input.BeginFrame();
         MainThread.Drain();
+        HttpManager.Update();
         AsyncOperation.StepAll();
         Lifecycle.RunStarts();
 
@@ -94,6 +95,7 @@ public static class EngineLoop
         Simulation.Reset();
         Shader.ResetGlobals();
         AsyncOperation.ClearAll();
+        HttpManager.Reset();
         MainThread.Clear();
         ScreenOverlay.Reset();
         Time.Reset();

@@ -11,9 +11,17 @@ static class AtomicFile
         Write(path, stream => stream.Write(content.Span));
 
     /// <summary>The same with the content written by <paramref name="write"/> into the temporary file.</summary>
-    public static void Write(string path, Action<Stream> write)
+    public static void Write(string path, Action<Stream> write) => Write(path, TempPathFor(path), write);
+
+    /// <summary>
+    /// For writers that are already one at a time (downloads under the HTTP client's save lock, the
+    /// core unpack): the temporary file is path + ".temp", so one left by a killed run is replaced
+    /// by the next write of that target instead of staying behind.
+    /// </summary>
+    public static void WriteSerialised(string path, Action<Stream> write) => Write(path, path + ".temp", write);
+
+    static void Write(string path, string temp, Action<Stream> write)
     {
-        var temp = TempPathFor(path);
         try
         {
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))

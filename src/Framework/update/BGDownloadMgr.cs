@@ -243,18 +243,16 @@ public partial class BGDownloadMgr
         UseServerList(filelistPath);
     }
 
-    /// <summary>The list set-up ahead of the downloads.</summary>
-    void FilesSucCallBack(string path)
+    /// <summary>Parses the list, compares it with the built-in list and loads the record; the milliseconds of the first two steps.</summary>
+    (long ParseMs, long BuiltInMs) UseServerList(string path)
     {
-        DebugLog.Log("当前获取Files.txt成功");
-        UseServerList(path);
-    }
-
-    void UseServerList(string path)
-    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
         ABFileLists.ParseFile(path);
+        long parsed = watch.ElapsedMilliseconds;
         initLocalFile(ABFileLists);
+        long compared = watch.ElapsedMilliseconds;
         downloadedFiles.Load(RecordPath);
+        return (parsed, compared - parsed);
     }
 
     string ServerListPath(int resVersion) =>
@@ -270,16 +268,19 @@ public partial class BGDownloadMgr
     void FetchServerList(int resVersion, string path, Action? cb, Action<string> use, Action? onFailure, bool mayFetchAgain)
     {
         var url = GetResDownloadPath(resVersion, NewestFiles);
-        HttpFileFetch.Get(url, path, RequestTimeout, stored =>
+        DownloadFileMain(url, path, end =>
         {
-            if (stored)
+            switch (end)
             {
-                OpenServerList(resVersion, path, cb, use, onFailure, mayFetchAgain);
-                return;
+                case DownloadEnd.Stored:
+                    OpenServerList(resVersion, path, cb, use, onFailure, mayFetchAgain);
+                    break;
+                case DownloadEnd.Failed or DownloadEnd.Unsendable:
+                    Debug.LogError("The server file list could not be fetched from " + url);
+                    onFailure?.Invoke();
+                    break;
             }
-            Debug.LogError("The server file list could not be fetched from " + url);
-            onFailure?.Invoke();
-        });
+        }, isHighPriority: true, updateProgress: null, downloadAb: null, isCore: false);
     }
 
     /// <summary>A list file that does not parse is deleted and, once, fetched anew.</summary>
@@ -373,25 +374,40 @@ public partial class BGDownloadMgr
     /// <summary>The server-list entry of a resource path (its pack, path + ".ab"), or null when not listed.</summary>
     public static SingleFile? GetResourceStatus(string path) => Instance.ABFileLists.GetFile(path + ".ab");
 
-    /// <summary>Aborts every download in flight and lets the restarted scripts set the list up again.</summary>
+    /// <summary>
+    /// Aborts every request of the HTTP client, in flight or waiting, drops the retries waiting for
+    /// their turn and lets the restarted scripts set the list up again.
+    /// </summary>
     public static void Destroy()
     {
         if (_instance is null) return;
-        HttpFileFetch.AbortAll();
+        HttpManager.AbortAll();
+        _instance._abortEpoch++;
+        _instance._backgroundEpoch++;
+        _instance._backgroundRequests.Clear();
+        _instance._waitingLoads.Clear();
+        _instance._coreDownloading = false;
         _instance.isInit = false;
     }
 
-    /// <summary>Marks a listed file as downloaded: recorded for the next save, flagged, counted.</summary>
+    /// <summary>
+    /// Marks a listed file as downloaded: recorded for the next save, flagged, taken off the bytes
+    /// still to download (when the scan put it there), and the loads waiting for it continue.
+    /// </summary>
     public void fileDownloaded(SingleFile file)
     {
         if (file.HasDownloaded()) return;
         downloadedFiles.addDownloadedVersion(file.full_name, file.version);
+        file.backgroundDownloadRequest = null;
         file.SetHasDownloaded(true, true);
-        if (file.needDownload)
+        // Only a length this list's scan added: anything else would end the progress while files remain.
+        if (file.countedToDownload && ABFileLists.GetFile(file.full_name) == file)
         {
+            file.countedToDownload = false;
             ABFileLists.bytes_to_download -= file.file_length;
             ballProgress = ABFileLists.GetDownPercent();
         }
+        ContinueWaitingLoads(file);
     }
 
     /// <summary>Saves the download record when forced or when 10 s have passed since the last save.</summary>

@@ -123,11 +123,14 @@ public class FileLists
 
     public int GetFileListSize() => list.Count;
 
-    /// <summary>The share of the download total already present, 0 to 100.</summary>
+    /// <summary>
+    /// The share of the download total already present, 0 to 100; while bytes remain it stays
+    /// below 100, also where a float rounds 99.99999... up.
+    /// </summary>
     public float GetDownPercent()
     {
         if (total_size == 0 || bytes_to_download <= 0) return 100f;
-        return (float)((total_size - bytes_to_download) * 100) / total_size;
+        return MathF.Min((float)((total_size - bytes_to_download) * 100) / total_size, MathF.BitDecrement(100f));
     }
 
     /// <summary>Counts received bytes into the newest second of the speed window.</summary>

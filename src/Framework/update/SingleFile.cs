@@ -44,6 +44,18 @@ public class SingleFile
     /// <summary>A built-in copy exists but is older than the listed version.</summary>
     public bool isInResourcesButOutDated;
 
+    /// <summary>The request recorded for this file: from sending until it is downloaded or its request failed.</summary>
+    public HttpRequest? backgroundDownloadRequest;
+
+    /// <summary>The recorded request is a priority request that replaced a background one.</summary>
+    public bool isHighDownloadPriority;
+
+    /// <summary>
+    /// The length was added to the bytes still to download, so its download takes it off again;
+    /// no other download touches that count.
+    /// </summary>
+    internal bool countedToDownload;
+
     /// <summary>persistent data folder/res/version/full name; built once.</summary>
     public string getPathOnDisk() =>
         pathCache ??= Application.persistentDataPath + "/res/" + version + "/" + full_name;

@@ -314,7 +314,9 @@ public class DownloadManagerStartTests : UpdateTestBase
         var manager = BGDownloadMgr.Instance;
         manager.InitOnlyFile(12, null);
         var file = manager.ABFileLists.GetFile("ui/a.ab")!;
+        // As the background scan leaves a file it counted into the bytes still to download.
         file.needDownload = true;
+        file.countedToDownload = true;
         manager.ABFileLists.bytes_to_download = 20;
 
         manager.fileDownloaded(file);

@@ -1,0 +1,41 @@
+namespace RuvoFramework;
+
+/// <summary>
+/// Stores a downloaded body at its target, on the HTTP client's connection thread under its save
+/// lock. A pack fetched for a list entry carries a 3-byte header: bit 0x40 of the first byte says
+/// the payload is gzip; the first byte's low 6 bits and the next two bytes count the bytes skipped
+/// before the payload (bit 0x80 carries nothing). Other files are stored as received.
+/// </summary>
+internal static class DownloadStore
+{
+    public const int HeaderLength = 3;
+
+    /// <summary>Writes bytes 0 to <paramref name="length"/> - 1 of <paramref name="body"/>, or the payload of a pack, to <paramref name="targetPath"/>.</summary>
+    public static void Save(byte[] body, int length, string targetPath, bool isPack)
+    {
+        int start = 0;
+        byte[]? payload = null;
+        if (isPack)
+        {
+            (bool gzip, start) = ReadHeader(body.AsSpan(0, length));
+            if (gzip) payload = LuaUtils.Decompress(body, start, length - start);
+        }
+        Directory.CreateDirectory(Path.GetDirectoryName(targetPath)!);
+        AtomicFile.WriteSerialised(targetPath, stream =>
+        {
+            if (payload is null) stream.Write(body, start, length - start);
+            else stream.Write(payload);
+        });
+    }
+
+    /// <summary>Whether the payload is gzip, and where it starts; a body too short for what its header says is refused.</summary>
+    public static (bool Gzip, int PayloadStart) ReadHeader(ReadOnlySpan<byte> body)
+    {
+        if (body.Length < HeaderLength)
+            throw new InvalidDataException($"A pack of {body.Length} bytes is shorter than its {HeaderLength}-byte header.");
+        int skip = ((body[0] & 0x3F) << 16) | (body[1] << 8) | body[2];
+        if (skip > body.Length - HeaderLength)
+            throw new InvalidDataException($"The pack's header skips {skip} bytes, but only {body.Length - HeaderLength} follow it.");
+        return ((body[0] & 0x40) != 0, HeaderLength + skip);
+    }
+}
