@@ -6,10 +6,12 @@ using System.Text;
 namespace Peers.Cdn;
 
 /// <summary>
-/// A small HTTP/1.1 file server standing in for the update CDN: GET by path on 127.0.0.1 at a
-/// port the OS chose, keep-alive, files put in by the test, and scripted faults (an error
-/// status a number of times, or a request held without an answer). It stops when disposed, and
-/// by itself after <see cref="Lifetime"/>.
+/// A small HTTP/1.1 file server standing in for the update CDN (one host): GET by path on
+/// 127.0.0.1 at a port the OS chose, keep-alive, files put in by the test, and scripted answers:
+/// an error status a number of times, a request held without an answer or until the test opens
+/// its gate, an answer after a delay, a body sent slowly in small pieces or cut short of its
+/// length. It counts the connections open at once. It stops when disposed, and by itself after
+/// <see cref="Lifetime"/>.
 /// </summary>
 public sealed class CdnServer : IDisposable
 {
@@ -21,6 +23,12 @@ public sealed class CdnServer : IDisposable
     readonly ConcurrentDictionary<string, (int Status, int Times)> _faults = new();
     readonly ConcurrentDictionary<string, bool> _held = new();
     readonly ConcurrentQueue<string> _requests = new();
+    readonly ConcurrentDictionary<string, TaskCompletionSource> _gates = new();
+    readonly ConcurrentDictionary<string, TimeSpan> _delays = new();
+    readonly ConcurrentDictionary<string, (int Piece, TimeSpan Pause)> _trickles = new();
+    readonly ConcurrentDictionary<string, int> _cuts = new();
+    readonly ConcurrentDictionary<string, bool> _unsized = new();
+    int _open, _maxOpen;
 
     public CdnServer()
     {
@@ -41,6 +49,43 @@ public sealed class CdnServer : IDisposable
 
     /// <summary>Reads requests of the path but never answers them until the server stops.</summary>
     public void Hold(string path) => _held[path] = true;
+
+    /// <summary>Holds every request of the path, answering none until <see cref="Open"/>.</summary>
+    public void Gate(string path) => _gates[path] = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    /// <summary>Answers the requests held at the path's gate, and every later one at once.</summary>
+    public void Open(string path)
+    {
+        if (_gates.TryGetValue(path, out var gate)) gate.TrySetResult();
+    }
+
+    /// <summary>Answers requests of the path only after <paramref name="delay"/>.</summary>
+    public void Delay(string path, TimeSpan delay) => _delays[path] = delay;
+
+    /// <summary>Sends the path's body in pieces of <paramref name="piece"/> bytes with a pause after each.</summary>
+    public void Trickle(string path, int piece, TimeSpan pause) => _trickles[path] = (piece, pause);
+
+    /// <summary>Sends the path's full length in the head but only <paramref name="bytes"/> of the body, then closes.</summary>
+    public void CutShort(string path, int bytes) => _cuts[path] = bytes;
+
+    /// <summary>Answers the path without a length: the body ends when the connection closes.</summary>
+    public void WithoutLength(string path) => _unsized[path] = true;
+
+    /// <summary>Answers the path at once and whole again.</summary>
+    public void Normal(string path)
+    {
+        _delays.TryRemove(path, out _);
+        _trickles.TryRemove(path, out _);
+        _cuts.TryRemove(path, out _);
+        _unsized.TryRemove(path, out _);
+        Open(path);
+    }
+
+    /// <summary>Connections open right now.</summary>
+    public int OpenConnections => Volatile.Read(ref _open);
+
+    /// <summary>The most connections that were open at once.</summary>
+    public int MaxConcurrentConnections => Volatile.Read(ref _maxOpen);
 
     /// <summary>Paths requested so far, in arrival order.</summary>
     public IReadOnlyList<string> Requests => _requests.ToArray();
@@ -78,8 +123,12 @@ public sealed class CdnServer : IDisposable
     {
         using var _ = client;
         using var cancel = _stop.Token.Register(client.Dispose);
+        int open = Interlocked.Increment(ref _open);
+        for (int max = _maxOpen; open > max; max = _maxOpen)
+            if (Interlocked.CompareExchange(ref _maxOpen, open, max) == max) break;
         try
         {
+            client.NoDelay = true;
             var stream = client.GetStream();
             var reader = new RequestReader(stream);
             while (await reader.ReadHead(_stop.Token) is { } head)
@@ -91,20 +140,22 @@ public sealed class CdnServer : IDisposable
                     await Task.Delay(Timeout.Infinite, _stop.Token);
                     return;
                 }
-                if (TakeFault(path) is { } status)
-                    await Respond(stream, status, Encoding.ASCII.GetBytes("scripted fault"), head.IsHead);
-                else if (head.Method is not ("GET" or "HEAD"))
-                    await Respond(stream, 405, [], head.IsHead);
-                else if (_files.TryGetValue(path, out var body))
-                    await Respond(stream, 200, body, head.IsHead);
-                else
-                    await Respond(stream, 404, Encoding.ASCII.GetBytes("not found"), head.IsHead);
-                if (head.Close) return;
+                if (_gates.TryGetValue(path, out var gate)) await gate.Task.WaitAsync(_stop.Token);
+                if (_delays.TryGetValue(path, out var delay)) await Task.Delay(delay, _stop.Token);
+                var (status, body) = TakeFault(path) is { } fault ? (fault, Encoding.ASCII.GetBytes("scripted fault"))
+                    : head.Method is not ("GET" or "HEAD") ? (405, [])
+                    : _files.TryGetValue(path, out var file) ? (200, file)
+                    : (404, Encoding.ASCII.GetBytes("not found"));
+                if (!await Respond(stream, path, status, body, head.IsHead) || head.Close) return;
             }
         }
         catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or OperationCanceledException)
         {
             // The client went away or the server stops.
+        }
+        finally
+        {
+            Interlocked.Decrement(ref _open);
         }
     }
 
@@ -118,17 +169,47 @@ public sealed class CdnServer : IDisposable
         return null;
     }
 
-    async Task Respond(Stream stream, int status, byte[] body, bool headOnly)
+    /// <summary>Writes the answer; false when the connection must close after it (a body cut short).</summary>
+    async Task<bool> Respond(Stream stream, string path, int status, byte[] body, bool headOnly)
     {
-        var head = $"HTTP/1.1 {status} {Reason(status)}\r\nContent-Length: {body.Length}\r\nContent-Type: application/octet-stream\r\n\r\n";
+        // A 304 or 204 has no body by definition.
+        if (status is 204 or 304) body = [];
+        bool unsized = _unsized.ContainsKey(path);
+        var length = unsized ? "Connection: close" : $"Content-Length: {body.Length}";
+        var head = $"HTTP/1.1 {status} {Reason(status)}\r\n{length}\r\nContent-Type: application/octet-stream\r\n\r\n";
         await stream.WriteAsync(Encoding.ASCII.GetBytes(head), _stop.Token);
-        if (!headOnly) await stream.WriteAsync(body, _stop.Token);
+        if (headOnly) return true;
+        if (unsized)
+        {
+            await stream.WriteAsync(body, _stop.Token);
+            await stream.FlushAsync(_stop.Token);
+            return false;
+        }
+        if (_cuts.TryGetValue(path, out var cut) && cut < body.Length)
+        {
+            await stream.WriteAsync(body.AsMemory(0, cut), _stop.Token);
+            await stream.FlushAsync(_stop.Token);
+            return false;
+        }
+        if (_trickles.TryGetValue(path, out var trickle))
+        {
+            for (int at = 0; at < body.Length; at += trickle.Piece)
+            {
+                await stream.WriteAsync(body.AsMemory(at, Math.Min(trickle.Piece, body.Length - at)), _stop.Token);
+                await stream.FlushAsync(_stop.Token);
+                await Task.Delay(trickle.Pause, _stop.Token);
+            }
+            return true;
+        }
+        await stream.WriteAsync(body, _stop.Token);
         await stream.FlushAsync(_stop.Token);
+        return true;
     }
 
     static string Reason(int status) => status switch
     {
         200 => "OK",
+        304 => "Not Modified",
         404 => "Not Found",
         405 => "Method Not Allowed",
         500 => "Internal Server Error",

@@ -1,0 +1,222 @@
+using Engine;
+using Peers.Cdn;
+
+namespace Framework.Tests.Downloads;
+
+/// <summary>The HTTP client's per-host connection limit, its queues, aborts and the save hook, against the CDN peer.</summary>
+public sealed class HttpQueueTests : DownloadTestBase
+{
+    readonly List<(string Path, HttpRequestState State)> _ends = new();
+
+    HttpRequest Get(CdnServer server, string path) =>
+        new(new Uri(server.BaseUrl.TrimEnd('/') + path), HttpVerb.Get, (r, _) => _ends.Add((r.Uri.AbsolutePath, r.State)));
+
+    static string P(int i) => "/p" + i;
+
+    [Fact]
+    public void A_host_gets_at_most_four_connections_and_the_rest_wait_their_turn_in_order()
+    {
+        for (int i = 0; i < 7; i++)
+        {
+            Cdn.Put(P(i), [1, 2, 3]);
+            Cdn.Gate(P(i));
+        }
+        var requests = Enumerable.Range(0, 7).Select(i => Get(Cdn, P(i)).Send()).ToList();
+        Until(() => Cdn.Requests.Count == 4);
+
+        Assert.Equal([P(0), P(1), P(2), P(3)], Cdn.Requests.Order());
+        Assert.All(requests.Skip(4), r => Assert.Equal(HttpRequestState.Queued, r.State));
+        Assert.Equal(3, HttpManager.RequestsWaiting);
+
+        // Each answer frees one connection; the oldest waiting request takes it.
+        foreach (var (answered, next) in new[] { (2, 4), (0, 5), (3, 6) })
+        {
+            Cdn.Open(P(answered));
+            Until(() => Cdn.Requests.Contains(P(next)));
+            Assert.Equal(P(next), Cdn.Requests[^1]);
+        }
+        foreach (var i in new[] { 1, 4, 5, 6 }) Cdn.Open(P(i));
+        Until(() => _ends.Count == 7);
+
+        Assert.All(_ends, e => Assert.Equal(HttpRequestState.Finished, e.State));
+        Assert.Equal(4, Cdn.MaxConcurrentConnections);
+    }
+
+    [Fact]
+    public void The_second_host_has_connections_of_its_own()
+    {
+        for (int i = 0; i < 5; i++)
+        {
+            Cdn.Put(P(i), [1]);
+            Cdn.Gate(P(i));
+        }
+        First.Put(P(9), [9]);
+        for (int i = 0; i < 5; i++) Get(Cdn, P(i)).Send();
+        Get(First, P(9)).Send();
+
+        Until(() => _ends.Count == 1);
+        Assert.Equal((P(9), HttpRequestState.Finished), _ends[0]);
+        Assert.Equal(1, HttpManager.RequestsWaiting);
+    }
+
+    [Fact]
+    public void An_aborted_waiting_request_leaves_the_queue_unsent_and_reports_aborted()
+    {
+        for (int i = 0; i < 4; i++)
+        {
+            Cdn.Put(P(i), [1]);
+            Cdn.Gate(P(i));
+            Get(Cdn, P(i)).Send();
+        }
+        Cdn.Put(P(4), [4]);
+        Cdn.Put(P(5), [5]);
+        var aborted = Get(Cdn, P(4)).Send();
+        var kept = Get(Cdn, P(5)).Send();
+        Until(() => Cdn.Requests.Count == 4);
+
+        aborted.Abort();
+        Until(() => _ends.Count == 1);
+        Assert.Equal((P(4), HttpRequestState.Aborted), _ends[0]);
+        Assert.Null(aborted.Response);
+
+        Cdn.Open(P(0));
+        Until(() => kept.State == HttpRequestState.Finished);
+        Assert.DoesNotContain(P(4), Cdn.Requests);
+    }
+
+    [Fact]
+    public void Abort_all_stops_requests_in_flight_and_waiting_and_later_requests_go_out_as_before()
+    {
+        for (int i = 0; i < 6; i++)
+        {
+            Cdn.Put(P(i), [1]);
+            Cdn.Gate(P(i));
+            Get(Cdn, P(i)).Send();
+        }
+        Until(() => Cdn.Requests.Count == 4);
+
+        HttpManager.AbortAll();
+        Until(() => _ends.Count == 6);
+        Assert.All(_ends, e => Assert.Equal(HttpRequestState.Aborted, e.State));
+
+        Cdn.Put(P(7), [7]);
+        var later = Get(Cdn, P(7)).Send();
+        Until(() => later.State == HttpRequestState.Finished);
+        Assert.Equal([7], later.Response!.Data);
+    }
+
+    [Fact]
+    public void A_request_sent_from_a_completion_waits_for_the_clients_step_of_that_frame()
+    {
+        Cdn.Put(P(0), [0]);
+        Cdn.Put(P(1), [1]);
+        HttpRequestState stateInCallback = HttpRequestState.Initial;
+        HttpRequest? retry = null;
+        new HttpRequest(new Uri(Cdn.BaseUrl + "p0"), HttpVerb.Get, (_, _) =>
+        {
+            retry = Get(Cdn, P(1)).Send();
+            stateInCallback = retry.State;
+        }).Send();
+        Until(() => retry is not null);
+
+        Assert.Equal(HttpRequestState.Queued, stateInCallback);
+        Assert.Equal(HttpRequestState.Processing, retry!.State);
+        Until(() => _ends.Count == 1);
+    }
+
+    [Fact]
+    public void A_newer_request_for_a_waiting_path_takes_its_place_and_the_older_ends_aborted()
+    {
+        for (int i = 0; i < 4; i++)
+        {
+            Cdn.Put(P(i), [1]);
+            Cdn.Gate(P(i));
+            Get(Cdn, P(i)).Send();
+        }
+        Cdn.Put(P(4), [4]);
+        Cdn.Put(P(5), [5]);
+        var older = Get(Cdn, P(4)).Send();
+        Get(Cdn, P(5)).Send();
+        var newer = new HttpRequest(new Uri(Cdn.BaseUrl + "p4?again"), HttpVerb.Get, (r, _) => _ends.Add(("newer", r.State))).Send();
+        Until(() => _ends.Count == 1);
+        Assert.Equal((P(4), HttpRequestState.Aborted), _ends[0]);
+        Assert.Equal(2, HttpManager.RequestsWaiting);
+
+        Cdn.Open(P(0));
+        Until(() => newer.State == HttpRequestState.Finished);
+        // The newer request kept the older one's place, ahead of /p5.
+        Assert.Equal(P(4), Cdn.Requests[4]);
+        Assert.Equal(HttpRequestState.Aborted, older.State);
+    }
+
+    [Theory]
+    [InlineData(200, true)]
+    [InlineData(206, true)]
+    [InlineData(304, false)]
+    [InlineData(404, false)]
+    [InlineData(503, false)]
+    public void The_save_hook_runs_for_2xx_answers_only_before_the_completion(int status, bool saves)
+    {
+        Cdn.Put(P(0), [5, 6, 7]);
+        if (status != 200) Cdn.Fail(P(0), status);
+        byte[]? saved = null;
+        bool completedBeforeSave = false;
+        var request = new HttpRequest(new Uri(Cdn.BaseUrl + "p0"), HttpVerb.Get, (r, _) => _ends.Add((r.Uri.AbsolutePath, r.State)))
+        {
+            OnSaveBody = (body, length) =>
+            {
+                completedBeforeSave = _ends.Count > 0;
+                Assert.True(Monitor.IsEntered(HttpManager.SaveLock));
+                saved = body.AsSpan(0, length).ToArray();
+            },
+        }.Send();
+        Until(() => _ends.Count == 1);
+
+        Assert.Equal(HttpRequestState.Finished, request.State);
+        Assert.Equal(status, request.Response!.StatusCode);
+        Assert.False(completedBeforeSave);
+        if (saves) Assert.Equal(status == 200 ? [5, 6, 7] : "scripted fault"u8.ToArray(), saved);
+        else Assert.Null(saved);
+    }
+
+    [Fact]
+    public void A_failing_save_hook_ends_the_request_in_error()
+    {
+        Cdn.Put(P(0), [1]);
+        var request = new HttpRequest(new Uri(Cdn.BaseUrl + "p0"), HttpVerb.Get, (r, _) => _ends.Add((r.Uri.AbsolutePath, r.State)))
+        {
+            OnSaveBody = (_, _) => throw new IOException("disk full"),
+        }.Send();
+        Until(() => _ends.Count == 1);
+        Assert.Equal(HttpRequestState.Error, request.State);
+        Assert.Equal("disk full", request.Exception!.Message);
+    }
+
+    [Theory]
+    [InlineData("https://cdn.example/a", true)]
+    [InlineData("http://127.0.0.1:9/a", true)]
+    [InlineData("http://127.8.0.1/a", true)]
+    [InlineData("http://localhost/a", true)]
+    [InlineData("http://[::1]/a", true)]
+    [InlineData("http://cdn.example/a", false)]
+    [InlineData("http://10.0.0.1/a", false)]
+    [InlineData("ftp://127.0.0.1/a", false)]
+    public void Plain_http_is_accepted_for_this_machine_only(string address, bool accepted)
+    {
+        HttpRequest Make() => new(new Uri(address), HttpVerb.Get, (_, _) => { });
+        if (accepted) Assert.Equal(address, Make().Uri.OriginalString);
+        else Assert.Throws<ArgumentException>(Make);
+    }
+
+    [Fact]
+    public void Keep_alive_serves_requests_one_after_another_on_one_connection()
+    {
+        for (int i = 0; i < 5; i++) Cdn.Put(P(i), [1]);
+        for (int i = 0; i < 5; i++)
+        {
+            var request = Get(Cdn, P(i)).Send();
+            Until(() => request.State == HttpRequestState.Finished);
+        }
+        Assert.Equal(1, Cdn.MaxConcurrentConnections);
+    }
+}
