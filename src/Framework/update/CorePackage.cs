@@ -1,3 +1,4 @@
+using ICSharpCode.SharpZipLib.Checksum;
 using ICSharpCode.SharpZipLib.Zip;
 
 namespace RuvoFramework;
@@ -5,8 +6,9 @@ namespace RuvoFramework;
 /// <summary>
 /// Unpacks a core package archive into the folder of its app version. Every entry name is checked
 /// before anything is written, so an archive that reaches outside the folder writes nothing; each
-/// file is written through a temporary file; and the core file lists ("Cores.bin") come last, so
-/// an unpack cut short never leaves a list that names files which are not all there.
+/// file is written through a temporary file and checked against the archive's checksum; and the
+/// core file lists ("Cores.bin") come last, so an unpack cut short never leaves a list that names
+/// files which are not all there.
 /// </summary>
 internal static class CorePackage
 {
@@ -27,12 +29,24 @@ internal static class CorePackage
         {
             var target = Path.Combine(targetFolder, name);
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            AtomicFile.WriteSerialised(target, output =>
-            {
-                using var input = zip.GetInputStream(entry);
-                input.CopyTo(output);
-            });
+            AtomicFile.WriteSerialised(target, output => CopyChecked(zip, entry, output));
         }
+    }
+
+    /// <summary>Copies the entry's content, refusing one whose checksum differs from the archive's record of it.</summary>
+    static void CopyChecked(ZipFile zip, ZipEntry entry, Stream output)
+    {
+        using var input = zip.GetInputStream(entry);
+        var crc = new Crc32();
+        var buffer = new byte[81920];
+        int read;
+        while ((read = input.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            crc.Update(new ArraySegment<byte>(buffer, 0, read));
+            output.Write(buffer, 0, read);
+        }
+        if (entry.HasCrc && crc.Value != entry.Crc)
+            throw new InvalidDataException($"The core package entry {entry.Name} is damaged (its checksum differs).");
     }
 
     static bool IsCoreList(string name) => Path.GetFileName(name) == BGDownloadMgr.CoreFiles;

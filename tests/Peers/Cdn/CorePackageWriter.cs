@@ -16,6 +16,9 @@ public sealed class CorePackageWriter(int coreVersion)
     /// <summary>Leaves the core's file list out, as a broken package would.</summary>
     public bool WithoutList;
 
+    /// <summary>NoCompression keeps the files' bytes as they are inside the archive, for damaging them on purpose.</summary>
+    public CompressionLevel Level = CompressionLevel.Fastest;
+
     /// <summary>A script chunk, stored as given (the chunk encoding is the caller's).</summary>
     public CorePackageWriter Script(string chunkPath, int version, byte[] stored)
     {
@@ -53,15 +56,15 @@ public sealed class CorePackageWriter(int coreVersion)
         var output = new MemoryStream();
         using (var zip = new ZipArchive(output, ZipArchiveMode.Create, leaveOpen: true))
         {
-            if (!WithoutList) Add(zip, $"{coreVersion}/Cores.bin", List().ToBytes());
-            foreach (var file in _files) Add(zip, file.ZipName, file.Content);
+            if (!WithoutList) Add(zip, $"{coreVersion}/Cores.bin", List().ToBytes(), Level);
+            foreach (var file in _files) Add(zip, file.ZipName, file.Content, Level);
         }
         return output.ToArray();
     }
 
-    static void Add(ZipArchive zip, string name, byte[] content)
+    static void Add(ZipArchive zip, string name, byte[] content, CompressionLevel level)
     {
-        using var entry = zip.CreateEntry(name, CompressionLevel.Fastest).Open();
+        using var entry = zip.CreateEntry(name, level).Open();
         entry.Write(content);
     }
 }
