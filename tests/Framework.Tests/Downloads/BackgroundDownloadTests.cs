@@ -15,7 +15,7 @@ public sealed class BackgroundDownloadTests : DownloadTestBase
         for (double t = 0; t < seconds - 1e-6; t += dt)
         {
             Frames(1, dt);
-            SpinWait.SpinUntil(() => MainThread.Pending > 0, 5);
+            SpinWait.SpinUntil(() => MainThread.Pending > 0, 2);
         }
     }
 

@@ -6,15 +6,16 @@ namespace Framework.Tests.Downloads;
 
 /// <summary>
 /// A client killed mid-download or mid-unpack and started again over the same data folder. The
-/// kill is played by dropping every in-memory state at once (requests, frames, the manager and its
-/// unsaved record entries) and leaving on disk what a killed process leaves.
+/// kill is played by dropping every in-memory state of the downloads at once (requests, routines,
+/// the manager and its unsaved record entries) and leaving on disk what a killed process leaves.
 /// </summary>
 public sealed class InterruptedDownloadTests : DownloadTestBase
 {
-    /// <summary>Everything the process held in memory is gone; only the data folder stays.</summary>
+    /// <summary>Everything the downloads held in memory is gone (requests, routines, the manager); only the data folder stays.</summary>
     BGDownloadMgr KillAndStartAgain()
     {
-        EngineLoop.Reset();
+        HttpManager.AbortAll();
+        LuaManager.Instance.StopAllCoroutines();
         BGDownloadMgr.ResetInstance();
         var manager = BGDownloadMgr.Instance;
         manager.MsUpdateServerUrl = Cdn.BaseUrl + "resources/";
@@ -30,7 +31,7 @@ public sealed class InterruptedDownloadTests : DownloadTestBase
         foreach (var name in slow) Cdn.Trickle(PackPath(4, name), 1000, TimeSpan.FromMilliseconds(20));
         Manager.InitSetting(105, Res, 1, null);
         var big = Manager.ABFileLists.GetFile("ui/p4.ab")!;
-        Until(() => big.downloadedBytes > 0 && contents.Keys.Except(slow).All(n => File.Exists(StoredPath(4, n))));
+        Until(() => big.downloadedBytes > 0 && contents.Keys.Except(slow).All(n => Manager.ABFileLists.GetFile(n)!.HasDownloaded()));
         // Some downloads reached the record file, the rest were only in memory.
         Manager.SaveDownloadedFile(true);
         Saved(Manager.downloadedFiles);

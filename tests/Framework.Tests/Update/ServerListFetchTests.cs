@@ -42,7 +42,8 @@ public sealed class ServerListFetchTests : UpdateTestBase
 
         Assert.Equal(List(), File.ReadAllBytes(StoredList));
         Assert.NotNull(BGDownloadMgr.GetResourceStatus("ui/a"));
-        Assert.Equal([ListPath], _cdn.Requests);
+        // The list first; then the scan asks for the listed pack.
+        Assert.Equal(ListPath, _cdn.Requests[0]);
         Assert.Empty(Directory.GetFiles(DataPath("res/12"), "*.temp"));
     }
 

@@ -73,6 +73,8 @@ public abstract class UpdateTestBase : FrameworkTestBase
         BGDownloadMgr.ResetInstance();
         DebugLog.showLog = false;
         Resources.StoreRoot = "";
+        // Download retries and the progress routine run on LuaManager's object; its teardown runs as at the end of the game.
+        EngineLoop.Shutdown();
         base.Dispose();
         try { Directory.Delete(Root, recursive: true); }
         catch (IOException) { }
