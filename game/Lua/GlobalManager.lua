@@ -3,6 +3,7 @@
 
 local Title
 local Counter
+local Sample
 local frames = 0
 local state = "running"
 
@@ -19,6 +20,11 @@ function initialize()
     native.DebugLog.Log("GlobalManager initialize")
     if native.LaunchSettings.Get("show") == "scene" then
         require("Samples.SceneSample").Show()
+        return
+    end
+    if native.LaunchSettings.Get("show") == "download" then
+        Sample = require("Samples.DownloadSample")
+        Sample.Show()
         return
     end
     Title = label("Title", "Ruvo 城市建设", 64, 60)
@@ -39,6 +45,7 @@ function onReceiveMsg(msg)
 end
 
 function dispatcher(eventID, value)
+    if Sample then Sample.OnEvent(eventID, value) end
 end
 
 function onAppFocus()

@@ -1,0 +1,101 @@
+-- A screen of the background downloads: the packs of the server list come from the update CDN
+-- given as the launch setting cdn=<base address>, and the download area shows their progress
+-- ("4500") and speed ("4501") until the framework says they are all there ("4502"), when the area
+-- is hidden. Shown with the launch setting show=download.
+
+local DownloadSample = {}
+
+local BAR_WIDTH = 640
+local BAR_HEIGHT = 36
+
+local white
+local area
+local fill
+local percentText
+local speedText
+local status
+
+local function solidTexture()
+    local tex = native.Texture2D(1, 1)
+    tex:SetPixel(0, 0, native.Color(1, 1, 1, 1))
+    tex:Apply()
+    return tex
+end
+
+local function box(name, parent, x, y, width, height, color)
+    local go = native.GameObject(name)
+    if parent then go.transform:SetParent(parent.transform, false) end
+    go.transform.position = native.Vector3(x, y, 0)
+    go.transform.localScale = native.Vector3(width, height, 1)
+    local sr = go:AddComponent(native.SpriteRenderer)
+    sr.sprite = native.Sprite.Create(white, native.Rect(0, 0, 1, 1), native.Vector2(0.5, 0.5), 1)
+    sr.color = color
+    return go, sr
+end
+
+local function label(name, parent, text, size, x, y)
+    local go = native.GameObject(name)
+    if parent then go.transform:SetParent(parent.transform, false) end
+    go.transform.position = native.Vector3(x, y, 0)
+    local mesh = go:AddComponent(native.TextMesh)
+    mesh.text = text
+    mesh.fontSize = size
+    return mesh
+end
+
+-- The fill grows from the bar's left end.
+local function showProgress(percent)
+    local width = BAR_WIDTH * math.max(0, math.min(percent, 100)) / 100
+    fill.transform.localScale = native.Vector3(width, BAR_HEIGHT - 8, 1)
+    fill.transform.position = native.Vector3(-BAR_WIDTH / 2 + width / 2, 0, -1)
+    percentText.text = string.format("%.1f%%", percent)
+end
+
+local function hideArea(text)
+    area:SetActive(false)
+    status.text = text
+end
+
+function DownloadSample.Show()
+    white = solidTexture()
+    label("SampleTitle", nil, "后台下载 · background downloads", 40, -320, 200)
+    status = label("DownloadStatus", nil, "", 26, -320, 140)
+
+    area = native.GameObject("DownloadArea")
+    box("DownloadBar", area, 0, 0, BAR_WIDTH + 8, BAR_HEIGHT, native.Color(0.25, 0.27, 0.32, 1))
+    fill = box("DownloadFill", area, 0, 0, 0, BAR_HEIGHT - 8, native.Color(0.3, 0.75, 0.45, 1))
+    percentText = label("DownloadPercent", area, "", 28, -320, -50)
+    speedText = label("DownloadSpeed", area, "0KB/s", 28, 160, -50)
+    showProgress(0)
+
+    local cdn = native.LaunchSettings.Get("cdn")
+    if cdn == "" then
+        hideArea("no CDN: start with cdn=<base address>")
+        return
+    end
+    local manager = native.BGDownloadMgr.Instance
+    manager.MsUpdateServerUrl = cdn
+    manager.MsFirstServerUrl = cdn
+    local app, res = manager.ClientVerion, manager.ProcessLocalAbVersion
+    manager:InitVersion(app, manager._clientLocalCoreResVersion, res, 1)
+    status.text = "fetching the file list of version " .. res .. " from " .. cdn
+    manager:InitSetting(app, res, 1, function()
+        local lists = manager.ABFileLists
+        status.text = string.format("%d packs listed, %d KB to download", lists:GetFileListSize(), lists.bytes_to_download // 1024)
+        -- Nothing missing: no progress will come, so the area goes at once.
+        if lists.bytes_to_download <= 0 then hideArea("every pack is already here") end
+    end)
+end
+
+function DownloadSample.OnEvent(eventID, value)
+    if not area then return end
+    if eventID == "4500" then
+        showProgress(value)
+    elseif eventID == "4501" then
+        speedText.text = value
+    elseif eventID == "4502" and value == false then
+        hideArea("all packs downloaded")
+    end
+end
+
+return DownloadSample
