@@ -59,6 +59,34 @@ public class ProgramRunTests
         finally { Directory.Delete(dir, true); }
     }
 
+    [Fact]
+    public void The_download_screen_fetches_every_pack_from_the_cdn_setting_and_hides_its_area_at_the_end()
+    {
+        using var cdn = new Peers.Cdn.CdnServer();
+        var list = new Peers.Cdn.FileListWriter { Version = 100 };
+        var folder = list.Folder("sample");
+        var packs = new Dictionary<string, byte[]>();
+        for (int i = 0; i < 6; i++)
+        {
+            var content = new byte[20_000];
+            new Random(i).NextBytes(content);
+            folder.File($"p{i}.ab", 100, content.Length);
+            cdn.Put($"/resources/Dev/Android/HQ/res/100/sample/p{i}.ab", Peers.Cdn.PackWriter.Write(content, gzip: i % 2 == 0, skip: i));
+            packs[$"sample/p{i}.ab"] = content;
+        }
+        cdn.Put("/resources/Dev/Android/HQ/res/100/files.bin", list.ToBytes());
+        var data = Directory.CreateTempSubdirectory("ruvo-data-").FullName;
+        try
+        {
+            var (exit, output) = Run("dotnet", ProgramPath, "--headless", "--frames", "100", "--data", data,
+                "show=download", "cdn=" + cdn.BaseUrl + "resources/");
+            Assert.True(exit == 0, output);
+            Assert.Contains("download area hidden: all packs downloaded", output);
+            foreach (var (name, content) in packs) Assert.Equal(content, File.ReadAllBytes(Path.Combine(data, "res/100", name)));
+        }
+        finally { Directory.Delete(data, true); }
+    }
+
     static string? FindOnPath(string name) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':')
             .Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);

@@ -54,18 +54,19 @@ end
 local function hideArea(text)
     area:SetActive(false)
     status.text = text
+    native.DebugLog.Log("download area hidden: " .. text)
 end
 
 function DownloadSample.Show()
     white = solidTexture()
-    label("SampleTitle", nil, "后台下载 · background downloads", 40, -320, 200)
-    status = label("DownloadStatus", nil, "", 26, -320, 140)
+    label("SampleTitle", nil, "后台下载 · background downloads", 40, 0, 200)
+    status = label("DownloadStatus", nil, "", 26, 0, 140)
 
     area = native.GameObject("DownloadArea")
     box("DownloadBar", area, 0, 0, BAR_WIDTH + 8, BAR_HEIGHT, native.Color(0.25, 0.27, 0.32, 1))
     fill = box("DownloadFill", area, 0, 0, 0, BAR_HEIGHT - 8, native.Color(0.3, 0.75, 0.45, 1))
-    percentText = label("DownloadPercent", area, "", 28, -320, -50)
-    speedText = label("DownloadSpeed", area, "0KB/s", 28, 160, -50)
+    percentText = label("DownloadPercent", area, "", 28, -BAR_WIDTH / 2 + 60, -50)
+    speedText = label("DownloadSpeed", area, "0KB/s", 28, BAR_WIDTH / 2 - 60, -50)
     showProgress(0)
 
     local cdn = native.LaunchSettings.Get("cdn")
