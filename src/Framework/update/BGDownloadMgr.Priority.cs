@@ -14,7 +14,7 @@ public partial class BGDownloadMgr
     /// growing wait until it succeeds; one that cannot even be built continues the load at once
     /// (it finds no file). An abort of all requests ends it without a call.
     /// </summary>
-    public static void AddFirstDownload(SingleFile file, Action<Action?> action) => Instance.addFirstDownload(file, action);
+    public static void AddFirstDownload(SingleFile file, Action<Action?>? action) => Instance.addFirstDownload(file, action);
 
     internal void addFirstDownload(SingleFile file, Action<Action?>? action)
     {
