@@ -73,6 +73,33 @@ public class Texture2D : Texture
         for (int i = 0; i < colors.Length; i++) _pixels[i] = Stored(colors[i]);
     }
 
+    /// <summary>
+    /// Copies the <paramref name="source"/> rectangle of the active render texture (pixels from its
+    /// bottom-left corner) into this texture with its bottom-left corner at (destX, destY). Parts of
+    /// the rectangle outside either texture are left out. Apply to make the copy visible.
+    /// </summary>
+    public void ReadPixels(Rect source, int destX, int destY, bool recalculateMipMaps = true)
+    {
+        var target = RenderTexture.active
+            ?? throw new InvalidOperationException("ReadPixels needs an active render texture; the screen cannot be read here");
+        var from = target.Buffer;
+        int x0 = (int)source.x, y0 = (int)source.y, w = (int)source.width, h = (int)source.height;
+        for (int y = 0; y < h; y++)
+        {
+            int sy = y0 + y, dy = destY + y;
+            if ((uint)sy >= (uint)from.height || (uint)dy >= (uint)_height) continue;
+            for (int x = 0; x < w; x++)
+            {
+                int sx = x0 + x, dx = destX + x;
+                if ((uint)sx >= (uint)from.width || (uint)dx >= (uint)_width) continue;
+                _pixels[dy * _width + dx] = Stored(from._pixels[sy * from.width + sx]);
+            }
+        }
+    }
+
+    /// <summary>The pixel array itself, for drawing into the texture; Apply after changing it.</summary>
+    internal Color32[] RawPixels => _pixels;
+
     /// <summary>Makes the pixel writes so far visible to the renderer.</summary>
     public void Apply() => Version++;
 

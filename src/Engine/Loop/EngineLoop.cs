@@ -3,7 +3,8 @@ namespace Engine;
 /// <summary>
 /// One frame of the engine, the same with a window or headless. Order within a frame: input, work
 /// posted to the main thread, pending asynchronous work, starts, fixed-rate steps (game time, accumulated),
-/// per-frame steps, routines, late per-frame steps, drawing (with the immediate-mode pass), routines
+/// per-frame steps, routines, tweens, late per-frame steps, effects (particles, trails), cameras with target
+/// textures, drawing (with the immediate-mode pass), routines
 /// waiting for the end of the frame, then the destroys requested during the frame.
 /// </summary>
 public static class EngineLoop
@@ -47,8 +48,11 @@ public static class EngineLoop
 
         ForEachLive(mb => mb.CallUpdate());
         Coroutines.Resume(Coroutine.Phase.Frame);
+        Tweens.Step();
         ForEachLive(mb => mb.CallLateUpdate());
+        Simulation.Step();
 
+        Camera.RenderTargetCameras();
         if (Draw is not null) Safe(Draw);
         else RunGuiPass();
 
@@ -82,6 +86,12 @@ public static class EngineLoop
         Input.Reset();
         Camera.ResetAll();
         Renderer.ResetAll();
+        RenderTexture.ResetAll();
+        Physics.Reset();
+        LayerMask.Reset();
+        SortingLayer.Reset();
+        Tweens.Reset();
+        Simulation.Reset();
         Shader.ResetGlobals();
         AsyncOperation.ClearAll();
         MainThread.Clear();

@@ -10,6 +10,19 @@ public static class LayerMask
     /// <summary>The layer's index, or -1 when no layer has that name.</summary>
     public static int NameToLayer(string layerName) => Array.IndexOf(Names, layerName ?? "");
 
+    /// <summary>The union of the named layers' bits; names no layer has add nothing.</summary>
+    public static int GetMask(params string[] layerNames)
+    {
+        ArgumentNullException.ThrowIfNull(layerNames);
+        int mask = 0;
+        foreach (var name in layerNames)
+        {
+            int layer = NameToLayer(name);
+            if (layer >= 0) mask |= 1 << layer;
+        }
+        return mask;
+    }
+
     public static string LayerToName(int layer) => layer is >= 0 and < 32 ? Names[layer] : "";
 
     /// <summary>Names a user layer (the project settings do this in a real project).</summary>

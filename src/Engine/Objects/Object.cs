@@ -6,9 +6,15 @@ namespace Engine;
 /// </summary>
 public abstract class Object
 {
+    static int _lastInstanceId;
+
     string _name = "";
+    readonly int _instanceId = Interlocked.Increment(ref _lastInstanceId);
 
     public virtual string name { get => _name; set => _name = value ?? ""; }
+
+    /// <summary>A number no other object of this run shares.</summary>
+    public int GetInstanceID() => _instanceId;
 
     /// <summary>True once destroyed (or unloaded, for assets).</summary>
     public bool IsDestroyed { get; private protected set; }

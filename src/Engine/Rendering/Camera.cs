@@ -2,6 +2,8 @@ namespace Engine;
 
 public enum CameraClearFlags { Skybox = 1, SolidColor = 2, Depth = 3, Nothing = 4 }
 
+public enum StereoTargetEyeMask { None = 0, Left = 1, Right = 2, Both = 3 }
+
 /// <summary>A ray from an origin along a direction.</summary>
 public struct Ray
 {
@@ -13,7 +15,9 @@ public struct Ray
 
 /// <summary>
 /// Looks along its object's forward (+z in a left-handed world), +y up, +x right. Screen points are
-/// pixels from the bottom-left corner, their z the depth in front of the camera.
+/// pixels from the bottom-left corner, their z the depth in front of the camera. A camera with a
+/// <see cref="targetTexture"/> draws into that texture every frame instead of onto the screen, and
+/// its screen is the texture's pixels.
 /// </summary>
 public sealed class Camera : Behaviour
 {
@@ -28,6 +32,11 @@ public sealed class Camera : Behaviour
     public int cullingMask { get; set; } = -1;
     public CameraClearFlags clearFlags { get; set; } = CameraClearFlags.SolidColor;
     public Color backgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f, 1f);
+
+    public RenderTexture? targetTexture { get; set; }
+    public StereoTargetEyeMask stereoTargetEye { get; set; } = StereoTargetEyeMask.Both;
+    public bool allowHDR { get; set; } = true;
+    public bool allowMSAA { get; set; } = true;
 
     /// <summary>Viewport in normalised screen coordinates.</summary>
     public Rect rect { get; set; } = new(0, 0, 1, 1);
@@ -45,7 +54,15 @@ public sealed class Camera : Behaviour
 
     public static int allCamerasCount => Enabled.Count(c => c.isActiveAndEnabled);
 
-    public Rect pixelRect => new(rect.x * Screen.width, rect.y * Screen.height, rect.width * Screen.width, rect.height * Screen.height);
+    public Rect pixelRect
+    {
+        get
+        {
+            var target = targetTexture;
+            float w = target ? target!.width : Screen.width, h = target ? target!.height : Screen.height;
+            return new(rect.x * w, rect.y * h, rect.width * w, rect.height * h);
+        }
+    }
     public int pixelWidth => (int)pixelRect.width;
     public int pixelHeight => (int)pixelRect.height;
     public float aspect => pixelRect.height > 0 ? pixelRect.width / pixelRect.height : 1f;
@@ -99,6 +116,32 @@ public sealed class Camera : Behaviour
         if (orthographic) return new Ray(near, transform.forward);
         var far = ScreenToWorldPoint(new Vector3(screen.x, screen.y, nearClipPlane + 1f));
         return new Ray(near, far - near);
+    }
+
+    /// <summary>
+    /// Draws the camera once, now, into its target texture: cleared first as its clear flags say,
+    /// then its renderers in painter's order. Without a target texture the camera draws on the
+    /// screen with the frame, so there is nothing to do.
+    /// </summary>
+    public void Render()
+    {
+        var target = targetTexture;
+        if (target is null || !target) return;
+        var context = TextureDrawContext.For(target);
+        if (clearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox) context.Clear(backgroundColor);
+        SceneRenderer.DrawRenderers(context, this);
+        context.Finish();
+    }
+
+    /// <summary>Every enabled camera with a target texture draws into it, in depth order; once per frame.</summary>
+    internal static void RenderTargetCameras()
+    {
+        foreach (var camera in allCameras)
+        {
+            if (camera.targetTexture is null) continue;
+            try { camera.Render(); }
+            catch (Exception e) { Debug.LogException(e); }
+        }
     }
 
     internal static void ResetAll() => Enabled.Clear();

@@ -1,16 +1,25 @@
 namespace Engine;
 
+public enum ShadowCastingMode { Off = 0, On = 1, TwoSided = 2, ShadowsOnly = 3 }
+
 /// <summary>
 /// Something a camera draws. Cameras draw their renderers by sorting layer, then sorting order, then
-/// from far to near, then in hierarchy order.
+/// from far to near, then in hierarchy order. A renderer draws with shared materials until a
+/// script asks for <see cref="material"/> or <see cref="materials"/>: from then on it has copies
+/// of its own, so changing them leaves every other user of the shared material alone.
 /// </summary>
 public abstract class Renderer : Component
 {
     internal static readonly List<Renderer> All = new();
 
+    Material?[] _materials = Array.Empty<Material?>();
+    readonly HashSet<Material> _instances = new(ReferenceEqualityComparer.Instance);
+
     public bool enabled { get; set; } = true;
     public int sortingLayerID { get; set; }
     public int sortingOrder { get; set; }
+    public ShadowCastingMode shadowCastingMode { get; set; } = ShadowCastingMode.On;
+    public bool receiveShadows { get; set; } = true;
 
     public string sortingLayerName
     {
@@ -23,6 +32,53 @@ public abstract class Renderer : Component
     protected Renderer() => All.Add(this);
 
     internal override void OnRemoved() => All.Remove(this);
+
+    /// <summary>The first material as it is, shared or the renderer's own copy.</summary>
+    public Material? sharedMaterial
+    {
+        get => _materials.Length > 0 ? Alive(_materials[0]) : null;
+        set
+        {
+            if (_materials.Length == 0) _materials = new Material?[1];
+            _materials[0] = value;
+        }
+    }
+
+    public Material?[] sharedMaterials
+    {
+        get => _materials.Select(Alive).ToArray();
+        set => _materials = (Material?[])(value ?? throw new ArgumentNullException(nameof(value))).Clone();
+    }
+
+    /// <summary>The renderer's own copy of its first material, made on first use; null without a material.</summary>
+    public Material? material
+    {
+        get => _materials.Length > 0 ? OwnCopy(0) : null;
+        set => sharedMaterial = value;
+    }
+
+    /// <summary>The renderer's own copies of all its materials, made on first use.</summary>
+    public Material?[] materials
+    {
+        get
+        {
+            for (int i = 0; i < _materials.Length; i++) OwnCopy(i);
+            return sharedMaterials;
+        }
+        set => sharedMaterials = value;
+    }
+
+    Material? OwnCopy(int index)
+    {
+        var shared = Alive(_materials[index]);
+        if (shared is null || _instances.Contains(shared)) return shared;
+        var copy = new Material(shared) { name = shared.name + " (Instance)" };
+        _instances.Add(copy);
+        _materials[index] = copy;
+        return copy;
+    }
+
+    static Material? Alive(Material? m) => m ? m : null;
 
     /// <summary>Draws this renderer for <paramref name="camera"/>.</summary>
     public abstract void Draw(IDrawContext context, Camera camera);

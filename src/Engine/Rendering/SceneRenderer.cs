@@ -11,7 +11,12 @@ public static class SceneRenderer
         var area = new Rect(px.x, context.Height - px.y - px.height, px.width, px.height);
         if (camera.clearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox)
             context.FillRect(area, camera.backgroundColor with { a = 1 });
+        DrawRenderers(context, camera);
+    }
 
+    /// <summary>The camera's visible renderers on its culling layers, in painter's order, over what is there.</summary>
+    public static void DrawRenderers(IDrawContext context, Camera camera)
+    {
         Visible.Clear();
         foreach (var r in Renderer.All)
             if (r.isVisible && (camera.cullingMask & (1 << r.gameObject.layer)) != 0) Visible.Add(r);

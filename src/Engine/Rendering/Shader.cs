@@ -1,11 +1,34 @@
 namespace Engine;
 
-/// <summary>Global shader values, read by materials when they draw; ids stand for property names.</summary>
-public static class Shader
+/// <summary>
+/// A shader by name, and the global shader values that materials read when they draw. Drawing
+/// here does not run shader programs, so any name is a shader: materials carry it and effects
+/// compare it. Ids stand for property names.
+/// </summary>
+public sealed class Shader : Object
 {
+    /// <summary>The queue of the opaque geometry, which materials use unless told otherwise.</summary>
+    public const int GeometryQueue = 2000;
+
     static readonly Dictionary<string, int> Ids = new();
     static readonly Dictionary<int, float> Floats = new();
     static readonly Dictionary<int, Vector4> Vectors = new();
+    static readonly Dictionary<string, Shader> ByName = new();
+
+    Shader(string name) => this.name = name;
+
+    public int renderQueue { get; set; } = GeometryQueue;
+
+    /// <summary>The shader of that name (one object per name); null for an empty name.</summary>
+    public static Shader? Find(string name)
+    {
+        if (string.IsNullOrEmpty(name)) return null;
+        lock (ByName)
+        {
+            if (!ByName.TryGetValue(name, out var shader) || !shader) ByName[name] = shader = new Shader(name);
+            return shader;
+        }
+    }
 
     public static int PropertyToID(string name)
     {

@@ -8,13 +8,23 @@ public sealed class SpriteRenderer : Renderer
     public bool flipX { get; set; }
     public bool flipY { get; set; }
 
+    Vector2? _size;
+
+    /// <summary>Size in world units the sprite is stretched to; the sprite's own size until set.</summary>
+    public Vector2 size
+    {
+        get => _size ?? sprite?.size ?? Vector2.zero;
+        set => _size = value;
+    }
+
     public override void Draw(IDrawContext context, Camera camera)
     {
         var s = sprite;
         if (s is null || s.texture == null) return;
         var t = transform;
         var scale = t.lossyScale;
-        var worldSize = new Vector2(s.size.x * MathF.Abs(scale.x), s.size.y * MathF.Abs(scale.y));
+        var own = size;
+        var worldSize = new Vector2(own.x * MathF.Abs(scale.x), own.y * MathF.Abs(scale.y));
 
         // Pixel size of the sprite from two projected points one world unit apart.
         var centre = camera.WorldToScreenPoint(t.position);

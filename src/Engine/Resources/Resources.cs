@@ -1,10 +1,12 @@
+using System.Text.Json;
+
 namespace Engine;
 
 /// <summary>
 /// The built-in store: a folder (<see cref="StoreRoot"/>, laid out like the game's content folder)
 /// whose files are resources named by their path without the extension, "/"-separated, in any
 /// letter case: "Lua/GlobalManager.lua.txt" is the resource "Lua/GlobalManager.lua". PNG and JPEG
-/// files load as <see cref="Texture2D"/>, every other file as a <see cref="TextAsset"/>. A loaded
+/// files load as <see cref="Texture2D"/>, ".mat" files as <see cref="Material"/>, every other file as a <see cref="TextAsset"/>. A loaded
 /// asset is shared by every later load of it while anything references it; the store itself only
 /// holds it weakly. A missing resource loads as null.
 /// </summary>
@@ -113,7 +115,10 @@ public static class Resources
     static bool IsImage(string file) =>
         Path.GetExtension(file).ToLowerInvariant() is ".png" or ".jpg" or ".jpeg";
 
-    static Type AssetType(string file) => IsImage(file) ? typeof(Texture2D) : typeof(TextAsset);
+    static bool IsMaterial(string file) => Path.GetExtension(file).Equals(MaterialFile.Extension, StringComparison.OrdinalIgnoreCase);
+
+    static Type AssetType(string file) =>
+        IsImage(file) ? typeof(Texture2D) : IsMaterial(file) ? typeof(Material) : typeof(TextAsset);
 
     /// <summary>The file as its asset, named after the file; null (and logged) when it cannot be read or decoded.</summary>
     static Object? Import(string file)
@@ -139,6 +144,15 @@ public static class Resources
                 return null;
             }
             asset = texture;
+        }
+        else if (IsMaterial(file))
+        {
+            try { asset = MaterialFile.Parse(data); }
+            catch (Exception e) when (e is FormatException or JsonException or InvalidOperationException)
+            {
+                Debug.LogError($"The resource file {file} is not a material: {e.Message}");
+                return null;
+            }
         }
         else
         {

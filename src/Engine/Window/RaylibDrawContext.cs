@@ -58,6 +58,15 @@ internal sealed class RaylibDrawContext : IDrawContext, IDisposable
     public void FillRect(Rect area, Color color) =>
         Raylib.DrawRectangleRec(new Rectangle(area.x, area.y, area.width, area.height), ToRaylib(color));
 
+    public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color)
+    {
+        // Raylib fills only counter-clockwise corners as it sees them; on this y-down screen that
+        // is a negative cross product.
+        float cross = (b.x - a.x) * (c.y - a.y) - (b.y - a.y) * (c.x - a.x);
+        if (cross > 0) (b, c) = (c, b);
+        Raylib.DrawTriangle(new RVector2(a.x, a.y), new RVector2(b.x, b.y), new RVector2(c.x, c.y), ToRaylib(color));
+    }
+
     public void OutlineRect(Rect area, float thickness, Color color) =>
         Raylib.DrawRectangleLinesEx(new Rectangle(area.x, area.y, area.width, area.height), thickness, ToRaylib(color));
 

@@ -65,7 +65,8 @@ public sealed class RaylibWindow : IDisposable
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new RColor(0, 0, 0, 255));
-        foreach (var camera in Camera.allCameras) SceneRenderer.DrawCamera(_context, camera);
+        foreach (var camera in Camera.allCameras)
+            if (camera.targetTexture is null) SceneRenderer.DrawCamera(_context, camera);
         ScreenOverlay.DrawAll(_context);
         GUI.Context = _context;
         try { EngineLoop.RunGuiPass(); }

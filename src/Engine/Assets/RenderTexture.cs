@@ -1,0 +1,99 @@
+namespace Engine;
+
+public enum RenderTextureFormat { ARGB32 = 0, Depth = 1, ARGBHalf = 2, Default = 7 }
+
+public enum FilterMode { Point = 0, Bilinear = 1, Trilinear = 2 }
+
+/// <summary>
+/// A render target: cameras draw into it, <see cref="GL.Clear"/> clears it and
+/// <see cref="Texture2D.ReadPixels"/> reads it back while it is <see cref="active"/>. Its colour
+/// lives in CPU memory (bottom row first), so rendering into it works the same with a window or
+/// headless; images and sprites showing it see each new frame drawn into it.
+/// </summary>
+public sealed class RenderTexture : Texture
+{
+    static readonly List<RenderTexture> FreeTemporaries = new();
+    static RenderTexture? _active;
+
+    readonly int _width, _height;
+    Texture2D? _buffer;
+
+    public RenderTexture(int width, int height, int depth, RenderTextureFormat format = RenderTextureFormat.ARGB32)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
+        _width = width;
+        _height = height;
+        this.depth = depth;
+        this.format = format;
+    }
+
+    public override int width => _width;
+    public override int height => _height;
+
+    /// <summary>Bits of the depth buffer: 0, 16 or 24.</summary>
+    public int depth { get; set; }
+    public RenderTextureFormat format { get; }
+    public int antiAliasing { get; set; } = 1;
+    public FilterMode filterMode { get; set; } = FilterMode.Bilinear;
+    public int anisoLevel { get; set; } = 1;
+    public bool useMipMap { get; set; }
+    public bool autoGenerateMips { get; set; } = true;
+
+    /// <summary>The target that rendering, clearing and pixel reads use; null is the screen.</summary>
+    public static RenderTexture? active
+    {
+        get => _active ? _active : null;
+        set => _active = value;
+    }
+
+    /// <summary>The colour buffer, made when first drawn into and dropped by <see cref="Release"/>.</summary>
+    internal Texture2D Buffer
+    {
+        get
+        {
+            if (IsDestroyed) throw new InvalidOperationException("The render texture was destroyed");
+            return _buffer ??= new Texture2D(_width, _height, TextureFormat.RGBA32, false) { name = name };
+        }
+    }
+
+    public bool IsCreated() => _buffer is not null && !IsDestroyed;
+
+    public bool Create()
+    {
+        _ = Buffer;
+        return true;
+    }
+
+    /// <summary>Frees the colour buffer; drawing into the texture again makes a new, cleared one.</summary>
+    public void Release() => _buffer = null;
+
+    /// <summary>A render texture of that size from the pool of temporary ones, or a new one.</summary>
+    public static RenderTexture GetTemporary(int width, int height, int depthBuffer = 0,
+        RenderTextureFormat format = RenderTextureFormat.ARGB32, int antiAliasing = 1)
+    {
+        for (int i = 0; i < FreeTemporaries.Count; i++)
+        {
+            var rt = FreeTemporaries[i];
+            if (!rt || rt.width != width || rt.height != height || rt.depth != depthBuffer || rt.format != format ||
+                rt.antiAliasing != antiAliasing) continue;
+            FreeTemporaries.RemoveAt(i);
+            return rt;
+        }
+        return new RenderTexture(width, height, depthBuffer, format) { antiAliasing = antiAliasing };
+    }
+
+    /// <summary>Gives a temporary texture back to the pool; its pixels are undefined when it is handed out again.</summary>
+    public static void ReleaseTemporary(RenderTexture? temp)
+    {
+        if (temp is null || !temp || FreeTemporaries.Contains(temp)) return;
+        if (_active == temp) _active = null;
+        FreeTemporaries.Add(temp);
+    }
+
+    internal static void ResetAll()
+    {
+        FreeTemporaries.Clear();
+        _active = null;
+    }
+}

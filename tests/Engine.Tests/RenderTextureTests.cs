@@ -1,0 +1,130 @@
+namespace Engine.Tests;
+
+public sealed class RenderTextureTests : EngineTestBase
+{
+    static Texture2D Solid(Color color, int size = 4)
+    {
+        var t = new Texture2D(size, size);
+        var pixels = new Color32[size * size];
+        Array.Fill(pixels, (Color32)color);
+        t.SetPixels32(pixels);
+        t.Apply();
+        return t;
+    }
+
+    /// <summary>An orthographic camera seeing 20 x 10 world units (2 units per pixel on a 10 x 5 texture).</summary>
+    static Camera CameraInto(RenderTexture target)
+    {
+        var camera = new GameObject("capture").AddComponent<Camera>();
+        camera.transform.position = new Vector3(0, 0, -10);
+        camera.orthographicSize = 5;
+        camera.backgroundColor = Color.blue;
+        camera.targetTexture = target;
+        return camera;
+    }
+
+    static Texture2D ReadBack(RenderTexture rt)
+    {
+        RenderTexture.active = rt;
+        var copy = new Texture2D(rt.width, rt.height, TextureFormat.ARGB32, false);
+        copy.ReadPixels(new Rect(0, 0, rt.width, rt.height), 0, 0);
+        RenderTexture.active = null;
+        return copy;
+    }
+
+    [Fact]
+    public void A_camera_renders_its_sprites_into_its_target_and_pixels_read_back_from_the_bottom_left()
+    {
+        var rt = new RenderTexture(10, 5, 24);
+        var camera = CameraInto(rt);
+        // A 4 x 4 world-unit red square whose centre stands in the view's bottom-left quarter.
+        var sprite = new GameObject("red").AddComponent<SpriteRenderer>();
+        sprite.sprite = Sprite.Create(Solid(Color.red), new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f), 1);
+        sprite.transform.position = new Vector3(-8, -3, 0);
+
+        camera.Render();
+        var pixels = ReadBack(rt);
+
+        Assert.Equal(Color.red, pixels.GetPixel(0, 0));
+        Assert.Equal(Color.red, pixels.GetPixel(1, 1));
+        Assert.Equal(Color.blue, pixels.GetPixel(9, 4));
+        Assert.Equal(Color.blue, pixels.GetPixel(0, 4));
+    }
+
+    [Fact]
+    public void The_culling_mask_decides_what_the_camera_draws()
+    {
+        var rt = new RenderTexture(4, 2, 0);
+        var camera = CameraInto(rt);
+        var sprite = new GameObject("big").AddComponent<SpriteRenderer>();
+        sprite.sprite = Sprite.Create(Solid(Color.green), new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f), 0.1f);
+        sprite.gameObject.layer = 9;
+
+        camera.cullingMask = ~(1 << 9);
+        camera.Render();
+        Assert.Equal(Color.blue, ReadBack(rt).GetPixel(1, 1));
+
+        camera.cullingMask = 1 << 9;
+        camera.Render();
+        Assert.Equal(Color.green, ReadBack(rt).GetPixel(1, 1));
+    }
+
+    [Fact]
+    public void Cameras_with_a_target_draw_into_it_every_frame_and_images_see_the_new_version()
+    {
+        var rt = new RenderTexture(4, 2, 0);
+        CameraInto(rt);
+        Frames(1);
+        int first = rt.Buffer.Version;
+        Frames(1);
+        Assert.True(rt.Buffer.Version > first);
+        Assert.Equal(Color.blue, ReadBack(rt).GetPixel(0, 0));
+    }
+
+    [Fact]
+    public void Clearing_and_reading_need_the_active_target()
+    {
+        var rt = new RenderTexture(2, 2, 0);
+        RenderTexture.active = rt;
+        GL.Clear(true, true, new Color(1, 0, 0, 0.5f));
+        var copy = new Texture2D(2, 2);
+        copy.ReadPixels(new Rect(1, 1, 1, 1), 0, 0);
+        Assert.Equal(128, ((Color32)copy.GetPixel(0, 0)).a);
+        Assert.Equal(0, ((Color32)copy.GetPixel(1, 1)).a);
+
+        RenderTexture.active = null;
+        Assert.Throws<InvalidOperationException>(() => copy.ReadPixels(new Rect(0, 0, 1, 1), 0, 0));
+    }
+
+    [Fact]
+    public void Temporary_textures_are_reused_by_size_and_a_released_one_stops_being_active()
+    {
+        var a = RenderTexture.GetTemporary(8, 8, 24);
+        RenderTexture.active = a;
+        RenderTexture.ReleaseTemporary(a);
+        Assert.Null(RenderTexture.active);
+        Assert.Same(a, RenderTexture.GetTemporary(8, 8, 24));
+        Assert.NotSame(a, RenderTexture.GetTemporary(8, 8, 24));
+        Assert.NotSame(a, RenderTexture.GetTemporary(4, 8, 24));
+    }
+
+    [Fact]
+    public void Drawing_into_a_texture_blends_by_alpha_and_keeps_to_the_clip()
+    {
+        var rt = new RenderTexture(4, 4, 0);
+        var context = TextureDrawContext.For(rt);
+        context.Clear(Color.black);
+        context.PushClip(new Rect(0, 0, 2, 4));
+        context.FillRect(new Rect(0, 0, 4, 1), new Color(1, 1, 1, 0.5f));
+        context.PopClip();
+        context.FillTriangle(new Vector2(0, 4), new Vector2(4, 4), new Vector2(4, 0), Color.red);
+        context.Finish();
+
+        var pixels = ReadBack(rt);
+        // Top row (y 3 from the bottom): half white on the left, untouched black on the right but for the triangle.
+        Assert.Equal(new Color32(128, 128, 128, 255), (Color32)pixels.GetPixel(0, 3));
+        Assert.Equal(Color.black, pixels.GetPixel(1, 2));
+        Assert.Equal(Color.red, pixels.GetPixel(3, 0));
+        Assert.Equal(Color.black, pixels.GetPixel(0, 1));
+    }
+}
