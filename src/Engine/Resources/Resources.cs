@@ -3,8 +3,8 @@ namespace Engine;
 /// <summary>
 /// The built-in store: a folder (<see cref="StoreRoot"/>, laid out like the game's content folder)
 /// whose files are resources named by their path without the extension, "/"-separated, in any
-/// letter case: "Lua/GlobalManager.lua.txt" is the resource "Lua/GlobalManager.lua". PNG and JPEG
-/// files load as <see cref="Texture2D"/>, every other file as a <see cref="TextAsset"/>. A loaded
+/// letter case: "Lua/GlobalManager.lua.txt" is the resource "Lua/GlobalManager.lua". Files load as
+/// <see cref="AssetImport"/> says (images, templates, text assets). A loaded
 /// asset is shared by every later load of it while anything references it; the store itself only
 /// holds it weakly. A missing resource loads as null.
 /// </summary>
@@ -86,7 +86,7 @@ public static class Resources
     {
         _index ??= ListStore(_storeRoot);
         if (!_index.TryGetValue(path.Replace('\\', '/'), out var files)) return null;
-        return files.FirstOrDefault(f => type.IsAssignableFrom(AssetType(f)));
+        return files.FirstOrDefault(f => type.IsAssignableFrom(AssetImport.AssetType(f)));
     }
 
     /// <summary>Resource name -> the files of that name, in a fixed order so a choice never varies between runs.</summary>
@@ -110,11 +110,6 @@ public static class Resources
         }
     }
 
-    static bool IsImage(string file) =>
-        Path.GetExtension(file).ToLowerInvariant() is ".png" or ".jpg" or ".jpeg";
-
-    static Type AssetType(string file) => IsImage(file) ? typeof(Texture2D) : typeof(TextAsset);
-
     /// <summary>The file as its asset, named after the file; null (and logged) when it cannot be read or decoded.</summary>
     static Object? Import(string file)
     {
@@ -128,24 +123,7 @@ public static class Resources
             Debug.LogError($"The resource file {file} could not be read: {e.Message}");
             return null;
         }
-
-        Object asset;
-        if (IsImage(file))
-        {
-            var texture = new Texture2D(1, 1);
-            if (!texture.LoadImage(data))
-            {
-                Debug.LogError($"The resource file {file} is not a PNG or JPEG image that can be decoded.");
-                return null;
-            }
-            asset = texture;
-        }
-        else
-        {
-            asset = new TextAsset(data);
-        }
-        asset.name = Path.GetFileNameWithoutExtension(file);
-        return asset;
+        return AssetImport.Import(file, data, file);
     }
 
     static void ForgetUnused()
