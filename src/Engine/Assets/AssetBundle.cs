@@ -243,10 +243,7 @@ public sealed class AssetBundle : Object
                 if (!NameMatches(scenePath, sceneName)) continue;
                 var source = bundle._path + ":" + scenePath;
                 var roots = Template.ParseScene(ReadEntry(bundle._archive!.GetEntry(scenePath)!), source);
-                return _ =>
-                {
-                    foreach (var root in roots) root.Build(null, root.Name);
-                };
+                return _ => SceneManager.BuildRoots(roots);
             }
         return null;
     }

@@ -23,6 +23,9 @@ namespace Engine;
 /// </summary>
 public sealed class Template : Object
 {
+    /// <summary>The extension of template files.</summary>
+    public const string FileExtension = ".template";
+
     static readonly ConcurrentDictionary<string, Type> ComponentTypes = new(StringComparer.Ordinal);
     static readonly JsonDocumentOptions JsonOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
     static readonly HashSet<string> NodeKeys = ["name", "active", "layer", "tag", "position", "rotation", "scale", "components", "children"];
