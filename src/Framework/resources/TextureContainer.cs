@@ -32,8 +32,9 @@ public class TextureContainer
     {
         if (ntexture is not null)
         {
-            successCallback(ntexture);
+            // Counted before the answer, so a texture given back from inside it is not a return too many.
             refCount++;
+            successCallback(ntexture);
             return;
         }
         var request = new TextureAsker(successCallback, errorCallback);
@@ -64,12 +65,11 @@ public class TextureContainer
             Engine.Debug.LogError(string.Format("需要的texture不存在: {0}", path));
         }
 
-        var waiting = TakeAskers();
-        foreach (var request in waiting)
+        foreach (var request in TakeAskers())
         {
+            refCount++;
             if (texture is not null) request.give(texture);
             else request.error("fail");
-            refCount++;
         }
     }
 

@@ -1,7 +1,9 @@
+using System.Reflection;
 using Engine;
 using Framework.Tests.Update;
 using Peers.Cdn;
 using RuvoFramework;
+using Scripting.Hooks;
 using UI;
 
 namespace Framework.Tests.UICache;
@@ -12,8 +14,14 @@ namespace Framework.Tests.UICache;
 /// </summary>
 public abstract class UICacheTestBase : UpdateTestBase
 {
+    readonly List<FieldInfo> _filledSlots = new();
+
     protected UICacheTestBase()
     {
+        TextureManager.cache.Clear();
+        TextureManager.deadTexture.Clear();
+        TextureManager.REMOVE_OLD_DELAY = 10;
+        TextureManager.lastCheckTime = 0;
         UIPackage.RemoveAllPackages();
         GRoot.inst.RemoveChildren(dispose: true);
         UIObjectFactory.ResetLoaderExtension();
@@ -83,11 +91,45 @@ public abstract class UICacheTestBase : UpdateTestBase
 
     protected static byte[] Text(string text) => System.Text.Encoding.UTF8.GetBytes(text);
 
+    /// <summary>Runs frames until <paramref name="done"/> holds; fails after <paramref name="maxFrames"/>.</summary>
+    protected void FramesTill(Func<bool> done, int maxFrames = 60)
+    {
+        for (int i = 0; !done(); i++)
+        {
+            Assert.True(i < maxFrames, "not done after " + maxFrames + " frames");
+            Frames(1);
+        }
+    }
+
+    /// <summary>Fills the hook slot of a method with a replacement for this test (the method's body then does not run).</summary>
+    protected void Hook(Type type, string method, Delegate replacement)
+    {
+        foreach (var slot in HookSlots.Find(type, method))
+        {
+            slot.SetValue(null, replacement);
+            _filledSlots.Add(slot);
+        }
+    }
+
     public override void Dispose()
     {
+        foreach (var slot in _filledSlots) slot.SetValue(null, null);
+        WallClock.Provider = TimeProvider.System;
         GRoot.inst.RemoveChildren(dispose: true);
         UIPackage.RemoveAllPackages();
         UIObjectFactory.ResetLoaderExtension();
         base.Dispose();
     }
+}
+
+/// <summary>A wall clock that moves only when told to, in UTC.</summary>
+public sealed class ManualWallClock : TimeProvider
+{
+    DateTimeOffset _now = new(2026, 3, 1, 12, 0, 0, TimeSpan.Zero);
+
+    public override DateTimeOffset GetUtcNow() => _now;
+
+    public override TimeZoneInfo LocalTimeZone => TimeZoneInfo.Utc;
+
+    public void Advance(double seconds) => _now = _now.AddSeconds(seconds);
 }
