@@ -28,7 +28,7 @@ public abstract class EngineTestBase : IDisposable
         }
     }
 
-    public void Dispose()
+    public virtual void Dispose()
     {
         EngineLoop.Reset();
         Time.RealClock = new StopwatchClock();

@@ -77,7 +77,15 @@ public sealed class AssetBundle : Object
 
     static AssetBundle Read(string path)
     {
-        var archive = new ZipArchive(new MemoryStream(File.ReadAllBytes(path), writable: false), ZipArchiveMode.Read);
+        ZipArchive archive;
+        try
+        {
+            archive = new ZipArchive(new MemoryStream(File.ReadAllBytes(path), writable: false), ZipArchiveMode.Read);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new InvalidDataException($"it is not a zip archive ({e.Message})", e);
+        }
         try
         {
             var manifest = archive.GetEntry(ManifestName) ?? throw new InvalidDataException($"it has no {ManifestName}");
