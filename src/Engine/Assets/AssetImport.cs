@@ -3,8 +3,8 @@ namespace Engine;
 /// <summary>
 /// How a stored file becomes an asset, the same for the built-in store and asset packs, chosen by
 /// the file's extension: PNG and JPEG images load as <see cref="Texture2D"/>, ".template" files as
-/// <see cref="Template"/>, ".mat" files as <see cref="Material"/>, every other file as a
-/// <see cref="TextAsset"/> of its bytes. The asset is
+/// <see cref="Template"/>, ".mat" files as <see cref="Material"/>, ".wav", ".ogg" and ".mp3" files
+/// as <see cref="AudioClip"/>, every other file as a <see cref="TextAsset"/> of its bytes. The asset is
 /// named after the file without its extension.
 /// </summary>
 internal static class AssetImport
@@ -14,6 +14,7 @@ internal static class AssetImport
         ".png" or ".jpg" or ".jpeg" => typeof(Texture2D),
         ".template" => typeof(Template),
         MaterialFile.Extension => typeof(Material),
+        ".wav" or ".ogg" or ".mp3" => typeof(AudioClip),
         _ => typeof(TextAsset),
     };
 
@@ -55,6 +56,10 @@ internal static class AssetImport
                 Debug.LogError($"The resource file {source} is not a material: {e.Message}");
                 return null;
             }
+        }
+        else if (type == typeof(AudioClip))
+        {
+            asset = new AudioClip(data, Path.GetExtension(fileName).TrimStart('.').ToLowerInvariant());
         }
         else
         {

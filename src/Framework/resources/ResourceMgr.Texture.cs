@@ -4,7 +4,7 @@ using UI;
 
 namespace RuvoFramework;
 
-// The texture load behind the texture cache, and the UI loader type that reaches the cache.
+// The texture load behind the texture cache.
 public partial class ResourceMgr
 {
     public delegate void LoadCompleteCallback(NTexture texture);
@@ -12,20 +12,27 @@ public partial class ResourceMgr
     public delegate void LoadErrorCallback(string error);
 
     /// <summary>
-    /// Loads the texture of <paramref name="url"/> wherever it lives (built-in store, downloaded pack,
-    /// priority download) as a routine on this component. <paramref name="action"/> gets the new
-    /// wrapper and its release action, or (none, none) when there is no texture to be had.
+    /// Loads the texture of <paramref name="url"/> wherever its status record says it lives (built-in
+    /// store, downloaded pack, priority download), as routines on this component.
+    /// <paramref name="action"/> gets the new wrapper and its release action, or (none, none) when
+    /// there is no texture to be had.
     /// </summary>
-    public void LoadTextureCb(string url, Action<NTexture?, Action?>? action) =>
-        StartCoroutine(LoadTextureRoutine(url, action ?? ((_, _) => { })));
-
-    IEnumerator LoadTextureRoutine(string url, Action<NTexture?, Action?> action)
+    public void LoadTextureCb(string url, Action<NTexture?, Action?>? action)
     {
+        var answer = action ?? ((_, _) => { });
         var record = BGDownloadMgr.GetResourceStatus(url);
-        if (record is null || record.isInResources) return LoadBuiltInTexture(url, action);
-        if (record.CheckHasDownloaded()) return LoadPackTexture(url, record.getPathOnDisk(), action);
-        if (!record.isInResourcesButOutDated) return NotYetDownloaded(url, action);
-        return LoadBuiltInTexture(url, action);
+        switch (SourceOf(record))
+        {
+            case Source.BuiltIn:
+                StartCoroutine(LoadBuiltInTexture(url, answer));
+                break;
+            case Source.Downloaded:
+                StartCoroutine(LoadPackTexture(url, record!.getPathOnDisk(), answer));
+                break;
+            case Source.PriorityDownload:
+                DownloadTextureFirst(url, record!, answer);
+                break;
+        }
     }
 
     IEnumerator LoadBuiltInTexture(string url, Action<NTexture?, Action?> action)
@@ -63,14 +70,20 @@ public partial class ResourceMgr
     }
 
     /// <summary>
-    /// A texture whose pack is listed but neither built in nor on disk. This client cannot fetch
-    /// it ahead of the background downloads, so the request is answered with nothing at once
-    /// instead of waiting for a download that never comes.
+    /// A texture whose pack is listed but neither built in nor on disk: the load starts again once
+    /// the priority download has landed. A download that cannot even be asked for answers nothing
+    /// at once, so no request waits for ever.
     /// </summary>
-    static IEnumerator NotYetDownloaded(string url, Action<NTexture?, Action?> action)
+    void DownloadTextureFirst(string url, SingleFile record, Action<NTexture?, Action?> action)
     {
-        Engine.Debug.LogError($"The texture {url} is in a pack that is not downloaded yet; nothing is shown");
-        action(null, null);
-        yield break;
+        try
+        {
+            BGDownloadMgr.AddFirstDownload(record, _ => LoadTextureCb(url, action));
+        }
+        catch (Exception e)
+        {
+            Engine.Debug.LogError($"The texture {url} must be downloaded first and cannot be: {e.Message}");
+            action(null, null);
+        }
     }
 }

@@ -231,4 +231,11 @@ public partial class ResourceMgr
         }
         UIObjectCache.Clear();
     }
+
+    /// <summary>Loads a sound and makes it the sound of every button; anything other than a sound is ignored.</summary>
+    public void InitUIDefaultClickAudio(string respath) =>
+        Load(respath, asset =>
+        {
+            if (asset is AudioClip clip) UIConfig.buttonSound = new NAudioClip(clip);
+        }, false, null, null, false);
 }

@@ -134,4 +134,23 @@ public class UIObjectCacheTests : UICacheTestBase
         Assert.Same(items[2], Container.inUse.Single());
         Assert.Contains("CALL LuaGC & SystemGC & UnloadUnusedAssets", LogLines(LogType.Error));
     }
+
+    [Fact]
+    public void The_default_click_sound_is_a_loaded_sound_and_anything_else_is_ignored()
+    {
+        BuiltIn("Audio/UI/click.wav", new byte[] { 1, 2, 3 });
+        BuiltIn("Audio/UI/notes.txt", "not a sound");
+        UIConfig.buttonSound = null;
+
+        Manager.InitUIDefaultClickAudio("Audio/UI/notes");
+        Assert.Null(UIConfig.buttonSound);
+        Manager.InitUIDefaultClickAudio("Audio/UI/none");
+        Assert.Null(UIConfig.buttonSound);
+
+        Manager.InitUIDefaultClickAudio("Audio/UI/click");
+
+        Assert.Equal(("click", "wav"), (UIConfig.buttonSound!.nativeClip.name, UIConfig.buttonSound.nativeClip.format));
+        Assert.Equal(new byte[] { 1, 2, 3 }, UIConfig.buttonSound.nativeClip.data);
+        UIConfig.buttonSound = null;
+    }
 }
