@@ -17,6 +17,7 @@ end
 
 function initialize()
     native.DebugLog.Log("GlobalManager initialize")
+    if native.LaunchSettings.Get("show") == "switch" then return require("Samples.SceneSwitchSample").Show() end
     Title = label("Title", "Ruvo 城市建设", 64, 60)
     Counter = label("FrameCounter", "", 28, -40)
 end
