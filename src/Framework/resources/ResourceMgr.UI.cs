@@ -80,7 +80,8 @@ public partial class ResourceMgr
     /// <summary>The open pack of that path from the cache, else opened now and cached; none when it does not open.</summary>
     AssetBundle? OpenUIPack(string path)
     {
-        if (UIABCache.TryGetValue(path, out var open) && open is not null) return open;
+        // A cached pack that was unloaded meanwhile compares as null and is opened again.
+        if (UIABCache.TryGetValue(path, out var open) && open) return open;
         var pack = AssetBundle.LoadFromFile(path);
         if (pack is not null) UIABCache[path] = pack;
         return pack;

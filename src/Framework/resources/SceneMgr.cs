@@ -208,8 +208,8 @@ public class SceneMgr : SingletonComponent<SceneMgr>
             if (Guarded("loading task's start", () => task.OnBeginTask?.Invoke()) && task.loadSucCallback is not null)
             {
                 float suc = Query(loader, task);
-                // A query at 1 or above is finished; NaN is not.
-                while (!(suc >= 1f))
+                // A query at 1 or above is finished; NaN is not. A task unregistered meanwhile has nothing left to wait for.
+                while (!(suc >= 1f) && task.loadSucCallback is not null)
                 {
                     suc = Query(loader, task);
                     float blend = old + (need - old) * Math.Clamp(float.IsNaN(suc) ? 0f : suc, 0f, 1f);
@@ -252,7 +252,7 @@ public class SceneMgr : SingletonComponent<SceneMgr>
         }
     }
 
-    public void OnPostProcess()
+    void OnPostProcess()
     {
         if (m_mode == LoadSceneMode.Additive && _loadingSceneName is not null && SceneManager.GetSceneByName(_loadingSceneName) is { } loaded)
             SceneManager.SetActiveScene(loaded);
@@ -405,7 +405,7 @@ public class SceneMgr : SingletonComponent<SceneMgr>
     }
 
     /// <summary>Unloads the battle scene and its pack at once.</summary>
-    public void UnLoadBattleScene()
+    internal void UnLoadBattleScene()
     {
         try
         {
@@ -431,7 +431,7 @@ public class SceneMgr : SingletonComponent<SceneMgr>
     }
 
     /// <summary>Unloads the battle scene over frames, then its pack, then calls <paramref name="cb"/>.</summary>
-    public IEnumerator UnLoadBattleSceneAsync(Action? cb)
+    IEnumerator UnLoadBattleSceneAsync(Action? cb)
     {
         if (!string.IsNullOrEmpty(cacheBattleSceneName))
         {

@@ -112,6 +112,20 @@ public class SceneSwitchTests : UICacheTestBase
     }
 
     [Fact]
+    public void A_task_unregistered_by_another_during_the_pass_stops_being_waited_for()
+    {
+        Action? second = null;
+        Tasks.RegistTaskList(() => Tasks.OnUnRegistTask(second!), () => 1f, 1);
+        second = () => _events.Add("begin second");
+        Tasks.RegistTaskList(second, () => 0f, 1);
+
+        SwitchAndWait("Home");
+
+        Assert.DoesNotContain("begin second", _events);
+        Assert.Equal(1, Tasks.TaskCount);
+    }
+
+    [Fact]
     public void A_task_without_a_query_has_nothing_to_wait_for()
     {
         Tasks.RegistTaskList(() => _events.Add("begin"), null!, 1);

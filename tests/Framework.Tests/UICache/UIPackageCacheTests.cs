@@ -170,6 +170,22 @@ public class UIPackageCacheTests : UICacheTestBase
     }
 
     [Fact]
+    public void A_cached_pack_unloaded_behind_the_cache_is_opened_again_for_a_reload()
+    {
+        ActiveCore(("ui/main.ab", PackOf("Main")));
+        Manager.LoadUIPkg("UI/Main/Main", null, null);
+        var first = Manager.UIABCache.Values.Single();
+        first.Unload(true);
+
+        Manager.LoadUIPkg("UI/Main/Main", null, null);
+
+        var reopened = Manager.UIABCache.Values.Single();
+        Assert.NotSame(first, reopened);
+        Assert.True(reopened);
+        Assert.Equal(PackGreen, LogoColour(UIPackage.GetByName("Main")!));
+    }
+
+    [Fact]
     public void Unloading_by_package_id_acts_only_for_a_package_the_UI_knows()
     {
         InStore("UI/Main/Main");
