@@ -52,10 +52,8 @@ public class ResCollectMgr
         InitCanCollect();
         if (!_canCollect || _resInit) return;
         DebugLog.LogError("InitWriteRes Succ");
-        var url = ResColURL + "cmd=1000"
-            + Query("quality", quality) + Query("platform", platform)
-            + Query("clientVersion", clientVersion.ToString(System.Globalization.CultureInfo.InvariantCulture))
-            + Query("isReset", isReset.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var url = ResColURL + "cmd=1000&quality=" + Escape(quality) + "&platform=" + Escape(platform)
+            + "&clientVersion=" + Decimal(clientVersion) + "&isReset=" + Decimal(isReset);
         LuaManager.Instance.StartCoroutine(ResColHttpGetCor(url, true));
     }
 
@@ -66,14 +64,15 @@ public class ResCollectMgr
         var full = CheckAddFullPath(filePath);
         int slash = full.LastIndexOf('/');
         var folder = slash < 0 ? "" : full[..slash];
-        var url = ResColURL + "cmd=1003"
-            + Query("resName", filePath) + Query("resPath", folder)
-            + Query("clientABVersion", abVersion.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var url = ResColURL + "cmd=1003&resName=" + Escape(filePath) + "&resPath=" + Escape(folder)
+            + "&clientABVersion=" + Decimal(abVersion);
         LuaManager.Instance.StartCoroutine(ResColHttpGetCor(url, false));
     }
 
-    /// <summary>"&name=value" with the value percent-encoded, so paths with "&", "#", blanks or Chinese stay one value.</summary>
-    static string Query(string name, string value) => "&" + name + "=" + Uri.EscapeDataString(value);
+    /// <summary>A query value percent-encoded, so paths with "&", "#", blanks or Chinese stay one value.</summary>
+    static string Escape(string value) => Uri.EscapeDataString(value);
+
+    static string Decimal(int value) => value.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>The project path of a resource: scenes under "Assets/", other resources under "Assets/Resources/" with their file type.</summary>
     public static string CheckAddFullPath(string filePath)
