@@ -232,11 +232,15 @@ public static class SceneManager
                 yield return d;
     }
 
-    /// <summary>Destroys every object of every scene and forgets all scenes and the build list.</summary>
+    /// <summary>
+    /// Destroys every object of every scene and forgets all scenes and the build list. Objects made
+    /// by destroy notifications are destroyed too, in a few further passes.
+    /// </summary>
     internal static void Reset()
     {
-        foreach (var s in Loaded.ToList())
-            foreach (var r in s.roots.ToList()) Lifecycle.DestroyNow(r.gameObject);
+        for (int pass = 0; pass < 8 && Loaded.Any(s => s.roots.Count > 0); pass++)
+            foreach (var s in Loaded.ToList())
+                foreach (var r in s.roots.ToList()) Lifecycle.DestroyNow(r.gameObject);
         Loaded.Clear();
         BuildList.Clear();
         _dontDestroy = new Scene("DontDestroyOnLoad", -1) { isLoaded = true };

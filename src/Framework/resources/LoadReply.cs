@@ -39,7 +39,12 @@ internal sealed class LoadReply
     public void Give(Object? asset, Action? release)
     {
         _answered = true;
-        if (_receiver is null) return;
+        if (_receiver is null)
+        {
+            // Nobody keeps the asset: a shared pack must not stay open for it.
+            release?.Invoke();
+            return;
+        }
         if (!_catchesReceiverFailure)
         {
             _receiver(asset, release);

@@ -23,7 +23,7 @@ public partial class ResourceMgr
     public Func<float>? Load(string resourcePath, Action<Object?>? action, bool loadResAsync = false, string? assetname = null,
         Type? systemTypeInstance = null, bool needDownload = false)
     {
-        Load(resourcePath, LoadReply.ForScript(action), loadResAsync, assetname, systemTypeInstance);
+        LoadFor(resourcePath, LoadReply.ForScript(action), loadResAsync, assetname, systemTypeInstance);
         return null;
     }
 
@@ -38,7 +38,7 @@ public partial class ResourceMgr
     {
         try
         {
-            LoadCB(resourcePath, LoadReply.ForScript(action), loadResAsync, assetname, systemTypeInstance);
+            LoadCBFor(resourcePath, LoadReply.ForScript(action), loadResAsync, assetname, systemTypeInstance);
         }
         catch (Exception e)
         {
@@ -53,7 +53,7 @@ public partial class ResourceMgr
     /// every load answers, with null when it finds nothing or fails.
     /// </summary>
     internal void LoadOrNothing(string resourcePath, Action<Object?> action, bool loadResAsync, string? assetname = null, Type? type = null) =>
-        Load(resourcePath, LoadReply.ForNative(action), loadResAsync, assetname, type);
+        LoadFor(resourcePath, LoadReply.ForNative(action), loadResAsync, assetname, type);
 
     /// <summary>
     /// <see cref="LoadCB(string, Action{Object, Action}, bool, string, Type, bool)"/> for native
@@ -65,7 +65,7 @@ public partial class ResourceMgr
         var reply = LoadReply.ForNative(action);
         try
         {
-            LoadCB(resourcePath, reply, loadResAsync, assetname, type);
+            LoadCBFor(resourcePath, reply, loadResAsync, assetname, type);
         }
         catch (Exception e)
         {
@@ -96,7 +96,7 @@ public partial class ResourceMgr
         if (showResourceLog) DebugLog.LogError(line);
     }
 
-    void Load(string resourcePath, LoadReply reply, bool loadResAsync, string? assetname, Type? systemTypeInstance)
+    void LoadFor(string resourcePath, LoadReply reply, bool loadResAsync, string? assetname, Type? systemTypeInstance)
     {
         try
         {
@@ -114,7 +114,7 @@ public partial class ResourceMgr
                     break;
                 case Source.PriorityDownload:
                     bool lowAvatar = IsLowAvatar(resourcePath);
-                    if (lowAvatar) Load(PlaceholderAvatar, reply, loadResAsync, assetname, systemTypeInstance);
+                    if (lowAvatar) LoadFor(PlaceholderAvatar, reply, loadResAsync, assetname, systemTypeInstance);
                     // A low-quality character has had its placeholder: the real one replaces it in the pools.
                     var afterDownload = lowAvatar ? LoadReply.ForNative(asset => ReplaceInPools(resourcePath, asset, null)) : reply;
                     BGDownloadMgr.AddFirstDownload(record!, _ =>
@@ -129,7 +129,7 @@ public partial class ResourceMgr
         }
     }
 
-    void LoadCB(string resourcePath, LoadReply reply, bool loadResAsync, string? assetname, Type? systemTypeInstance)
+    void LoadCBFor(string resourcePath, LoadReply reply, bool loadResAsync, string? assetname, Type? systemTypeInstance)
     {
         var record = BGDownloadMgr.GetResourceStatus(StatusKey(resourcePath));
         switch (SourceOf(record))
@@ -141,16 +141,13 @@ public partial class ResourceMgr
                 CheckAndLoadAvatarABPath(resourcePath, record!.getPathOnDisk(), loadResAsync, reply.Give);
                 break;
             case Source.PriorityDownload:
+                Action<Object?, Action?> receiver = reply.Give;
                 if (IsLowAvatar(resourcePath))
                 {
-                    Load(PlaceholderAvatar, reply, loadResAsync, assetname, systemTypeInstance);
-                    BGDownloadMgr.AddFirstDownload(record!, _ => CheckAndLoadAvatarABPath(resourcePath, record!.getPathOnDisk(), loadResAsync,
-                        (asset, release) => ReplaceInPools(resourcePath, asset, release)));
+                    LoadFor(PlaceholderAvatar, reply, loadResAsync, assetname, systemTypeInstance);
+                    receiver = (asset, release) => ReplaceInPools(resourcePath, asset, release);
                 }
-                else
-                {
-                    BGDownloadMgr.AddFirstDownload(record!, _ => CheckAndLoadAvatarABPath(resourcePath, record!.getPathOnDisk(), loadResAsync, reply.Give));
-                }
+                BGDownloadMgr.AddFirstDownload(record!, _ => CheckAndLoadAvatarABPath(resourcePath, record!.getPathOnDisk(), loadResAsync, receiver));
                 break;
         }
     }

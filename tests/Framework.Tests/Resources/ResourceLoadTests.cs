@@ -169,7 +169,7 @@ public class ResourceLoadTests : ResourceTestBase
     }
 
     [Fact]
-    public void LoadCB_answers_built_in_assets_without_release_and_shared_packs_with_one()
+    public void LoadCB_answers_built_in_assets_without_release_and_packs_shared_with_one()
     {
         BuiltIn("Res/a.txt", "a");
         Lists([("Res", "p.ab", 2)]);
@@ -186,6 +186,17 @@ public class ResourceLoadTests : ResourceTestBase
         Assert.Equal(new[] { "a", "p" }, answers.Select(a => a.Text));
         Assert.Single(AssetBundle.GetAllLoadedAssetBundles());
         answers[1].Release!();
+        Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
+
+        // To be downloaded first: answered from the shared pack once the download has landed.
+        Lists([("Res", "p.ab", 2), ("Res", "q.ab", 2)]);
+        Mgr.LoadCB("Res/q", (a, r) => answers.Add((TextOf(a), r)));
+        Frames(2);
+        Assert.Equal(2, answers.Count);
+        LandPriorityDownload(0, Pack().Text("q.txt", "q"));
+        Frames(3);
+        Assert.Equal("q", answers[2].Text);
+        answers[2].Release!();
         Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
 
         var e = Assert.Throws<InvalidOperationException>(() => Mgr.LoadCB("Res/a", (_, _) => throw new InvalidOperationException("cb failed")));
