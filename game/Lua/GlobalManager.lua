@@ -17,7 +17,14 @@ end
 
 function initialize()
     native.DebugLog.Log("GlobalManager initialize")
-    if native.LaunchSettings.Get("show") == "switch" then return require("Samples.SceneSwitchSample").Show() end
+    if native.LaunchSettings.Get("show") == "scene" then
+        require("Samples.SceneSample").Show()
+        return
+    end
+    if native.LaunchSettings.Get("show") == "switch" then
+        require("Samples.SceneSwitchSample").Show()
+        return
+    end
     Title = label("Title", "Ruvo 城市建设", 64, 60)
     Counter = label("FrameCounter", "", 28, -40)
 end
