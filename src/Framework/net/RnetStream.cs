@@ -56,6 +56,8 @@ public sealed partial class RnetStream : Stream
     readonly object _linkGate = new();
     // Cancelled by Close: wakes a connect in progress and the pause between attempts.
     readonly CancellationTokenSource _closing = new();
+    // One resumption at a time; held by the renegotiating thread only.
+    readonly object _resumeGate = new();
     // Set when a resumption failed: the stream is of no further use and nothing retries it.
     volatile bool _broken;
 

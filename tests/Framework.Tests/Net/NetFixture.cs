@@ -119,14 +119,14 @@ public abstract class NetworkTestBase : FrameworkTestBase
     protected List<byte[]> Payloads => Delivered.Where(m => m.Length != 1).ToList();
 
     /// <summary>Runs manager frames until <paramref name="done"/> holds, waiting for the link's workers in between.</summary>
-    protected void PumpUntil(Func<bool> done, TimeSpan? timeout = null)
+    protected void PumpUntil(Func<bool> done, TimeSpan? timeout = null, Func<string>? describe = null)
     {
         var deadline = DateTime.UtcNow + (timeout ?? Net.Patience);
         while (true)
         {
             Manager.OnUpdate();
             if (done()) return;
-            Assert.True(DateTime.UtcNow < deadline, "the expected messages did not arrive in time");
+            Assert.True(DateTime.UtcNow < deadline, "the expected messages did not arrive in time " + describe?.Invoke());
             SpinWait.SpinUntil(() => Manager.PendingMessages > 0, 50);
         }
     }
