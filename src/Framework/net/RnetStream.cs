@@ -75,9 +75,6 @@ public sealed partial class RnetStream : Stream
     /// <summary>Milliseconds a handshake retry loop may take, counted from its start.</summary>
     public int HandShakeTimeout { get; set; } = 120000;
 
-    /// <summary>Set once <see cref="Close"/> has run.</summary>
-    public bool IsClosed => _Closed;
-
     /// <summary>The stream whose listener call is running on this thread, if any.</summary>
     public static RnetStream? ReportingStream => t_reporting;
 

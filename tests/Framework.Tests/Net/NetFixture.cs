@@ -127,7 +127,7 @@ public abstract class NetworkTestBase : FrameworkTestBase
             Manager.OnUpdate();
             if (done()) return;
             Assert.True(DateTime.UtcNow < deadline, "the expected messages did not arrive in time " + describe?.Invoke());
-            SpinWait.SpinUntil(() => Manager.PendingMessages > 0, 50);
+            SpinWait.SpinUntil(() => Manager.m_msgQueue.Count > 0, 50);
         }
     }
 
@@ -138,7 +138,7 @@ public abstract class NetworkTestBase : FrameworkTestBase
     {
         NetworkManager.Deliver = _ => { };
         NetworkManager.Instance.OnDestruct();
-        while (NetworkManager.Instance.PendingMessages > 0) NetworkManager.Instance.OnUpdate();
+        while (NetworkManager.Instance.m_msgQueue.Count > 0) NetworkManager.Instance.OnUpdate();
     }
 
     public override void Dispose()

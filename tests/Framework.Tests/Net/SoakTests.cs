@@ -34,7 +34,7 @@ public class SoakTests(ITestOutputHelper output) : NetworkTestBase
         int sent = 0, received = 0, outstanding = 0;
         var progress = () => $"sent {sent}, received {received}, peer {peer.Counters}, cuts {peer.Cuts}, " +
                              $"resumptions {peer.Resumes.Count}, connections {peer.Connections}, open links {peer.OpenLinks}, " +
-                             $"pending {Manager.PendingMessages}, states {string.Join(",", States)}";
+                             $"pending {Manager.m_msgQueue.Count}, states {string.Join(",", States)}";
         PumpUntil(() =>
         {
             for (; received < Payloads.Count; received++)
