@@ -19,8 +19,8 @@ public static class SceneManager
     public static event Action<Scene, Scene>? activeSceneChanged;
 
     /// <summary>
-    /// Extra scene sources tried before the build list (downloaded scene packs): given a name, a
-    /// builder or null.
+    /// Extra scene sources tried before the build list: given a name, a builder or null. The
+    /// scenes of open asset packs come next, then the build list.
     /// </summary>
     public static Func<string, SceneBuilder?>? ExternalSceneSource { get; set; }
 
@@ -85,7 +85,7 @@ public static class SceneManager
 
     static (SceneBuilder build, int index) Resolve(string name)
     {
-        var external = ExternalSceneSource?.Invoke(name);
+        var external = ExternalSceneSource?.Invoke(name) ?? AssetBundle.FindScene(name);
         if (external is not null) return (external, -1);
         int i = BuildList.FindIndex(b => b.name == name);
         if (i < 0) throw new ArgumentException($"Scene '{name}' is not in the build and no pack offers it", nameof(name));
@@ -174,11 +174,15 @@ public static class SceneManager
                 yield return d;
     }
 
-    /// <summary>Destroys every object of every scene and forgets all scenes and the build list.</summary>
+    /// <summary>
+    /// Destroys every object of every scene and forgets all scenes and the build list. Objects made
+    /// by destroy notifications are destroyed too, in a few further passes.
+    /// </summary>
     internal static void Reset()
     {
-        foreach (var s in Loaded.ToList())
-            foreach (var r in s.roots.ToList()) Lifecycle.DestroyNow(r.gameObject);
+        for (int pass = 0; pass < 8 && Loaded.Any(s => s.roots.Count > 0); pass++)
+            foreach (var s in Loaded.ToList())
+                foreach (var r in s.roots.ToList()) Lifecycle.DestroyNow(r.gameObject);
         Loaded.Clear();
         BuildList.Clear();
         _dontDestroy = new Scene("DontDestroyOnLoad", -1) { isLoaded = true };
