@@ -47,10 +47,7 @@ internal static class AssetImport
         }
         else if (type == typeof(Material))
         {
-            try
-            {
-                asset = MaterialFile.Parse(data);
-            }
+            try { asset = MaterialFile.Parse(data); }
             catch (Exception e) when (e is FormatException or System.Text.Json.JsonException or InvalidOperationException)
             {
                 Debug.LogError($"The resource file {source} is not a material: {e.Message}");

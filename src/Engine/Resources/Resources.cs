@@ -4,7 +4,7 @@ namespace Engine;
 /// The built-in store: a folder (<see cref="StoreRoot"/>, laid out like the game's content folder)
 /// whose files are resources named by their path without the extension, "/"-separated, in any
 /// letter case: "Lua/GlobalManager.lua.txt" is the resource "Lua/GlobalManager.lua". Files load as
-/// <see cref="AssetImport"/> says (images, templates, materials, text assets). A loaded
+/// <see cref="AssetImport"/> says (images, templates, text assets). A loaded
 /// asset is shared by every later load of it while anything references it; the store itself only
 /// holds it weakly. A missing resource loads as null.
 /// </summary>

@@ -1,48 +1,92 @@
-using System.Net.Http;
 using Engine;
 
 namespace RuvoFramework;
 
-/// <summary>The network manager: the game-server connection, the receive queue and the HTTP calls.</summary>
-public class NetworkManager : IManager
+/// <summary>
+/// The networking manager and the scripts' network facade: the one game connection, the receive
+/// queue through which server messages and connection states pass from the stream's workers to
+/// the main thread, and the HTTP calls.
+/// </summary>
+public partial class NetworkManager : IManager
 {
-    public static readonly NetworkManager Instance = new();
+    public static readonly NetworkManager Instance;
 
-    static readonly HttpClient Http = new();
+    /// <summary>Connect time-out of every HTTP request.</summary>
+    public static readonly TimeSpan ConnectTimeout;
 
-    public void OnInitialize() { }
-    public void OnUpdate() { }
-    public void OnDestruct() { }
+    /// <summary>Where OnUpdate hands a message; the scripts' "onReceiveMsg" through LuaManager.</summary>
+    internal static Action<byte[]> Deliver = msg => LuaManager.Instance.OnReceiveMsg(msg);
+
+    const int MessagesPerFrame = 10;
+
+    Connection? m_client;
+    internal readonly BoundedQueue<byte[]> m_msgQueue = new(256);
+    public readonly BoundedQueue<byte> m_downQueue = new(1);
+    public byte downSign;
+    public Action<string>? errorCallback;
+    public Action<string>? errorTipCallback;
+
+    static NetworkManager()
+    {
+        ConnectTimeout = TimeSpan.FromSeconds(5);
+        Instance = new NetworkManager();
+    }
+
+    public NetworkManager() { }
+
+    /// <summary>Creates the connection when there is none.</summary>
+    public void OnInitialize()
+    {
+        m_client ??= new Connection();
+    }
 
     /// <summary>
-    /// GET of a text: a transport failure or time-out is retried until <paramref name="retryCount"/>
-    /// attempts were made, each with a time-out of <paramref name="timeout"/> seconds; a failure status
-    /// ends at once with the reply text. Callbacks run on the main thread.
+    /// Takes one byte of the down queue, then hands at most 10 queued messages to the scripts,
+    /// oldest first. While the scripts are not running, messages wait in the queue.
     /// </summary>
-    public void HttpGetString(string url, Action<string>? succeedCallBack, Action<string>? errorCallBack, int retryCount, int timeout)
+    public void OnUpdate()
     {
-        _ = Task.Run(async () =>
+        if (m_downQueue.TryTake(out var sign)) downSign = sign;
+        if (!LuaManager.m_isInitialized) return;
+        for (int i = 0; i < MessagesPerFrame && m_msgQueue.TryTake(out var msg); i++)
         {
-            for (int attempt = 1; ; attempt++)
-            {
-                try
-                {
-                    using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(Math.Max(timeout, 1)));
-                    using var reply = await Http.GetAsync(url, cts.Token);
-                    var body = await reply.Content.ReadAsStringAsync(cts.Token);
-                    if (reply.IsSuccessStatusCode) MainThread.Post(() => succeedCallBack?.Invoke(body));
-                    else MainThread.Post(() => errorCallBack?.Invoke(body));
-                    return;
-                }
-                catch (Exception e) when (e is HttpRequestException or TaskCanceledException or InvalidOperationException)
-                {
-                    if (attempt >= retryCount)
-                    {
-                        MainThread.Post(() => errorCallBack?.Invoke("Network TimeOut"));
-                        return;
-                    }
-                }
-            }
-        });
+            // A script failure for one message loses only that message.
+            try { Deliver(msg); }
+            catch (Exception) { }
+        }
     }
+
+    public void OnDestruct()
+    {
+        OnDisconnect();
+        m_client = null;
+        errorCallback = null;
+        errorTipCallback = null;
+        Engine.Debug.Log("~NetworkManager was destroyed!");
+    }
+
+    public void OnDisconnect() => m_client?.Close();
+
+    /// <summary>Connects the game link; nothing before OnInitialize. The stream overwrites token with the server's newer tokens.</summary>
+    public void Connect(string remoteAddress, int remotePort, byte[] token, byte[] key) =>
+        m_client?.Connect(remoteAddress, remotePort, token, key);
+
+    public void SendMessage(byte[] msg) => m_client?.SendMessage(msg);
+
+    /// <summary>
+    /// Adds a message for the scripts, from the main thread: it never waits; when the queue is
+    /// full the message is held and enters ahead of every waiting worker.
+    /// </summary>
+    public void queueMsg(byte[] func)
+    {
+        ArgumentNullException.ThrowIfNull(func);
+        m_msgQueue.AddOrHold(func);
+    }
+
+    /// <summary>
+    /// Adds a message from a stream worker: waits while the queue is full, then adds it only when
+    /// <paramref name="accept"/> agrees at the moment it enters.
+    /// </summary>
+    internal bool queueWhen<TState>(byte[] msg, Func<TState, bool> accept, TState state) =>
+        m_msgQueue.Add(msg, accept, state);
 }

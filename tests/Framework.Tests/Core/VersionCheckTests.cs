@@ -55,7 +55,7 @@ public class VersionCheckTests : GameFixture
         Assert.Equal(1, Check(9));
         Assert.Single(_info.Paths);
 
-        _info.CutWithoutAnswer = true;
+        _info.CutMidAnswer = true;
         Assert.Equal(1, Check(9));
         Assert.Equal(6, _info.Paths.Count);
         Assert.True(PlayerPrefs.HasKey("_clientCoreResVerision_100"));

@@ -17,8 +17,8 @@ public sealed class InfoServer : IDisposable
     public int Status { get; set; } = 200;
     public string Body { get; set; } = "{}";
 
-    /// <summary>When set, every request is read and the connection closed without an answer.</summary>
-    public bool CutWithoutAnswer { get; set; }
+    /// <summary>When set, every answer is cut off in the middle of its body (a transport failure).</summary>
+    public bool CutMidAnswer { get; set; }
 
     public InfoServer()
     {
@@ -56,9 +56,10 @@ public sealed class InfoServer : IDisposable
             while (!string.IsNullOrEmpty(await reader.ReadLineAsync())) { }
             var parts = requestLine.Split(' ');
             if (parts.Length > 1) lock (_paths) _paths.Add(parts[1]);
-            if (CutWithoutAnswer) return;
             var body = Encoding.UTF8.GetBytes(Body);
-            var head = $"HTTP/1.1 {Status} {(Status == 200 ? "OK" : "Error")}\r\nContent-Type: application/json\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n";
+            // A cut answer promises more body than it sends.
+            var length = CutMidAnswer ? body.Length + 100 : body.Length;
+            var head = $"HTTP/1.1 {Status} {(Status == 200 ? "OK" : "Error")}\r\nContent-Type: application/json\r\nContent-Length: {length}\r\nConnection: close\r\n\r\n";
             await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
             await stream.WriteAsync(body);
         }

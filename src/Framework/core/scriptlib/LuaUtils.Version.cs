@@ -21,7 +21,7 @@ public static partial class LuaUtils
     {
         if (GetDeviceType() == "android") InfoServerAddress = AndroidInfoServerAddress;
         var address = InfoServerAddress + BGDownloadMgr.GetTag() + "/" + GetDeviceType();
-        NetworkManager.Instance.HttpGetString(address,
+        NetworkManager.HttpGetString(address,
             text =>
             {
                 try { ResetWithdrawnCore(text, versionCode); }
@@ -53,7 +53,7 @@ public static partial class LuaUtils
             if (!int.TryParse(entry.Trim(), out var version) || version != versionCode) continue;
             if (!Directory.Exists(folder)) continue;
             Directory.Delete(folder, true);
-            PlayerPrefs.DeleteKey("_clientCoreResVerision_" + appVersion);
+            PlayerPrefs.DeleteKey(BGDownloadMgr.ClientCoreResVersionKey(BGDownloadMgr.Instance.ClientVerion));
             BGDownloadMgr.Instance.GetClientVersion();
             BGDownloadMgr.Instance.GenCoreIndexPub();
             return;

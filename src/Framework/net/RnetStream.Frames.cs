@@ -1,0 +1,287 @@
+using System.Net.Sockets;
+
+namespace Rnet;
+
+// Frames, counters, reads and writes of the established stream, and the resumption behind them.
+public sealed partial class RnetStream
+{
+    // Writes wait here in call order; one runner writes them, and only once the handshake is over.
+    readonly Queue<AsyncResult> _writes = new();
+    bool _writerRunning;
+    bool _writable;
+    Exception? _connectFailure;
+
+    /// <summary>
+    /// Frames the message in place (3 reserved bytes, then the payload): length, check byte,
+    /// encipherment. Keeps the plain frame for resending and writes it; a write failure is met by a
+    /// resumption that resends it. Size 0 does nothing.
+    /// </summary>
+    public override void Write(byte[] buffer, int offset, int size)
+    {
+        ValidateBufferArguments(buffer, offset, size);
+        if (size == 0) return;
+        if (size < 3) throw new ArgumentException("a frame needs its 3 reserved leading bytes", nameof(size));
+        int n = size - 2;
+        if (n > MAX_FRAME_LENGTH) throw new ArgumentOutOfRangeException(nameof(size), $"a frame of {n} bytes does not fit the two-byte length");
+        lock (_WriteLock)
+        {
+            _ReconnLock.EnterReadLock();
+            try
+            {
+                var link = _BaseStream ?? throw new IOException("the stream is not connected");
+                buffer[offset + 2] = index;
+                index++;
+                int start, length;
+                if (n >= 128)
+                {
+                    buffer[offset] = (byte)((n & 0x7F) | 0x80);
+                    buffer[offset + 1] = (byte)((n >> 7) & 0xFF);
+                    start = offset;
+                    length = size;
+                }
+                else
+                {
+                    buffer[offset + 1] = (byte)n;
+                    start = offset + 1;
+                    length = size - 1;
+                }
+                byte sum = 0;
+                for (int k = offset + 3; k < offset + size; k++) sum += buffer[k];
+                buffer[offset + 2] ^= sum;
+                _Rewriter.Push(buffer, start, length);
+                if (isEncrypt) _WriteCipher!.XORKeyStream(buffer, start, length);
+                _WriterCount += (ulong)length;
+                try
+                {
+                    link.Write(buffer, start, length);
+                }
+                catch (Exception e) when (e is IOException or ObjectDisposedException)
+                {
+                    // The frame is counted and in the ring: a resumption resends it.
+                    if (!tryReconn()) throw;
+                }
+            }
+            finally
+            {
+                _ReconnLock.ExitReadLock();
+            }
+        }
+    }
+
+    /// <summary>At least 1 and at most <paramref name="size"/> bytes, reread ones first; never 0 unless size is 0.</summary>
+    public override int Read(byte[] buffer, int offset, int size)
+    {
+        ValidateBufferArguments(buffer, offset, size);
+        if (size == 0) return 0;
+        lock (_ReadLock)
+        {
+            _ReconnLock.EnterReadLock();
+            try
+            {
+                while (true)
+                {
+                    // Reread bytes are held deciphered already.
+                    int n = _Rereader.Pull(buffer, offset, size);
+                    if (n > 0)
+                    {
+                        _ReadCount += (ulong)n;
+                        return n;
+                    }
+                    var link = _BaseStream;
+                    Exception? failure = null;
+                    if (link is null) failure = new IOException("the stream is not connected");
+                    else
+                    {
+                        try { n = link.Read(buffer, offset, size); }
+                        catch (Exception e) when (e is IOException or ObjectDisposedException) { failure = e; }
+                    }
+                    if (n > 0)
+                    {
+                        if (isEncrypt) _ReadCipher!.XORKeyStream(buffer, offset, n);
+                        _ReadCount += (ulong)n;
+                        return n;
+                    }
+                    if (!tryReconn())
+                    {
+                        if (failure is null) throw new IOException("the server closed the connection");
+                        rethrow(failure);
+                    }
+                }
+            }
+            finally
+            {
+                _ReconnLock.ExitReadLock();
+            }
+        }
+    }
+
+    public override void Flush()
+    {
+        lock (_WriteLock)
+        {
+            _ReconnLock.EnterReadLock();
+            try
+            {
+                try { _BaseStream?.Flush(); }
+                catch (Exception e) when (e is IOException or ObjectDisposedException)
+                {
+                    if (!tryReconn()) throw;
+                }
+            }
+            finally
+            {
+                _ReconnLock.ExitReadLock();
+            }
+        }
+    }
+
+    /// <summary>
+    /// Resumes after a failed read or write. Called holding the shared hold. The first thread to
+    /// come for a failed connection renegotiates under the exclusive hold; a thread that comes
+    /// after it finds the connection replaced and goes on without the exclusive hold, which it
+    /// could wait for for ever while the other direction blocks in a read on the new connection.
+    /// True: a connection is installed and the I/O can go on.
+    /// </summary>
+    bool tryReconn()
+    {
+        var failed = _BaseStream;
+        if (failed is null) return false;
+        failed.Dispose();
+        if (_Closed || _broken) return false;
+        Exception? error = null;
+        _ReconnLock.ExitReadLock();
+        try
+        {
+            lock (_resumeGate)
+            {
+                if (_BaseStream == failed && !_broken)
+                {
+                    // Waits for the other direction: its I/O on the closed connection fails and it
+                    // comes to the gate, leaving its shared hold.
+                    _ReconnLock.EnterWriteLock();
+                    try { retryLoop(true); }
+                    catch (Exception e)
+                    {
+                        _broken = true;
+                        error = e;
+                    }
+                    finally
+                    {
+                        _ReconnLock.ExitWriteLock();
+                    }
+                }
+            }
+        }
+        finally
+        {
+            _ReconnLock.EnterReadLock();
+        }
+        if (error is not null) rethrow(error);
+        return _BaseStream is not null && !_broken;
+    }
+
+    /// <summary>
+    /// Applies the resume reply on the new connection before anything else can use it: rereads what
+    /// the client missed, resends what the server missed, then installs the connection.
+    /// writeCount: bytes the server has sent; readCount: bytes it has received.
+    /// </summary>
+    void doReconn(NetworkStream link, ulong writeCount, ulong readCount)
+    {
+        // Bytes already held from an earlier resumption count as received.
+        ulong received = _ReadCount + _Rereader.Count;
+        if (writeCount < received || readCount > _WriterCount)
+            throw new MustReconnectException("the server's byte counts contradict the client's");
+        if (writeCount > received && !_Rereader.Reread(link, writeCount - received, isEncrypt ? _ReadCipher : null))
+            throw new MustReconnectException("the connection ended while rereading");
+        if (readCount < _WriterCount)
+        {
+            bool resent = isEncrypt
+                ? _Rewriter.RewriteWithEncrypt(link, _WriteCipher!, _WriterCount, readCount)
+                : _Rewriter.Rewrite(link, _WriterCount, readCount);
+            if (!resent) throw new MustReconnectException("the bytes the server missed are no longer held");
+        }
+        report(reconnected: true);
+        setBaseStream(link);
+    }
+
+    public override IAsyncResult BeginRead(byte[] buffer, int offset, int count, AsyncCallback? callback, object? state)
+    {
+        ValidateBufferArguments(buffer, offset, count);
+        var result = new AsyncResult(this, callback, state);
+        ThreadPool.QueueUserWorkItem(_ =>
+        {
+            try
+            {
+                while (result.ReadCount < count)
+                    result.ReadCount += Read(buffer, offset + result.ReadCount, count - result.ReadCount);
+            }
+            catch (Exception e)
+            {
+                result.Error = e;
+            }
+            result.Complete();
+        });
+        return result;
+    }
+
+    public override int EndRead(IAsyncResult asyncResult) => ((AsyncResult)asyncResult).Wait();
+
+    /// <summary>
+    /// Queues the write behind every earlier one; a single runner writes them in call order, and
+    /// writes made during the handshake wait for it to end.
+    /// </summary>
+    public override IAsyncResult BeginWrite(byte[] buffer, int offset, int count, AsyncCallback? callback, object? state)
+    {
+        ValidateBufferArguments(buffer, offset, count);
+        var result = new AsyncResult(this, callback, state) { Buffer = buffer, Offset = offset, Count = count };
+        lock (_writes)
+        {
+            _writes.Enqueue(result);
+            if (!_writable || _writerRunning) return result;
+            _writerRunning = true;
+        }
+        ThreadPool.QueueUserWorkItem(_ => runWrites());
+        return result;
+    }
+
+    public override void EndWrite(IAsyncResult asyncResult) => ((AsyncResult)asyncResult).Wait();
+
+    /// <summary>The handshake has ended: held writes go out in order, or fail with the connect failure.</summary>
+    void ReleaseWrites(Exception? connectFailure)
+    {
+        lock (_writes)
+        {
+            _connectFailure = connectFailure;
+            _writable = true;
+            if (_writes.Count == 0 || _writerRunning) return;
+            _writerRunning = true;
+        }
+        ThreadPool.QueueUserWorkItem(_ => runWrites());
+    }
+
+    void runWrites()
+    {
+        while (true)
+        {
+            AsyncResult next;
+            Exception? failure;
+            lock (_writes)
+            {
+                if (_writes.Count == 0)
+                {
+                    _writerRunning = false;
+                    return;
+                }
+                next = _writes.Dequeue();
+                failure = _connectFailure;
+            }
+            if (failure is not null) next.Error = failure;
+            else
+            {
+                try { Write(next.Buffer!, next.Offset, next.Count); }
+                catch (Exception e) { next.Error = e; }
+            }
+            next.Complete();
+        }
+    }
+}
