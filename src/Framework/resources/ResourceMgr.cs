@@ -23,7 +23,12 @@ public partial class ResourceMgr : SingletonComponent<ResourceMgr>, IManager
     /// <summary>Script-visible flag; the framework never reads it.</summary>
     public bool LoadTextureAsync = true;
 
-    public void OnInitialize() => PreLoadCoreAssetBundle("shaders.ab");
+    /// <summary>Installs the UI texture loader, then preloads the shader pack.</summary>
+    public void OnInitialize()
+    {
+        UI.UIObjectFactory.SetLoaderExtension(typeof(GameUITextureLoader));
+        PreLoadCoreAssetBundle("shaders.ab");
+    }
 
     /// <summary>Saves the download record when 10 s have passed since its last save.</summary>
     public void OnUpdate() => BGDownloadMgr.Instance.SaveDownloadedFile(false);
