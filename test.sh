@@ -4,4 +4,4 @@ set -euo pipefail
 here="$(cd "$(dirname "${BASH_SOURCE[0]}")" && pwd)"
 cd "$here"
 dotnet build Ruvo.slnx -c Release -nologo -v quiet -clp:ErrorsOnly
-dotnet test Ruvo.slnx -c Release --no-build -nologo -v quiet -- RunConfiguration.TestSessionTimeout=900000
+dotnet test Ruvo.slnx -c Release --no-build -nologo --logger "console;verbosity=minimal" -- RunConfiguration.TestSessionTimeout=900000

@@ -22,6 +22,10 @@ function initialize()
         require("Samples.SceneSample").Show()
         return
     end
+    if native.LaunchSettings.Get("show") == "switch" then
+        require("Samples.SceneSwitchSample").Show()
+        return
+    end
     if native.LaunchSettings.Get("show") == "download" then
         Sample = require("Samples.DownloadSample")
         Sample.Show()

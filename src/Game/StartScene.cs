@@ -6,7 +6,12 @@ namespace Game;
 /// <summary>The first scene of the build: the main camera and the entry component.</summary>
 public static class StartScene
 {
-    public static void Register() => SceneManager.AddBuildScene("Start", Build);
+    /// <summary>"Start" first, then the scenes the store's build list names.</summary>
+    public static void Register()
+    {
+        SceneManager.AddBuildScene("Start", Build);
+        SceneManager.AddBuildScenesFromStore("BuildScenes");
+    }
 
     static void Build(Scene scene)
     {

@@ -20,12 +20,20 @@ public sealed class Arc4
 
     public void Apply(Span<byte> data)
     {
-        for (int n = 0; n < data.Length; n++)
+        // The box as a span of exactly 256 lets byte indices go unchecked.
+        Span<byte> box = _box.AsSpan(0, 256);
+        byte x = (byte)_x, y = (byte)_y;
+        foreach (ref byte b in data)
         {
-            _x = (_x + 1) & 0xFF;
-            _y = (_y + _box[_x]) & 0xFF;
-            (_box[_x], _box[_y]) = (_box[_y], _box[_x]);
-            data[n] ^= _box[(_box[_x] + _box[_y]) & 0xFF];
+            x++;
+            byte bx = box[x];
+            y += bx;
+            byte by = box[y];
+            box[x] = by;
+            box[y] = bx;
+            b ^= box[(byte)(bx + by)];
         }
+        _x = x;
+        _y = y;
     }
 }

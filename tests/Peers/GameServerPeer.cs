@@ -97,8 +97,6 @@ public sealed class GameServerPeer : IDisposable
     /// <summary>The token the server issued last to the newest stream.</summary>
     public byte[]? CurrentToken { get { lock (_gate) return _latest?.Token.ToArray(); } }
 
-    public ulong? CurrentStreamId { get { lock (_gate) return _latest?.Id; } }
-
     /// <summary>Bytes the newest stream's server side has received and sent.</summary>
     public (ulong Received, ulong Sent) Counters { get { lock (_gate) return _latest is { } s ? (s.Received, s.Sent) : (0, 0); } }
 

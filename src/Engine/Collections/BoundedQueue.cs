@@ -34,8 +34,6 @@ public sealed class BoundedQueue<T>
     /// <summary>Entries waiting for the consumer, held ones included.</summary>
     public int Count => (int)(Volatile.Read(ref _tail) - Volatile.Read(ref _head)) + Volatile.Read(ref _heldCount);
 
-    public bool IsEmpty => Count == 0;
-
     /// <summary>Adds when there is room; false, without waiting, when full.</summary>
     public bool TryAdd(T item)
     {

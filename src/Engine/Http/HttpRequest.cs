@@ -84,9 +84,7 @@ public sealed class HttpRequest
     /// <summary>What ended the request when it did not finish.</summary>
     public Exception? Exception { get; private set; }
 
-    /// <summary>Form fields of a POST, sent URL-encoded in the order they were added.</summary>
-    public IReadOnlyList<KeyValuePair<string, string>> Fields => _fields;
-
+    /// <summary>Adds a form field of a POST; fields are sent URL-encoded in the order they were added.</summary>
     public void AddField(string name, string value)
     {
         ArgumentNullException.ThrowIfNull(name);

@@ -78,10 +78,11 @@ public static class EngineLoop
         foreach (var root in SceneManager.AllRootObjects().ToList()) Lifecycle.DestroyNow(root);
     }
 
-    /// <summary>Forgets every object, scene, routine and time; for tests and a fresh start.</summary>
+    /// <summary>Forgets every object, scene, open pack, routine and time; for tests and a fresh start.</summary>
     public static void Reset()
     {
         SceneManager.Reset();
+        AssetBundle.UnloadAllAssetBundles(false);
         Lifecycle.Reset();
         Coroutines.Reset();
         Input.Reset();

@@ -4,7 +4,7 @@ namespace Engine;
 /// Base of every engine-owned thing (scene objects, components, assets). Once destroyed it
 /// compares equal to null through == and converts to false, while the reference itself lives on.
 /// </summary>
-public abstract class Object
+public abstract partial class Object
 {
     static int _lastInstanceId;
 

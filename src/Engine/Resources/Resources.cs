@@ -1,12 +1,10 @@
-using System.Text.Json;
-
 namespace Engine;
 
 /// <summary>
 /// The built-in store: a folder (<see cref="StoreRoot"/>, laid out like the game's content folder)
 /// whose files are resources named by their path without the extension, "/"-separated, in any
-/// letter case: "Lua/GlobalManager.lua.txt" is the resource "Lua/GlobalManager.lua". PNG and JPEG
-/// files load as <see cref="Texture2D"/>, ".mat" files as <see cref="Material"/>, every other file as a <see cref="TextAsset"/>. A loaded
+/// letter case: "Lua/GlobalManager.lua.txt" is the resource "Lua/GlobalManager.lua". Files load as
+/// <see cref="AssetImport"/> says (images, templates, text assets). A loaded
 /// asset is shared by every later load of it while anything references it; the store itself only
 /// holds it weakly. A missing resource loads as null.
 /// </summary>
@@ -88,7 +86,7 @@ public static class Resources
     {
         _index ??= ListStore(_storeRoot);
         if (!_index.TryGetValue(path.Replace('\\', '/'), out var files)) return null;
-        return files.FirstOrDefault(f => type.IsAssignableFrom(AssetType(f)));
+        return files.FirstOrDefault(f => type.IsAssignableFrom(AssetImport.AssetType(f)));
     }
 
     /// <summary>Resource name -> the files of that name, in a fixed order so a choice never varies between runs.</summary>
@@ -112,14 +110,6 @@ public static class Resources
         }
     }
 
-    static bool IsImage(string file) =>
-        Path.GetExtension(file).ToLowerInvariant() is ".png" or ".jpg" or ".jpeg";
-
-    static bool IsMaterial(string file) => Path.GetExtension(file).Equals(MaterialFile.Extension, StringComparison.OrdinalIgnoreCase);
-
-    static Type AssetType(string file) =>
-        IsImage(file) ? typeof(Texture2D) : IsMaterial(file) ? typeof(Material) : typeof(TextAsset);
-
     /// <summary>The file as its asset, named after the file; null (and logged) when it cannot be read or decoded.</summary>
     static Object? Import(string file)
     {
@@ -133,33 +123,7 @@ public static class Resources
             Debug.LogError($"The resource file {file} could not be read: {e.Message}");
             return null;
         }
-
-        Object asset;
-        if (IsImage(file))
-        {
-            var texture = new Texture2D(1, 1);
-            if (!texture.LoadImage(data))
-            {
-                Debug.LogError($"The resource file {file} is not a PNG or JPEG image that can be decoded.");
-                return null;
-            }
-            asset = texture;
-        }
-        else if (IsMaterial(file))
-        {
-            try { asset = MaterialFile.Parse(data); }
-            catch (Exception e) when (e is FormatException or JsonException or InvalidOperationException)
-            {
-                Debug.LogError($"The resource file {file} is not a material: {e.Message}");
-                return null;
-            }
-        }
-        else
-        {
-            asset = new TextAsset(data);
-        }
-        asset.name = Path.GetFileNameWithoutExtension(file);
-        return asset;
+        return AssetImport.Import(file, data, file);
     }
 
     static void ForgetUnused()

@@ -19,19 +19,56 @@ public static class SceneManager
     public static event Action<Scene, Scene>? activeSceneChanged;
 
     /// <summary>
-    /// Extra scene sources tried before the build list (downloaded scene packs): given a name, a
-    /// builder or null.
+    /// Extra scene sources tried before the build list: given a name, a builder or null. The
+    /// scenes of open asset packs come next, then the build list.
     /// </summary>
     public static Func<string, SceneBuilder?>? ExternalSceneSource { get; set; }
 
     public static int sceneCount => Loaded.Count;
     public static int sceneCountInBuildSettings => BuildList.Count;
 
+    /// <summary>The extension of scene files: a JSON object whose "roots" array holds template nodes (see <see cref="Template"/>).</summary>
+    public const string SceneFileExtension = ".scene";
+
     /// <summary>Adds a scene to the build's list; its build index is its place in the list.</summary>
     public static int AddBuildScene(string name, SceneBuilder build)
     {
         BuildList.Add((name, build));
         return BuildList.Count - 1;
+    }
+
+    /// <summary>
+    /// Adds the scenes a build list of the built-in store names: the text resource
+    /// <paramref name="listResource"/> holds one resource path of a scene file per line (blank lines
+    /// and lines starting with "#" aside); each becomes a build scene named after its file, read
+    /// from the store when it is loaded. Returns how many were added; none when there is no list.
+    /// </summary>
+    public static int AddBuildScenesFromStore(string listResource)
+    {
+        var list = Resources.Load<TextAsset>(listResource);
+        if (list is null) return 0;
+        int added = 0;
+        foreach (var line in list.text.Split('\n'))
+        {
+            var path = line.Trim();
+            if (path.Length == 0 || path.StartsWith('#')) continue;
+            AddBuildScene(path[(path.LastIndexOf('/') + 1)..], _ => BuildRoots(ReadStoreScene(path)));
+            added++;
+        }
+        return added;
+    }
+
+    static List<TemplateNode> ReadStoreScene(string path)
+    {
+        var file = Resources.Load<TextAsset>(path)
+            ?? throw new InvalidDataException($"The scene file {path} of the build list is not in the store");
+        return Template.ParseScene(file.bytes, path);
+    }
+
+    /// <summary>Makes a scene's objects from the root nodes of its file, in their order.</summary>
+    internal static void BuildRoots(List<TemplateNode> roots)
+    {
+        foreach (var root in roots) root.Build(null, root.Name);
     }
 
     public static Scene GetActiveScene() => _active ??= CreateScene("Untitled", -1);
@@ -83,9 +120,29 @@ public static class SceneManager
         return op;
     }
 
+    /// <summary>Unloads the loaded scene of that name over later frames; null when none is loaded.</summary>
+    public static AsyncOperation? UnloadSceneAsync(string name) =>
+        GetSceneByName(name) is { } scene ? UnloadSceneAsync(scene) : null;
+
+    /// <summary>Unloads a scene at once: its objects are destroyed and it leaves the loaded scenes.</summary>
+    public static void UnloadScene(Scene scene)
+    {
+        if (scene == _dontDestroy) throw new ArgumentException("The scene of objects kept across loads is never unloaded", nameof(scene));
+        Unload(scene);
+    }
+
+    /// <summary>The build index of the scene of that name in the build's list, or -1.</summary>
+    public static int GetBuildIndexByName(string name) => BuildList.FindIndex(b => b.name == name);
+
+    /// <summary>The name of the build's scene at that index.</summary>
+    public static string GetSceneNameByBuildIndex(int buildIndex) =>
+        buildIndex >= 0 && buildIndex < BuildList.Count
+            ? BuildList[buildIndex].name
+            : throw new ArgumentOutOfRangeException(nameof(buildIndex), $"No scene with build index {buildIndex}");
+
     static (SceneBuilder build, int index) Resolve(string name)
     {
-        var external = ExternalSceneSource?.Invoke(name);
+        var external = ExternalSceneSource?.Invoke(name) ?? AssetBundle.FindScene(name);
         if (external is not null) return (external, -1);
         int i = BuildList.FindIndex(b => b.name == name);
         if (i < 0) throw new ArgumentException($"Scene '{name}' is not in the build and no pack offers it", nameof(name));
@@ -108,6 +165,7 @@ public static class SceneManager
 
     static void Unload(Scene scene)
     {
+        if (!scene.isLoaded) return;
         foreach (var root in scene.roots.ToList()) Lifecycle.DestroyNow(root.gameObject);
         scene.isLoaded = false;
         Loaded.Remove(scene);
@@ -174,11 +232,15 @@ public static class SceneManager
                 yield return d;
     }
 
-    /// <summary>Destroys every object of every scene and forgets all scenes and the build list.</summary>
+    /// <summary>
+    /// Destroys every object of every scene and forgets all scenes and the build list. Objects made
+    /// by destroy notifications are destroyed too, in a few further passes.
+    /// </summary>
     internal static void Reset()
     {
-        foreach (var s in Loaded.ToList())
-            foreach (var r in s.roots.ToList()) Lifecycle.DestroyNow(r.gameObject);
+        for (int pass = 0; pass < 8 && Loaded.Any(s => s.roots.Count > 0); pass++)
+            foreach (var s in Loaded.ToList())
+                foreach (var r in s.roots.ToList()) Lifecycle.DestroyNow(r.gameObject);
         Loaded.Clear();
         BuildList.Clear();
         _dontDestroy = new Scene("DontDestroyOnLoad", -1) { isLoaded = true };

@@ -25,6 +25,7 @@ public class Launcher : MonoBehaviour
         GraphicManager.Instance.OnInitialize();
         enterGameState = 0;
         GameState = 0;
+        ResCollectMgr.InitWriteRes("", "", 0, 1);
         enterGameState = 1;
     }
 

@@ -106,9 +106,11 @@ public partial class NetworkManager
     /// <summary>True when the platform reports reachability through a local-area network.</summary>
     public static bool IsWifi => Application.internetReachability == NetworkReachability.ReachableViaLocalAreaNetwork;
 
-    /// <summary>The address as it may be logged: without its query, which may carry credentials.</summary>
+    /// <summary>The address as it may be logged: without its query and user part, which may carry credentials.</summary>
     internal static string LoggedAddress(string url)
     {
+        if (Uri.TryCreate(url, UriKind.Absolute, out var uri))
+            return uri.GetComponents(UriComponents.SchemeAndServer | UriComponents.Path, UriFormat.UriEscaped);
         int cut = url.IndexOfAny(['?', '#']);
         return cut < 0 ? url : url[..cut];
     }

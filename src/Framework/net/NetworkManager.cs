@@ -20,7 +20,7 @@ public partial class NetworkManager : IManager
     const int MessagesPerFrame = 10;
 
     Connection? m_client;
-    readonly BoundedQueue<byte[]> m_msgQueue = new(256);
+    internal readonly BoundedQueue<byte[]> m_msgQueue = new(256);
     public readonly BoundedQueue<byte> m_downQueue = new(1);
     public byte downSign;
     public Action<string>? errorCallback;
@@ -89,7 +89,4 @@ public partial class NetworkManager : IManager
     /// </summary>
     internal bool queueWhen<TState>(byte[] msg, Func<TState, bool> accept, TState state) =>
         m_msgQueue.Add(msg, accept, state);
-
-    /// <summary>Messages waiting for the scripts.</summary>
-    internal int PendingMessages => m_msgQueue.Count;
 }

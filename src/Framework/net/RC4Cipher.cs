@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Rnet;
 
 /// <summary>The RC4 (ARCFOUR) stream cipher. One instance per direction: every byte passed through it consumes one keystream byte.</summary>
@@ -25,20 +28,24 @@ public sealed class RC4Cipher
         ArgumentOutOfRangeException.ThrowIfNegative(count);
         if ((uint)srcOffset > (uint)src.Length || src.Length - srcOffset < count) throw new ArgumentOutOfRangeException(nameof(srcOffset));
         if ((uint)dstOffset > (uint)dst.Length || dst.Length - dstOffset < count) throw new ArgumentOutOfRangeException(nameof(dstOffset));
-        var state = s;
-        byte x = i, y = j;
+        // Indices are masked to 0..255 and the ranges are checked above, so the loop reads
+        // without per-byte bounds checks.
+        ref uint state = ref MemoryMarshal.GetArrayDataReference(s);
+        ref byte from = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(src), srcOffset);
+        ref byte to = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(dst), dstOffset);
+        nuint x = i, y = j;
         for (int k = 0; k < count; k++)
         {
-            x++;
-            uint sx = state[x];
-            y = (byte)(y + sx);
-            uint sy = state[y];
-            state[x] = sy;
-            state[y] = sx;
-            dst[dstOffset + k] = (byte)(src[srcOffset + k] ^ state[(byte)(sx + sy)]);
+            x = (x + 1) & 0xFF;
+            uint sx = Unsafe.Add(ref state, x);
+            y = (y + sx) & 0xFF;
+            uint sy = Unsafe.Add(ref state, y);
+            Unsafe.Add(ref state, x) = sy;
+            Unsafe.Add(ref state, y) = sx;
+            Unsafe.Add(ref to, k) = (byte)(Unsafe.Add(ref from, k) ^ Unsafe.Add(ref state, (sx + sy) & 0xFF));
         }
-        i = x;
-        j = y;
+        i = (byte)x;
+        j = (byte)y;
     }
 
     /// <summary>Enciphers or deciphers in place.</summary>

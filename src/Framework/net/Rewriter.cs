@@ -13,11 +13,6 @@ public sealed class Rewriter
         _Data = new byte[capacity];
     }
 
-    public int Capacity => _Data.Length;
-
-    /// <summary>Valid bytes held: the last ones pushed, at most the capacity.</summary>
-    public int Length => _len;
-
     public void Push(byte[] b, int offset, int size)
     {
         int cap = _Data.Length;

@@ -136,9 +136,11 @@ public sealed partial class RnetStream
     }
 
     /// <summary>
-    /// Resumes after a failed read or write. Called holding the shared hold, which becomes the
-    /// exclusive one for the renegotiation and then shared again. True: a connection is installed
-    /// (by this thread or another) and the I/O can go on.
+    /// Resumes after a failed read or write. Called holding the shared hold. The first thread to
+    /// come for a failed connection renegotiates under the exclusive hold; a thread that comes
+    /// after it finds the connection replaced and goes on without the exclusive hold, which it
+    /// could wait for for ever while the other direction blocks in a read on the new connection.
+    /// True: a connection is installed and the I/O can go on.
     /// </summary>
     bool tryReconn()
     {
@@ -148,22 +150,30 @@ public sealed partial class RnetStream
         if (_Closed || _broken) return false;
         Exception? error = null;
         _ReconnLock.ExitReadLock();
-        _ReconnLock.EnterWriteLock();
         try
         {
-            if (_BaseStream == failed && !_broken)
+            lock (_resumeGate)
             {
-                try { retryLoop(true); }
-                catch (Exception e)
+                if (_BaseStream == failed && !_broken)
                 {
-                    _broken = true;
-                    error = e;
+                    // Waits for the other direction: its I/O on the closed connection fails and it
+                    // comes to the gate, leaving its shared hold.
+                    _ReconnLock.EnterWriteLock();
+                    try { retryLoop(true); }
+                    catch (Exception e)
+                    {
+                        _broken = true;
+                        error = e;
+                    }
+                    finally
+                    {
+                        _ReconnLock.ExitWriteLock();
+                    }
                 }
             }
         }
         finally
         {
-            _ReconnLock.ExitWriteLock();
             _ReconnLock.EnterReadLock();
         }
         if (error is not null) rethrow(error);

@@ -56,6 +56,8 @@ public sealed partial class RnetStream : Stream
     readonly object _linkGate = new();
     // Cancelled by Close: wakes a connect in progress and the pause between attempts.
     readonly CancellationTokenSource _closing = new();
+    // One resumption at a time; held by the renegotiating thread only.
+    readonly object _resumeGate = new();
     // Set when a resumption failed: the stream is of no further use and nothing retries it.
     volatile bool _broken;
 
@@ -72,9 +74,6 @@ public sealed partial class RnetStream : Stream
 
     /// <summary>Milliseconds a handshake retry loop may take, counted from its start.</summary>
     public int HandShakeTimeout { get; set; } = 120000;
-
-    /// <summary>Set once <see cref="Close"/> has run.</summary>
-    public bool IsClosed => _Closed;
 
     /// <summary>The stream whose listener call is running on this thread, if any.</summary>
     public static RnetStream? ReportingStream => t_reporting;

@@ -3,15 +3,46 @@ using Engine;
 
 namespace RuvoFramework;
 
-/// <summary>The asset front door: built-in loads, script chunks, and the manager steps.</summary>
+/// <summary>
+/// The asset front door: loads by resource path from the built-in store, downloaded packs or
+/// priority downloads (ResourceMgr.Load.cs), the packs kept open for the whole run
+/// (ResourceMgr.Preload.cs), script chunks, and the manager steps. Main thread only; asynchronous
+/// loads run as routines on this component.
+/// </summary>
 public partial class ResourceMgr : SingletonComponent<ResourceMgr>, IManager
 {
     /// <summary>Switch in front of every resource debug line.</summary>
     public static bool showResourceLog = true;
 
-    public void OnInitialize() { }
-    public void OnUpdate() { }
-    public void OnDestruct() { }
+    /// <summary>Script-visible flag; the framework never reads it.</summary>
+    public static bool IsFullPkg;
+
+    /// <summary>Names <see cref="ContainInternalResurces"/> answers true for; nothing fills it.</summary>
+    public HashSet<string> internalResHash = new();
+
+    /// <summary>Script-visible flag; the framework never reads it.</summary>
+    public bool LoadTextureAsync = true;
+
+    /// <summary>Installs the UI texture loader, then preloads the shader pack.</summary>
+    public void OnInitialize()
+    {
+        UI.UIObjectFactory.SetLoaderExtension(typeof(GameUITextureLoader));
+        PreLoadCoreAssetBundle("shaders.ab");
+    }
+
+    /// <summary>Saves the download record when 10 s have passed since its last save.</summary>
+    public void OnUpdate() => BGDownloadMgr.Instance.SaveDownloadedFile(false);
+
+    /// <summary>Teardown and script restart: pools shrunk, effect and texture caches released, preloaded packs closed.</summary>
+    public void OnDestruct()
+    {
+        GamePools.clearAll(true);
+        EffectManager.Instance.ReleaseAllCache();
+        TextureManager.ClearCache();
+        foreach (var bundle in PreLoadABDic.Values)
+            if (bundle != null) bundle.Unload(false);
+        PreLoadABDic.Clear();
+    }
 
     public static Engine.Object? LoadLocal(string path) => Resources.Load(Rename.Apply(path));
 
@@ -22,6 +53,30 @@ public partial class ResourceMgr : SingletonComponent<ResourceMgr>, IManager
     public static ResourceRequest LoadLocalAsync(string path, Type rType) => Resources.LoadAsync(Rename.Apply(path), rType);
 
     public static ResourceRequest LoadLocalAsync(string path) => Resources.LoadAsync(Rename.Apply(path));
+
+    /// <summary>Whether the built-in store has the path (the object is loaded and not kept).</summary>
+    public bool TryLoadResourceObject(string resourcePath) => LoadLocal(resourcePath) != null;
+
+    public bool ContainInternalResurces(string resourcePath) => internalResHash.Contains(resourcePath);
+
+    public void LuaRelease() => LuaVMManager.Instance.LuaRelease();
+
+    public void LuaGC() => LuaVMManager.Instance.LuaFullGC();
+
+    /// <summary>Development check: copies the second asset of the pack "大象_刺客.ab" of the read-only data folder into the scene.</summary>
+    public void TestLoadAvatar()
+    {
+        var bundle = AssetBundle.LoadFromFile(Application.streamingAssetsPath + "/大象_刺客.ab");
+        if (bundle == null)
+        {
+            Engine.Debug.LogError("load ab fail");
+            return;
+        }
+        var assets = bundle.LoadAllAssets();
+        if (assets.Length < 2) return;
+        Engine.Debug.LogError("name = " + assets[1].name);
+        Engine.Object.Instantiate(assets[1]);
+    }
 
     /// <summary>
     /// The bytes of a script module: the downloaded core copy first, else the built-in text

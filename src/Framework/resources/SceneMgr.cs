@@ -1,7 +1,491 @@
+using System.Collections;
+using Engine;
+
 namespace RuvoFramework;
 
-/// <summary>Scene switching.</summary>
+/// <summary>Accepted with a scene switch and kept; never called.</summary>
+public delegate bool CheckLevelLoad();
+
+/// <summary>
+/// Switches the game between its main scenes (from a downloaded scene pack, the build list, or
+/// the fallback "Scene01"), running the registered loading tasks with a weighted progress, and
+/// lays a battle scene over the current one. Main thread only; the switch, the task pass and the
+/// unloads are routines on this component.
+/// </summary>
 public class SceneMgr : SingletonComponent<SceneMgr>
 {
-    public void OnDestruct() { }
+    public const string SceneBackupName = "Scene01";
+
+    /// <summary>The highest progress a switch reports; the scene is only active once its callbacks ran.</summary>
+    const int LastProgress = 99;
+
+    /// <summary>Completed switches after which the download record is saved at once and the scripts' garbage collected.</summary>
+    const int ForcedSaveEvery = 5;
+
+    public Action<int>? m_funcUpdate;
+    public CheckLevelLoad? m_checkLevelLoad;
+    public Action? m_OnSceneLoaded;
+    public Action? m_OnLoadComplete;
+    public string m_currentSceneName = "";
+    public LoadSceneMode m_mode = LoadSceneMode.Single;
+    public Dictionary<string, int> builtSceneIndex = new();
+
+    public AssetBundle? cacheSceneBundle;
+    public string? cacheSceneName;
+    public string? cacheSceneAbName;
+
+    public AssetBundle? cacheBattleSceneBundle;
+    public string? cacheBattleSceneName;
+    public string? cacheBattleSceneAbName;
+
+    public int changeSceneTime;
+    public int progress;
+
+    AsyncOperation? m_loadAsyncOperation;
+    AsyncOperation? m_unloadAsyncOperation;
+
+    /// <summary>The engine's name of the main scene the running switch loads (the fallback's when it stood in).</summary>
+    string? _loadingSceneName;
+
+    /// <summary>The engine scene the battle name stands for, so an unload reaches the scene actually loaded.</summary>
+    Scene? _battleScene;
+
+    Coroutine? _switchRoutine;
+    Coroutine? _taskRoutine;
+
+    public string CurrentSceneName => m_currentSceneName;
+
+    public void OnInitialize() => m_currentSceneName = SceneManager.GetActiveScene().name;
+
+    /// <summary>
+    /// A main scene switch. <paramref name="funcPreEnd"/> is not used and
+    /// <paramref name="checkLevelLoad"/> is only kept. A switch to the scene that is already
+    /// current loads nothing and finishes at once.
+    /// </summary>
+    public void LoadScene(string sceneName, bool useAdditive, Action? funcPreEnd = null, Action? funcStart = null,
+        Action<int>? funcUpdate = null, CheckLevelLoad? checkLevelLoad = null, Action? onSceneLoadComplete = null,
+        Action? onLoaded = null, Action<string>? error = null)
+    {
+        try
+        {
+            funcStart?.Invoke();
+            m_mode = useAdditive ? LoadSceneMode.Additive : LoadSceneMode.Single;
+            m_funcUpdate = funcUpdate;
+            m_checkLevelLoad = checkLevelLoad;
+            m_OnSceneLoaded = onSceneLoadComplete;
+            m_OnLoadComplete = onLoaded;
+            bool sameScene = m_currentSceneName == sceneName;
+            m_currentSceneName = sceneName;
+            if (!sameScene) StartSwitch();
+            else if (!IsSwitching) FinishCallbacks();
+        }
+        catch (Exception e)
+        {
+            error?.Invoke("[loading异常]：" + e.Message);
+        }
+    }
+
+    bool IsSwitching => _switchRoutine is { IsDone: false } || _taskRoutine is { IsDone: false };
+
+    /// <summary>The current name back to "Start" and a single-mode switch with the callbacks stored now.</summary>
+    public void Reboot()
+    {
+        m_currentSceneName = "Start";
+        m_mode = LoadSceneMode.Single;
+        StartSwitch();
+    }
+
+    /// <summary>
+    /// Starts the load routine. A switch still running is stopped first, so its routines never
+    /// report to the callbacks of this one.
+    /// </summary>
+    void StartSwitch()
+    {
+        if (_switchRoutine is not null) StopCoroutine(_switchRoutine);
+        if (_taskRoutine is not null) StopCoroutine(_taskRoutine);
+        _taskRoutine = null;
+        progress = 0;
+        _switchRoutine = StartCoroutine(LoadRoutine());
+    }
+
+    IEnumerator LoadRoutine()
+    {
+        UnLoadBattleScene();
+        var name = m_currentSceneName;
+        m_loadAsyncOperation = StartMainLoad(name);
+        if (m_loadAsyncOperation is null) yield break;
+        yield return m_loadAsyncOperation;
+        m_loadAsyncOperation = null;
+        var loaded = m_OnSceneLoaded;
+        if (loaded is not null) Guarded("scene-loaded callback", loaded);
+        _taskRoutine = StartCoroutine(TaskPass());
+    }
+
+    /// <summary>
+    /// The engine load of a main scene from its source, first match wins: a build index found
+    /// before, a downloaded pack that opens, the build list, the fallback scene. Null, logged and
+    /// with the switch's callbacks forgotten, when not even the fallback can be loaded.
+    /// </summary>
+    AsyncOperation? StartMainLoad(string name)
+    {
+        try
+        {
+            if (builtSceneIndex.TryGetValue(name, out var known)) return LoadBuilt(known);
+            if (OpenMainScenePack(name) is { } packScene)
+            {
+                _loadingSceneName = packScene;
+                return SceneManager.LoadSceneAsync(packScene, m_mode);
+            }
+            int index = SceneManager.GetBuildIndexByName(name);
+            if (index >= 0)
+            {
+                builtSceneIndex[name] = index;
+                return LoadBuilt(index);
+            }
+            _loadingSceneName = SceneBackupName;
+            return SceneManager.LoadSceneAsync(SceneBackupName, m_mode);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidDataException or IOException)
+        {
+            Engine.Debug.LogError($"The scene {name} could not be loaded, nor the fallback {SceneBackupName}: {e.Message}");
+            ForgetCallbacks();
+            return null;
+        }
+    }
+
+    AsyncOperation LoadBuilt(int index)
+    {
+        _loadingSceneName = SceneManager.GetSceneNameByBuildIndex(index);
+        return SceneManager.LoadSceneAsync(index, m_mode);
+    }
+
+    /// <summary>
+    /// The scene name inside the downloaded pack of "Scenes/" + <paramref name="name"/>, the pack
+    /// opened (or kept open from the last switch) in <see cref="cacheSceneBundle"/>; null when the
+    /// scene is not downloaded or its pack does not open, so the switch falls through.
+    /// </summary>
+    string? OpenMainScenePack(string name)
+    {
+        var key = "Scenes/" + name;
+        var record = BGDownloadMgr.GetResourceStatus(key);
+        if (record is null || !record.CheckHasDownloaded()) return null;
+        if (cacheSceneName != key || cacheSceneBundle is null)
+        {
+            cacheSceneBundle?.Unload(true);
+            cacheSceneBundle = null;
+            cacheSceneName = null;
+            var pack = AssetBundle.LoadFromFile(record.getPathOnDisk());
+            var scenes = pack?.GetAllScenePaths() ?? Array.Empty<string>();
+            if (pack is null || scenes.Length == 0)
+            {
+                Engine.Debug.LogError($"The downloaded scene pack of {key} does not open or holds no scene; the build's scene is loaded instead");
+                pack?.Unload(true);
+                return null;
+            }
+            cacheSceneBundle = pack;
+            cacheSceneName = key;
+            cacheSceneAbName = Path.GetFileNameWithoutExtension(scenes[0]);
+        }
+        return cacheSceneAbName;
+    }
+
+    /// <summary>
+    /// Runs every registered task in order, reporting a progress that never runs backwards: the
+    /// loaded scene counts as one weight, each task as its own, and the report blends through the
+    /// running task's share as its query rises to 1; it is never above 99.
+    /// </summary>
+    IEnumerator TaskPass()
+    {
+        yield return null;
+        var loader = AsyncLoader.Instance;
+        // A snapshot: a task that registers or unregisters tasks cannot break the pass.
+        var tasks = loader.AsyncTaskMap.Values.ToList();
+        float share = 100f / (loader.TotalTaskWeights + 1);
+        float old = share;
+        foreach (var task in tasks)
+        {
+            float need = old + share * task.TaskWeight;
+            if (Guarded("loading task's start", () => task.OnBeginTask?.Invoke()) && task.loadSucCallback is not null)
+            {
+                float suc = Query(loader, task);
+                // A query at 1 or above is finished; NaN is not. A task unregistered meanwhile has nothing left to wait for.
+                while (!(suc >= 1f) && task.loadSucCallback is not null)
+                {
+                    suc = Query(loader, task);
+                    float blend = old + (need - old) * Math.Clamp(float.IsNaN(suc) ? 0f : suc, 0f, 1f);
+                    Report(Math.Max(progress, Math.Min((int)blend, LastProgress)));
+                    yield return new WaitForEndOfFrame();
+                }
+            }
+            old = need;
+        }
+        OnPostProcess();
+    }
+
+    /// <summary>A failing query is logged and ends the task's wait.</summary>
+    float Query(AsyncLoader loader, AsyncTask task)
+    {
+        float suc = 1f;
+        Guarded("loading task's progress query", () => suc = loader.GetTaskLoadSuc(task.OnBeginTask));
+        return suc;
+    }
+
+    void Report(int value)
+    {
+        progress = value;
+        var receiver = m_funcUpdate;
+        if (receiver is not null) Guarded("progress receiver", () => receiver(value));
+    }
+
+    /// <summary>A failure of a task or a receiver is logged; the switch goes on without it.</summary>
+    bool Guarded(string what, Action step)
+    {
+        try
+        {
+            step();
+            return true;
+        }
+        catch (Exception e)
+        {
+            Engine.Debug.LogError($"The {what} failed during the switch to {m_currentSceneName}: {e.Message}  {e.StackTrace}");
+            return false;
+        }
+    }
+
+    void OnPostProcess()
+    {
+        if (m_mode == LoadSceneMode.Additive && _loadingSceneName is not null && SceneManager.GetSceneByName(_loadingSceneName) is { } loaded)
+            SceneManager.SetActiveScene(loaded);
+        changeSceneTime++;
+        if (changeSceneTime >= ForcedSaveEvery)
+        {
+            changeSceneTime = 0;
+            BGDownloadMgr.Instance.SaveDownloadedFile(true);
+            LuaVMManager.Instance.GC();
+        }
+        else
+        {
+            BGDownloadMgr.Instance.SaveDownloadedFile(false);
+        }
+        FinishCallbacks();
+    }
+
+    /// <summary>The final report and the end callback, then the switch's callbacks are forgotten.</summary>
+    void FinishCallbacks()
+    {
+        var receiver = m_funcUpdate;
+        var done = m_OnLoadComplete;
+        ForgetCallbacks();
+        receiver?.Invoke(LastProgress);
+        done?.Invoke();
+    }
+
+    void ForgetCallbacks()
+    {
+        progress = 0;
+        m_funcUpdate = null;
+        m_checkLevelLoad = null;
+        m_OnSceneLoaded = null;
+        m_OnLoadComplete = null;
+    }
+
+    /// <summary>Whether the scene is the loaded battle scene, downloaded, or in the build; the fallback does not count.</summary>
+    public bool CheckSceneExist(string sceneName)
+    {
+        var key = "Scenes/" + sceneName;
+        if (cacheBattleSceneName == key) return true;
+        var record = BGDownloadMgr.GetResourceStatus(key);
+        if (record is not null && record.CheckHasDownloaded()) return true;
+        return SceneManager.GetBuildIndexByName(sceneName) >= 0;
+    }
+
+    /// <summary>
+    /// Lays a battle scene over the current one with the engine's synchronous load, after the
+    /// previous battle scene. With <paramref name="cb"/> the asynchronous form runs and the answer is true.
+    /// False when that battle scene is already loaded or not even the fallback exists.
+    /// </summary>
+    public bool LoadBattleScene(string sceneName, Action<bool>? cb = null)
+    {
+        if (cb is not null)
+        {
+            LoadBattleSceneAsync(sceneName, cb);
+            return true;
+        }
+        var key = "Scenes/" + sceneName;
+        if (cacheBattleSceneName == key) return false;
+        var record = BGDownloadMgr.GetResourceStatus(key);
+        if (record is not null && record.CheckHasDownloaded())
+        {
+            UnLoadBattleScene();
+            if (LoadBattleFromPack(key, record.getPathOnDisk())) return true;
+        }
+        int index = SceneManager.GetBuildIndexByName(sceneName);
+        if (index >= 0)
+        {
+            UnLoadBattleScene();
+            LoadBattleBuilt(key, index);
+            return true;
+        }
+        if (sceneName == SceneBackupName)
+        {
+            Engine.Debug.LogError("scene01 not found");
+            return false;
+        }
+        return LoadBattleScene(SceneBackupName);
+    }
+
+    /// <summary>The asynchronous form: the previous battle scene is unloaded over frames first; <paramref name="cb"/> gets the answer.</summary>
+    public void LoadBattleSceneAsync(string sceneName, Action<bool>? cb = null)
+    {
+        var key = "Scenes/" + sceneName;
+        if (cacheBattleSceneName == key)
+        {
+            cb?.Invoke(false);
+            return;
+        }
+        var record = BGDownloadMgr.GetResourceStatus(key);
+        if (record is not null && record.CheckHasDownloaded())
+        {
+            var packPath = record.getPathOnDisk();
+            StartCoroutine(UnLoadBattleSceneAsync(() =>
+            {
+                // A pack that does not open falls through to the build's scene or the fallback.
+                if (LoadBattleFromPack(key, packPath)) cb?.Invoke(true);
+                else LoadBattleSceneFromBuild(sceneName, key, cb);
+            }));
+            return;
+        }
+        LoadBattleSceneFromBuild(sceneName, key, cb);
+    }
+
+    void LoadBattleSceneFromBuild(string sceneName, string key, Action<bool>? cb)
+    {
+        int index = SceneManager.GetBuildIndexByName(sceneName);
+        if (index >= 0)
+        {
+            StartCoroutine(UnLoadBattleSceneAsync(() =>
+            {
+                LoadBattleBuilt(key, index);
+                cb?.Invoke(true);
+            }));
+            return;
+        }
+        if (sceneName == SceneBackupName)
+        {
+            Engine.Debug.LogError("scene01 not found");
+            cb?.Invoke(false);
+            return;
+        }
+        if (cb is not null) LoadBattleSceneAsync(SceneBackupName, cb);
+        else LoadBattleScene(SceneBackupName);
+    }
+
+    /// <summary>Opens a battle pack and loads its first scene additively; false (nothing kept) when the pack does not open.</summary>
+    bool LoadBattleFromPack(string key, string packPath)
+    {
+        var pack = AssetBundle.LoadFromFile(packPath);
+        var scenes = pack?.GetAllScenePaths() ?? Array.Empty<string>();
+        if (pack is null || scenes.Length == 0)
+        {
+            Engine.Debug.LogError($"The downloaded battle scene pack of {key} does not open or holds no scene");
+            pack?.Unload(true);
+            return false;
+        }
+        cacheBattleSceneBundle = pack;
+        cacheBattleSceneName = key;
+        cacheBattleSceneAbName = Path.GetFileNameWithoutExtension(scenes[0]);
+        _battleScene = SceneManager.LoadScene(cacheBattleSceneAbName, LoadSceneMode.Additive);
+        return true;
+    }
+
+    void LoadBattleBuilt(string key, int index)
+    {
+        _battleScene = SceneManager.LoadScene(index, LoadSceneMode.Additive);
+        cacheBattleSceneName = key;
+    }
+
+    /// <summary>Unloads the battle scene and its pack at once.</summary>
+    internal void UnLoadBattleScene()
+    {
+        try
+        {
+            if (!string.IsNullOrEmpty(cacheBattleSceneName))
+            {
+                try
+                {
+                    if (_battleScene is { isLoaded: true }) SceneManager.UnloadScene(_battleScene);
+                }
+                catch (Exception)
+                {
+                    // The scene may already be gone with a single-mode load; nothing is left to unload.
+                }
+                _battleScene = null;
+                cacheBattleSceneName = null;
+            }
+            UnloadBattlePack();
+        }
+        catch (Exception e)
+        {
+            Engine.Debug.LogError("UnLoadLoatBattleScene err = " + e);
+        }
+    }
+
+    /// <summary>Unloads the battle scene over frames, then its pack, then calls <paramref name="cb"/>.</summary>
+    IEnumerator UnLoadBattleSceneAsync(Action? cb)
+    {
+        if (!string.IsNullOrEmpty(cacheBattleSceneName))
+        {
+            AsyncOperation? unloading = null;
+            try
+            {
+                if (_battleScene is { isLoaded: true }) unloading = SceneManager.UnloadSceneAsync(_battleScene);
+            }
+            catch (Exception)
+            {
+                // Nothing to wait for.
+            }
+            if (unloading is not null) yield return unloading;
+            _battleScene = null;
+            cacheBattleSceneName = null;
+        }
+        try
+        {
+            UnloadBattlePack();
+        }
+        catch (Exception e)
+        {
+            Engine.Debug.LogError("UnLoadLoatBattleScene err = " + e);
+        }
+        cb?.Invoke();
+    }
+
+    void UnloadBattlePack()
+    {
+        if (cacheBattleSceneBundle is null) return;
+        cacheBattleSceneBundle.Unload(true);
+        cacheBattleSceneBundle = null;
+    }
+
+    /// <summary>In additive mode, unloads the loaded scene of that name over frames; in single mode nothing happens.</summary>
+    public void UnLoadSceneAsync(string unloadname)
+    {
+        if (m_mode != LoadSceneMode.Additive) return;
+        var scene = SceneManager.GetSceneByName(unloadname);
+        DebugLog.LogError("unloadScene name :" + (scene?.name ?? ""));
+        if (scene is { isLoaded: true }) StartCoroutine(UnloadSceneRoutine(scene));
+    }
+
+    IEnumerator UnloadSceneRoutine(Scene scene)
+    {
+        m_unloadAsyncOperation = SceneManager.UnloadSceneAsync(scene);
+        yield return m_unloadAsyncOperation;
+        m_unloadAsyncOperation = null;
+    }
+
+    /// <summary>Forgets the battle name, the progress and the stored callbacks; packs and scenes stay.</summary>
+    public void OnDestruct()
+    {
+        cacheBattleSceneName = null;
+        ForgetCallbacks();
+    }
 }

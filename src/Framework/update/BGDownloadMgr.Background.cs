@@ -30,6 +30,7 @@ public partial class BGDownloadMgr
         var watch = System.Diagnostics.Stopwatch.StartNew();
         var (parseMs, builtInMs) = UseServerList(path);
         long scanStart = watch.ElapsedMilliseconds;
+        ResourceMgr.Instance.PreLoadAssetBundle("materials");
 
         // The percentage is the share of the needed files already present: only those count.
         ABFileLists.total_size = 0;
@@ -87,9 +88,10 @@ public partial class BGDownloadMgr
 
     /// <summary>
     /// Requests one listed file into its disk path: from the second CDN for a priority download,
-    /// else from the update CDN; what arrives counts into the speed window.
+    /// else from the update CDN; what arrives counts into the speed window. Null when the request
+    /// could not be built (<paramref name="cb"/> has heard so).
     /// </summary>
-    internal void DownloadABFile(SingleFile file, Action<DownloadEnd> cb, bool isHighPriority)
+    internal HttpRequest? DownloadABFile(SingleFile file, Action<DownloadEnd> cb, bool isHighPriority)
     {
         var url = isHighPriority
             ? GetFirstDownloadPath(file.version, file.full_name)
@@ -108,6 +110,7 @@ public partial class BGDownloadMgr
             file.downloadedBytes = received;
         }, file, isCore: false);
         if (!isHighPriority && sent is not null) _backgroundRequests.Add(sent);
+        return sent;
     }
 
     /// <summary>The completion of a background download: recorded, or tried again after a growing wait.</summary>

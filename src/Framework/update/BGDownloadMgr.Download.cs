@@ -90,6 +90,7 @@ public partial class BGDownloadMgr
                 return;
             case HttpRequestState.Finished when response!.StatusCode is >= 200 and <= 299:
                 cb?.Invoke(DownloadEnd.Stored);
+                if (fileUrl.Contains("materials.ab")) ResourceMgr.Instance.PreLoadAssetBundle("materials");
                 if (ResourceMgr.showResourceLog) DebugLog.LogFormat("当前下载完成:{0} targetPath:{1}", fileUrl, targetPath);
                 return;
             case HttpRequestState.Finished:

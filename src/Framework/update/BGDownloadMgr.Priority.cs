@@ -11,8 +11,10 @@ public partial class BGDownloadMgr
     /// <summary>
     /// Priority download of one entry of the server list. <paramref name="action"/> is called once,
     /// with null, when the file is on disk and recorded. A failed request is tried again after a
-    /// growing wait until it succeeds; one that cannot even be built continues the load at once
-    /// (it finds no file). An abort of all requests ends it without a call.
+    /// growing wait until it succeeds. A request that cannot even be built (a refused second CDN
+    /// address) is refused at once with an error, so the caller answers its load itself; one that
+    /// becomes unbuildable between tries lets the waiting loads go on, on that later frame. An
+    /// abort of all requests ends it without a call.
     /// </summary>
     public static void AddFirstDownload(SingleFile file, Action<Action?>? action) => Instance.addFirstDownload(file, action);
 
@@ -21,12 +23,20 @@ public partial class BGDownloadMgr
         ArgumentNullException.ThrowIfNull(file);
         if (!file.needDownload)
             Debug.LogError(string.Format("竟然要求优先下载一个不需要下载的东西. 没检查高低模? {0}", file.full_name));
+        List<Action<Action?>>? waiting = null;
         if (action is not null)
         {
-            if (!_waitingLoads.TryGetValue(file, out var waiting)) _waitingLoads.Add(file, waiting = new List<Action<Action?>>(1));
+            if (!_waitingLoads.TryGetValue(file, out waiting)) _waitingLoads.Add(file, waiting = new List<Action<Action?>>(1));
             waiting.Add(action);
         }
-        DownloadABFile(file, FirstFileDownloaded(file), true);
+        if (DownloadABFile(file, FirstFileDownloaded(file), true) is not null) return;
+        if (waiting is not null)
+        {
+            waiting.Remove(action!);
+            if (waiting.Count == 0) _waitingLoads.Remove(file);
+        }
+        // Continuing the load here would have it ask again at once, without end.
+        throw new InvalidOperationException($"The priority download of {file.full_name} cannot be requested from {MsFirstServerUrl}.");
     }
 
     /// <summary>The completion of a priority download.</summary>
@@ -45,13 +55,8 @@ public partial class BGDownloadMgr
                 case DownloadEnd.Failed:
                     RetryLater(++failures, background: false, () =>
                     {
-                        if (file.HasDownloaded()) ContinueWaitingLoads(file);
-                        else DownloadABFile(file, done!, true);
+                        if (file.HasDownloaded() || DownloadABFile(file, done!, true) is null) ContinueWaitingLoads(file);
                     });
-                    break;
-                case DownloadEnd.Unsendable:
-                    Debug.LogError("The priority download of " + file.full_name + " cannot be requested; its loads go on without it.");
-                    ContinueWaitingLoads(file);
                     break;
             }
         };

@@ -229,8 +229,13 @@ public partial class BGDownloadMgr
             return;
         }
         isInit = true;
+        InitResCol();
         SetUpServerList(resVerison, cb, FilesSucCallBack, onFailure: () => isInit = false);
     }
+
+    /// <summary>Tells the development resource collector the quality, platform and app version (reset flag set).</summary>
+    public static void InitResCol() =>
+        ResCollectMgr.InitWriteRes(Instance.m_qualityName, Instance.m_plateformName, Instance.ClientVerion, 1);
 
     /// <summary>The same list set-up as <see cref="InitSetting"/>, without downloads; may be called any number of times.</summary>
     public void InitOnlyFile(int resVersion, Action? cb) =>

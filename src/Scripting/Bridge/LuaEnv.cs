@@ -61,8 +61,8 @@ public sealed class LuaEnv : IDisposable
         var newindex = L.Ref(LuaRegistry.Index);
         var index = L.Ref(LuaRegistry.Index);
         _handler = L.Ref(LuaRegistry.Index);
-        _objectCache = NewWeakTable("v");
-        _functionIds = NewWeakTable("k");
+        _objectCache = TypeTables.NewWeakTable(L, "v");
+        _functionIds = TypeTables.NewWeakTable(L, "k");
         Types = new TypeTables(this, L, index, newindex, unary);
         _collector = NativeFunctions.Wrap(Collect);
         _functions.Add(_collector);
@@ -593,18 +593,6 @@ public sealed class LuaEnv : IDisposable
     }
 
     // ---- setup and disposal ----
-
-    int NewWeakTable(string mode)
-    {
-        var L = _L;
-        L.NewTable();
-        L.NewTable();
-        L.PushString("__mode");
-        L.PushString(mode);
-        L.RawSet(-3);
-        L.SetMetaTable(-2);
-        return L.Ref(LuaRegistry.Index);
-    }
 
     int NewGlobalTable(string name)
     {

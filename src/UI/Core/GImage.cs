@@ -5,16 +5,30 @@ namespace UI;
 /// <summary>An image: its texture stretched over its rectangle, tinted by its colour.</summary>
 public class GImage : GObject
 {
+    NTexture? _texture;
+
     public Color color = Color.white;
 
-    /// <summary>What the image shows; giving it a new wrapper replaces what it shows.</summary>
-    public NTexture? texture { get; set; }
+    public GImage() => touchable = false;
 
-    internal override void Draw(IDrawContext context, Vector2 origin)
+    /// <summary>The package image shown while no texture was given; it follows the package's unloads and reloads.</summary>
+    public PackageItem? packageItem { get; set; }
+
+    /// <summary>What the image shows; giving it a new wrapper replaces what it shows.</summary>
+    public NTexture? texture
+    {
+        get => _texture ?? packageItem?.texture;
+        set => _texture = value;
+    }
+
+    internal override void Draw(IDrawContext context, Vector2 origin) =>
+        DrawTexture(context, texture, new Rect(origin.x, origin.y, width, height), gear?.ColorOr(color) ?? color);
+
+    /// <summary>Draws a wrapper's texture stretched over an area; nothing for a wrapper of nothing.</summary>
+    internal static void DrawTexture(IDrawContext context, NTexture? texture, Rect area, Color tint)
     {
         var native = texture?.nativeTexture;
         if (native is null || !native) return;
-        context.DrawTexture(native, new Rect(0, 0, native.width, native.height),
-            new Rect(origin.x, origin.y, width, height), Vector2.zero, 0, gear?.ColorOr(color) ?? color);
+        context.DrawTexture(native, new Rect(0, 0, native.width, native.height), area, Vector2.zero, 0, tint);
     }
 }

@@ -8,7 +8,7 @@ namespace UI;
 /// </summary>
 public class GObject
 {
-    float _x, _y, _width, _height;
+    float _x, _y, _z, _width, _height;
 
     public string name = "";
     public Anchors anchors = Anchors.TopLeft;
@@ -18,6 +18,17 @@ public class GObject
 
     /// <summary>A value of the user's own carried by the object.</summary>
     public object? data;
+
+    // Kept for the resource manager's object cache; the UI itself never reads them.
+
+    /// <summary>The cache container whose lists hold the object.</summary>
+    public object? cacheContainer;
+
+    /// <summary>The object's node in its container's lists; it moves between the lists and is never replaced.</summary>
+    public LinkedListNode<GObject>? cacheNode;
+
+    /// <summary>The object's cache key: package name + "_" + resource name.</summary>
+    public string? cachePath;
 
     public GComponent? parent { get; internal set; }
     public bool isDisposed { get; private set; }
@@ -34,6 +45,19 @@ public class GObject
 
     public float x { get => _x; set => _x = value; }
     public float y { get => _y; set => _y = value; }
+
+    /// <summary>Depth of the object; the UI draws in sibling order and keeps it only for its owner.</summary>
+    public float z { get => _z; set => _z = value; }
+
+    public Vector3 position
+    {
+        get => new(_x, _y, _z);
+        set
+        {
+            SetXY(value.x, value.y);
+            _z = value.z;
+        }
+    }
     public float width { get => _width; set => SetSize(value, _height); }
     public float height { get => _height; set => SetSize(_width, value); }
 

@@ -7,16 +7,20 @@ namespace UI;
 /// <summary>
 /// Reads the JSON description of a package:
 /// <code>
-/// { "name": "Pkg", "components": { "Comp": { "width": 100, "height": 50, "fullScreen": false,
+/// { "name": "Pkg", "id": "optional id", "images": { "logo": "Pkg_logo" },
+///   "components": { "Comp": { "width": 100, "height": 50, "fullScreen": false,
 ///     "controllers": [ { "name": "c1", "pages": ["a", "b"] } ],
-///     "children": [ { "type": "graph" | "text" | "button" | "list" | "component", "name": "...",
+///     "children": [ { "type": "graph" | "text" | "button" | "list" | "component" | "image" | "loader", "name": "...",
 ///                     "x": 0, "y": 0, "width": 10, "height": 10, "anchors": "left,top,right,bottom" | "all",
 ///                     "visible": true, "sortingOrder": 0,
 ///                     "gear": { "controller": "c1", "pages": [0], "colors": ["#RRGGBB", "#RRGGBBAA"] }, ... } ] } } }
 /// </code>
 /// graph: color, lineColor, lineSize; text: text, fontSize, color, align, valign ("left", "center",
 /// "right"); button: title, fontSize, titleColor, color, overColor, downColor, lineColor; list:
-/// defaultItem, lineGap, virtual; component: src (a component of this package or a "ui://" address).
+/// defaultItem, lineGap, virtual; component: src (a component of this package or a "ui://" address);
+/// image: src (an image of this package or a "ui://" address), color; loader: url, color. An image
+/// named in "images" is the resource of that name in the description's folder, or the texture asset
+/// of that name in the package's pack.
 /// </summary>
 internal static class PackageReader
 {
@@ -43,7 +47,16 @@ internal static class PackageReader
             if (component.Value.ValueKind != JsonValueKind.Object) throw where.Error($"component {component.Name} is not an object");
             map[component.Name] = component.Value;
         }
-        return UIPackage.Create(name, assetPath, map);
+        var images = new Dictionary<string, string>();
+        if (root.TryGetProperty("images", out var imageList))
+        {
+            if (imageList.ValueKind != JsonValueKind.Object) throw where.Error("\"images\" is not an object");
+            foreach (var image in imageList.EnumerateObject())
+                images[image.Name] = image.Value.ValueKind == JsonValueKind.String && image.Value.GetString() is { Length: > 0 } file
+                    ? file
+                    : throw where.Error($"image {image.Name} does not name its file");
+        }
+        return UIPackage.Create(where.String(root, "id") ?? name, name, assetPath, map, images);
     }
 
     /// <summary>Makes the objects of one package's components.</summary>
@@ -51,8 +64,14 @@ internal static class PackageReader
     {
         readonly UIPackage _package;
         readonly Stack<string> _making = new();
+        readonly bool _checkOnly;
 
-        public Builder(UIPackage package) => _package = package;
+        /// <summary><paramref name="checkOnly"/>: objects made only to check the description start no loads.</summary>
+        public Builder(UIPackage package, bool checkOnly = false)
+        {
+            _package = package;
+            _checkOnly = checkOnly;
+        }
 
         public GComponent Component(JsonElement description, string componentName)
         {
@@ -90,6 +109,8 @@ internal static class PackageReader
                 "button" => Button(d, at),
                 "list" => List(d, at),
                 "component" => Nested(d, at),
+                "image" => Image(d, at),
+                "loader" => Loader(d, at),
                 _ => throw at.Error($"unknown type \"{type}\""),
             };
             o.name = childName;
@@ -130,6 +151,26 @@ internal static class PackageReader
             return button;
         }
 
+        GImage Image(JsonElement d, Where at)
+        {
+            var src = at.String(d, "src") ?? throw at.Error("an image needs \"src\"");
+            var item = src.StartsWith(UIPackage.URL_PREFIX, StringComparison.Ordinal) ? UIPackage.GetItemByURL(src) : _package.GetItem(src);
+            return new GImage
+            {
+                packageItem = item ?? throw at.Error($"no image {src}"),
+                color = at.Color(d, "color", Engine.Color.white),
+            };
+        }
+
+        GLoader Loader(JsonElement d, Where at)
+        {
+            var loader = _checkOnly ? new GLoader() : UIObjectFactory.NewLoader();
+            loader.color = at.Color(d, "color", Engine.Color.white);
+            var url = at.String(d, "url") ?? "";
+            if (!_checkOnly) loader.url = url;
+            return loader;
+        }
+
         GList List(JsonElement d, Where at)
         {
             var list = new GList
@@ -146,7 +187,11 @@ internal static class PackageReader
         {
             var src = at.String(d, "src") ?? throw at.Error("a component child needs \"src\"");
             if (src.StartsWith(UIPackage.URL_PREFIX, StringComparison.Ordinal))
-                return UIPackage.CreateObjectFromURL(src) ?? throw at.Error($"no component at {src}");
+            {
+                var (other, component) = UIPackage.SplitURL(src);
+                var package = other is null ? null : UIPackage.GetByName(other);
+                return package?.CreateObjectWith(new Builder(package, _checkOnly), component!) ?? throw at.Error($"no component at {src}");
+            }
             if (!_package.componentNames.Contains(src)) throw at.Error($"no component {src} in the package");
             return _package.CreateObjectWith(this, src)!;
         }

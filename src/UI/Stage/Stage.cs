@@ -28,6 +28,19 @@ public sealed class Stage : MonoBehaviour
     /// <summary>Whether the pointer is over the UI rather than the game.</summary>
     public bool isTouchOnUI => hovered is not null;
 
+    /// <summary>The volume of every sound the UI plays, 0 to 1.</summary>
+    public static float soundVolume { get; set; } = 1f;
+
+    /// <summary>Plays a sound at a volume; the engine's audio sets it, and without one the UI is silent.</summary>
+    public static Action<Engine.AudioClip, float>? soundOutput { get; set; }
+
+    /// <summary>Plays a UI sound once at <paramref name="volumeScale"/> of the stage's sound volume.</summary>
+    public static void PlayOneShotSound(NAudioClip? clip, float volumeScale = 1f)
+    {
+        if (clip is null || !clip.nativeClip || soundVolume <= 0) return;
+        soundOutput?.Invoke(clip.nativeClip, soundVolume * volumeScale);
+    }
+
     internal static void Ensure()
     {
         if (Current) return;
@@ -83,7 +96,11 @@ public sealed class Stage : MonoBehaviour
             pressed = null;
             _dragList = null;
             _dragging = false;
-            if (target is not null && IsWithin(hovered, target)) target.onClick.Call();
+            if (target is not null && IsWithin(hovered, target))
+            {
+                if (target is GButton) PlayOneShotSound(UIConfig.buttonSound, UIConfig.buttonSoundVolumeScale);
+                target.onClick.Call();
+            }
         }
     }
 

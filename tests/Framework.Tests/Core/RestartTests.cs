@@ -88,11 +88,11 @@ end");
     }
 
     [Theory]
-    [InlineData(10, new[] { 10, 20 })]
-    [InlineData(4, new[] { 4, 8, 12, 16, 20 })]
-    [InlineData(1, new[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16, 17, 18, 19, 20 })]
-    [InlineData(0, new[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16, 17, 18, 19, 20 })]   // below 1 acts as 1
-    public void ClearResource_waits_for_the_asset_unloading_only_on_its_full_clean_ups(int period, int[] full)
+    [InlineData(10, new[] { 5, 15 }, new[] { 10, 20 })]
+    [InlineData(4, new[] { 2, 6, 10, 14, 18 }, new[] { 4, 8, 12, 16, 20 })]
+    [InlineData(1, new int[0], new[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16, 17, 18, 19, 20 })]
+    [InlineData(0, new int[0], new[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16, 17, 18, 19, 20 })]   // below 1 acts as 1
+    public void ClearResource_collects_lightly_every_half_period_and_fully_every_period(int period, int[] light, int[] full)
     {
         WriteModule("GlobalManager", RecordingModule);
         Launch();
@@ -100,16 +100,28 @@ end");
         var manager = LuaManager.Instance;
         manager._gcBattleTimes = period;
         manager.ClearTimes = 0;
+        // The light clean-up is the reference tick plus a full collection; a recorder in its slot sees it.
+        int lightCalls = 0;
+        var slot = Scripting.Hooks.HookSlots.Find(typeof(LuaVMManager), "GC")[0];
+        slot.SetValue(null, new Action<LuaVMManager>(_ => lightCalls++));
+        var lights = new List<int>();
         var waited = new List<int>();
-        for (int call = 1; call <= 20; call++)
+        try
         {
-            bool done = false;
-            manager.ClearResource(() => done = true);
-            if (!done) waited.Add(call);
-            Frames(3);
-            Assert.True(done);
+            for (int call = 1; call <= 20; call++)
+            {
+                bool done = false;
+                int before = lightCalls;
+                manager.ClearResource(() => done = true);
+                if (!done) waited.Add(call);          // only a full clean-up waits for the asset unloading
+                if (lightCalls > before) lights.Add(call);
+                Frames(3);
+                Assert.True(done);
+            }
         }
+        finally { slot.SetValue(null, null); }
         Assert.Equal(full, waited);
+        Assert.Equal(light, lights);
         Assert.Equal(20, manager.ClearTimes);
     }
 

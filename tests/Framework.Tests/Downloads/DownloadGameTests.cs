@@ -31,10 +31,14 @@ end
   m:InitVersion(100, 7, 100, 1)
   m:InitSetting(100, 100, 1, function() events[#events + 1] = 'ready' end)";
 
+    // The manager lives as long as the process: each test starts with a new one.
+    public DownloadGameTests() => BGDownloadMgr.ResetInstance();
+
     public override void Dispose()
     {
         _cdn.Dispose();
         base.Dispose();
+        BGDownloadMgr.ResetInstance();
     }
 
     /// <summary>Serves the list of resource version 100 and its packs, each sent slowly enough to show progress.</summary>

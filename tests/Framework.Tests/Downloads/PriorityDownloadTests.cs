@@ -80,7 +80,7 @@ public sealed class PriorityDownloadTests : DownloadTestBase
     }
 
     [Fact]
-    public void A_priority_download_that_cannot_be_requested_lets_its_load_go_on_at_once()
+    public void A_priority_download_that_cannot_be_requested_is_refused_at_once_and_never_calls_its_load()
     {
         ServeListOf(1);
         Manager.isDownloadPause = true;
@@ -88,9 +88,28 @@ public sealed class PriorityDownloadTests : DownloadTestBase
         Manager.MsFirstServerUrl = "http://first.example/resources/";
         int calls = 0;
 
-        BGDownloadMgr.AddFirstDownload(Scanned("ui/p0.ab"), _ => calls++);
+        var error = Assert.Throws<InvalidOperationException>(() => BGDownloadMgr.AddFirstDownload(Scanned("ui/p0.ab"), _ => calls++));
 
-        Assert.Equal(1, calls);
+        Assert.Contains("ui/p0.ab cannot be requested", error.Message);
+        Frames(20);
+        Assert.Equal(0, calls);
+        Assert.Empty(First.Requests);
+    }
+
+    [Fact]
+    public void Loads_waiting_on_a_retry_go_on_once_the_address_can_no_longer_be_requested()
+    {
+        ServeListOf(1);
+        Manager.isDownloadPause = true;
+        Manager.InitSetting(105, Res, 1, null);
+        First.Fail(PackPath(4, "ui/p0.ab"), 500);
+        int calls = 0;
+        BGDownloadMgr.AddFirstDownload(Scanned("ui/p0.ab"), _ => calls++);
+        Until(() => Errors.Any(l => l.StartsWith("download res error")));
+
+        Manager.MsFirstServerUrl = "http://first.example/resources/";
+        Until(() => calls == 1);
+
         Assert.False(Scanned("ui/p0.ab").HasDownloaded());
         Frames(20);
         Assert.Equal(1, calls);

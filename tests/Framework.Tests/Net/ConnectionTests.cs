@@ -34,7 +34,7 @@ public class ConnectionTests : NetworkTestBase
         Net.Await(peer, p => p.OpenLinks == 0);
         for (int i = 0; i < 5; i++) Manager.OnUpdate();
         Assert.Equal(count, Delivered.Count);
-        Assert.Equal(0, Manager.PendingMessages);
+        Assert.Equal(0, Manager.m_msgQueue.Count);
     }
 
     [Fact]
@@ -224,7 +224,7 @@ public class ConnectionTests : NetworkTestBase
         var peer = Connected();
         LuaManager.m_isInitialized = false;
         peer.SendPayload([8, 9]);
-        Assert.True(SpinWait.SpinUntil(() => Manager.PendingMessages == 1, Net.Patience));
+        Assert.True(SpinWait.SpinUntil(() => Manager.m_msgQueue.Count == 1, Net.Patience));
         Manager.OnUpdate();
         Manager.OnDestruct();
         Manager.OnInitialize();

@@ -171,7 +171,7 @@ public class HttpCallTests : HttpTestBase
         Peer.Route("/login", _ => HttpPeerReply.Text(200, LoginReply));
         Peer.Route("/drop", _ => HttpPeerReply.Broken());
         NetworkManager.HttpLogin(Url("/login?ticket=QSECRET"), "k", "v", null, null, _logins.Add, null, 1, 5);
-        NetworkManager.HttpPost(Url("/drop?ticket=QSECRET"), "password=PSECRET", _logins.Add, (t, s) => _loginErrors.Add((t, s)), 1, 5);
+        NetworkManager.HttpPost(Url("/drop?ticket=QSECRET").Replace("http://", "http://name:USECRET@"), "password=PSECRET", _logins.Add, (t, s) => _loginErrors.Add((t, s)), 1, 5);
         NetworkManager.HttpLoginSplit(Url("/drop?ticket=QSECRET"), "password=PSECRET", _logins.Add, (t, s) => _loginErrors.Add((t, s)), 1, 5);
         RunUntil(() => _logins.Count == 1 && _loginErrors.Count == 2);
         Engine.Debug.Sink = null;
@@ -179,7 +179,7 @@ public class HttpCallTests : HttpTestBase
         Assert.Contains($"发送http请求: {Url("/login")}", text);
         Assert.Contains(Url("/drop") + Environment.NewLine, text);
         Assert.Contains("----HttpLoginSplit HTTPRequest req.State = Error", text);
-        foreach (var secret in new[] { "QSECRET", "PSECRET", "000102030405", "a0a1a2a3" })
+        foreach (var secret in new[] { "QSECRET", "PSECRET", "USECRET", "000102030405", "a0a1a2a3" })
             Assert.DoesNotContain(secret, text, StringComparison.OrdinalIgnoreCase);
     }
 

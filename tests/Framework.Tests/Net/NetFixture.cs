@@ -119,15 +119,15 @@ public abstract class NetworkTestBase : FrameworkTestBase
     protected List<byte[]> Payloads => Delivered.Where(m => m.Length != 1).ToList();
 
     /// <summary>Runs manager frames until <paramref name="done"/> holds, waiting for the link's workers in between.</summary>
-    protected void PumpUntil(Func<bool> done, TimeSpan? timeout = null)
+    protected void PumpUntil(Func<bool> done, TimeSpan? timeout = null, Func<string>? describe = null)
     {
         var deadline = DateTime.UtcNow + (timeout ?? Net.Patience);
         while (true)
         {
             Manager.OnUpdate();
             if (done()) return;
-            Assert.True(DateTime.UtcNow < deadline, "the expected messages did not arrive in time");
-            SpinWait.SpinUntil(() => Manager.PendingMessages > 0, 50);
+            Assert.True(DateTime.UtcNow < deadline, "the expected messages did not arrive in time " + describe?.Invoke());
+            SpinWait.SpinUntil(() => Manager.m_msgQueue.Count > 0, 50);
         }
     }
 
@@ -138,7 +138,7 @@ public abstract class NetworkTestBase : FrameworkTestBase
     {
         NetworkManager.Deliver = _ => { };
         NetworkManager.Instance.OnDestruct();
-        while (NetworkManager.Instance.PendingMessages > 0) NetworkManager.Instance.OnUpdate();
+        while (NetworkManager.Instance.m_msgQueue.Count > 0) NetworkManager.Instance.OnUpdate();
     }
 
     public override void Dispose()

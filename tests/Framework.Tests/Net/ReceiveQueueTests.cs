@@ -44,7 +44,7 @@ public class ReceiveQueueTests : NetworkTestBase
         Manager.queueMsg([0xDD, 3]);
         Manager.OnUpdate();
         Assert.True(worker.Wait(Net.Patience));
-        while (Manager.PendingMessages > 0) Manager.OnUpdate();
+        while (Manager.m_msgQueue.Count > 0) Manager.OnUpdate();
         Assert.Equal(258, Delivered.Count);
         Assert.Equal([0xDD, 3], Delivered[256]);
         Assert.Equal([0xEE, 2], Delivered[257]);

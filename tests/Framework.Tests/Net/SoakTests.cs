@@ -32,6 +32,9 @@ public class SoakTests(ITestOutputHelper output) : NetworkTestBase
         Manager.Connect(peer.Host, peer.Port, Net.LoginToken(), Net.PreKey);
         PumpUntilState(CONNECTED);
         int sent = 0, received = 0, outstanding = 0;
+        var progress = () => $"sent {sent}, received {received}, peer {peer.Counters}, cuts {peer.Cuts}, " +
+                             $"resumptions {peer.Resumes.Count}, connections {peer.Connections}, open links {peer.OpenLinks}, " +
+                             $"pending {Manager.m_msgQueue.Count}, states {string.Join(",", States)}";
         PumpUntil(() =>
         {
             for (; received < Payloads.Count; received++)
@@ -47,7 +50,7 @@ public class SoakTests(ITestOutputHelper output) : NetworkTestBase
             }
             Assert.DoesNotContain(States, s => s is MUST_RELOGIN or MUST_RECONNECT or FROCE_CLOSED);
             return received == Messages;
-        }, TimeSpan.FromSeconds(50));
+        }, TimeSpan.FromSeconds(50), progress);
         watch.Stop();
 
         Assert.Equal(Messages, Payloads.Count);

@@ -39,7 +39,8 @@ internal sealed class TypeTables
         _valueMetas = L.Ref(LuaRegistry.Index);
     }
 
-    static int NewWeakTable(Lua L, string mode)
+    /// <summary>A new table with weak keys ("k") or values ("v"), referenced from the registry.</summary>
+    internal static int NewWeakTable(Lua L, string mode)
     {
         L.NewTable();
         L.NewTable();

@@ -1,0 +1,68 @@
+namespace Engine;
+
+/// <summary>
+/// How a stored file becomes an asset, the same for the built-in store and asset packs, chosen by
+/// the file's extension: PNG and JPEG images load as <see cref="Texture2D"/>, ".template" files as
+/// <see cref="Template"/>, ".mat" files as <see cref="Material"/>, ".wav", ".ogg" and ".mp3" files
+/// as <see cref="AudioClip"/>, every other file as a <see cref="TextAsset"/> of its bytes. The asset is
+/// named after the file without its extension.
+/// </summary>
+internal static class AssetImport
+{
+    public static Type AssetType(string fileName) => Path.GetExtension(fileName).ToLowerInvariant() switch
+    {
+        ".png" or ".jpg" or ".jpeg" => typeof(Texture2D),
+        ".template" => typeof(Template),
+        MaterialFile.Extension => typeof(Material),
+        ".wav" or ".ogg" or ".mp3" => typeof(AudioClip),
+        _ => typeof(TextAsset),
+    };
+
+    /// <summary>The asset of a file's bytes; null (and logged, naming <paramref name="source"/>) when they do not decode.</summary>
+    public static Object? Import(string fileName, byte[] data, string source)
+    {
+        Object asset;
+        var type = AssetType(fileName);
+        if (type == typeof(Texture2D))
+        {
+            var texture = new Texture2D(1, 1);
+            if (!texture.LoadImage(data))
+            {
+                Debug.LogError($"The resource file {source} is not a PNG or JPEG image that can be decoded.");
+                return null;
+            }
+            asset = texture;
+        }
+        else if (type == typeof(Template))
+        {
+            try
+            {
+                asset = Template.Parse(data, source);
+            }
+            catch (InvalidDataException e)
+            {
+                Debug.LogError(e.Message);
+                return null;
+            }
+        }
+        else if (type == typeof(Material))
+        {
+            try { asset = MaterialFile.Parse(data); }
+            catch (Exception e) when (e is FormatException or System.Text.Json.JsonException or InvalidOperationException)
+            {
+                Debug.LogError($"The resource file {source} is not a material: {e.Message}");
+                return null;
+            }
+        }
+        else if (type == typeof(AudioClip))
+        {
+            asset = new AudioClip(data, Path.GetExtension(fileName).TrimStart('.').ToLowerInvariant());
+        }
+        else
+        {
+            asset = new TextAsset(data);
+        }
+        asset.name = Path.GetFileNameWithoutExtension(fileName);
+        return asset;
+    }
+}

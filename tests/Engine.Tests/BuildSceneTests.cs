@@ -1,0 +1,81 @@
+using Engine;
+
+namespace Engine.Tests;
+
+public class BuildSceneTests : EngineTestBase
+{
+    readonly string _store = Directory.CreateTempSubdirectory("engine-scenes-").FullName;
+
+    void Write(string relative, string text)
+    {
+        var path = Path.Combine(_store, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+        Resources.StoreRoot = _store;
+    }
+
+    [Fact]
+    public void The_build_list_of_the_store_adds_its_scene_files_in_order_named_after_their_files()
+    {
+        Write("BuildScenes.txt", "# first line is a note\nScenes/Home\n\n  Scenes/Town/Town  \n");
+        Write("Scenes/Home.scene", """{ "roots": [ { "name": "Ground", "position": [1, 2, 3], "children": [ { "name": "Tree" } ] }, { "name": "Sky" } ] }""");
+        Write("Scenes/Town/Town.scene", """{ "roots": [ { "name": "Market" } ] }""");
+        SceneManager.AddBuildScene("Start", _ => new GameObject("Entry"));
+
+        Assert.Equal(2, SceneManager.AddBuildScenesFromStore("BuildScenes"));
+
+        Assert.Equal((1, 2), (SceneManager.GetBuildIndexByName("Home"), SceneManager.GetBuildIndexByName("Town")));
+        Assert.Equal(-1, SceneManager.GetBuildIndexByName("Scenes/Home"));
+        Assert.Equal("Town", SceneManager.GetSceneNameByBuildIndex(2));
+        var home = SceneManager.LoadScene("Home");
+        Assert.Equal(new[] { "Ground", "Sky" }, home.GetRootGameObjects().Select(g => g.name));
+        Assert.NotNull(GameObject.Find("Ground/Tree"));
+        Assert.True(GameObject.Find("Ground")!.transform.position == new Vector3(1, 2, 3));
+        var op = SceneManager.LoadSceneAsync(2);
+        Frames(5);
+        Assert.True(op.isDone);
+        Assert.NotNull(GameObject.Find("Market"));
+        Assert.Null(GameObject.Find("Ground"));
+    }
+
+    [Fact]
+    public void A_store_without_a_build_list_adds_nothing_and_a_listed_scene_missing_fails_when_loaded()
+    {
+        Write("Other.txt", "x");
+        Assert.Equal(0, SceneManager.AddBuildScenesFromStore("BuildScenes"));
+        Write("BuildScenes.txt", "Scenes/Gone");
+        SceneManager.AddBuildScenesFromStore("BuildScenes");
+
+        var e = Assert.Throws<InvalidDataException>(() => SceneManager.LoadScene("Gone"));
+
+        Assert.Contains("Scenes/Gone", e.Message);
+        Assert.Throws<ArgumentOutOfRangeException>(() => SceneManager.GetSceneNameByBuildIndex(5));
+    }
+
+    [Fact]
+    public void A_scene_unloaded_at_once_loses_its_objects_and_the_kept_scene_cannot_be_unloaded()
+    {
+        SceneManager.AddBuildScene("Base", _ => new GameObject("BaseObject"));
+        SceneManager.AddBuildScene("Battle", _ => new GameObject("BattleObject"));
+        SceneManager.LoadScene("Base");
+        var battle = SceneManager.LoadScene("Battle", LoadSceneMode.Additive);
+        var kept = new GameObject("Kept");
+        Object.DontDestroyOnLoad(kept);
+
+        SceneManager.UnloadScene(battle);
+        SceneManager.UnloadScene(battle);
+
+        Assert.False(battle.isLoaded);
+        Assert.Null(GameObject.Find("BattleObject"));
+        Assert.NotNull(GameObject.Find("BaseObject"));
+        Assert.Null(SceneManager.UnloadSceneAsync("Battle"));
+        Assert.Throws<ArgumentException>(() => SceneManager.UnloadScene(kept.scene));
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        Resources.StoreRoot = "";
+        Directory.Delete(_store, recursive: true);
+    }
+}

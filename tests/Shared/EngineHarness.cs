@@ -1,0 +1,35 @@
+using Engine;
+
+namespace TestSupport;
+
+/// <summary>
+/// A fresh engine per test, driven frame by frame with a manual real-time clock. Linked into every
+/// test project that drives the engine; each project's base class adds its own test collection.
+/// </summary>
+public abstract class EngineHarness : IDisposable
+{
+    protected readonly ManualClock Clock = new();
+
+    protected EngineHarness()
+    {
+        EngineLoop.Reset();
+        Time.RealClock = Clock;
+        Engine.Debug.Sink = null;
+    }
+
+    /// <summary>Runs frames of <paramref name="dt"/> seconds, moving real time along with them.</summary>
+    protected void Frames(int count, float dt = 1f / 30f)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            Clock.Advance(dt);
+            EngineLoop.Step(dt);
+        }
+    }
+
+    public virtual void Dispose()
+    {
+        EngineLoop.Reset();
+        Time.RealClock = new StopwatchClock();
+    }
+}
