@@ -168,7 +168,8 @@ public sealed class HttpRequest
         if (total > Array.MaxLength) throw new HttpRequestException($"A body of {total} bytes is more than the client holds.");
         Interlocked.Exchange(ref _total, total);
         var pool = ArrayPool<byte>.Shared;
-        var body = pool.Rent(total > 0 ? (int)total : 64 * 1024);
+        // The buffer grows with what arrives, not with what the head promises.
+        var body = pool.Rent(total > 0 ? (int)Math.Min(total, 1 << 20) : 64 * 1024);
         int used = 0;
         try
         {
