@@ -1,18 +1,13 @@
-using System.Net;
 using System.Net.Sockets;
-using System.Text;
 
 namespace Peers.Collector;
 
 /// <summary>
 /// The development resource collector on 127.0.0.1: answers every GET of "/ResourceCol" with 200
-/// and records each request's query, its values percent-decoded. Other paths get 404. Stops when
-/// disposed.
+/// and records each request's query, its values percent-decoded. Other paths get 404.
 /// </summary>
-public sealed class CollectorServer : IDisposable
+public sealed class CollectorServer : LoopbackHttpServer
 {
-    readonly TcpListener _listener = new(IPAddress.Loopback, 0);
-    readonly CancellationTokenSource _stop = new();
     readonly List<Report> _reports = new();
     readonly SemaphoreSlim _arrived = new(0);
 
@@ -22,14 +17,8 @@ public sealed class CollectorServer : IDisposable
         public string this[string name] => Values.First(v => v.Key == name).Value;
     }
 
-    public CollectorServer()
-    {
-        _listener.Start();
-        _ = Task.Run(AcceptLoop);
-    }
-
     /// <summary>The collector's base, as the client's "ResColURL" takes it: ".../ResourceCol?".</summary>
-    public string BaseUrl => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/ResourceCol?";
+    public string BaseUrl => $"http://127.0.0.1:{Port}/ResourceCol?";
 
     public IReadOnlyList<Report> Reports
     {
@@ -48,42 +37,20 @@ public sealed class CollectorServer : IDisposable
         return true;
     }
 
-    async Task AcceptLoop()
+    protected override async Task Answer(string method, string target, NetworkStream stream)
     {
-        while (!_stop.IsCancellationRequested)
+        int question = target.IndexOf('?');
+        var path = question < 0 ? target : target[..question];
+        bool known = method == "GET" && path == "/ResourceCol";
+        if (known)
         {
-            TcpClient client;
-            try { client = await _listener.AcceptTcpClientAsync(_stop.Token); }
-            catch (Exception) { return; }
-            _ = Task.Run(() => Serve(client));
+            var query = question < 0 ? "" : target[(question + 1)..];
+            lock (_reports) _reports.Add(new Report(query, Parse(query)));
+            _arrived.Release();
         }
-    }
-
-    async Task Serve(TcpClient client)
-    {
-        using (client)
-        {
-            var stream = client.GetStream();
-            var reader = new StreamReader(stream, Encoding.ASCII);
-            var requestLine = await reader.ReadLineAsync();
-            if (requestLine is null) return;
-            while (!string.IsNullOrEmpty(await reader.ReadLineAsync())) { }
-            var parts = requestLine.Split(' ');
-            var target = parts.Length > 1 ? parts[1] : "";
-            int question = target.IndexOf('?');
-            var path = question < 0 ? target : target[..question];
-            bool known = parts[0] == "GET" && path == "/ResourceCol";
-            if (known)
-            {
-                var query = question < 0 ? "" : target[(question + 1)..];
-                lock (_reports) _reports.Add(new Report(query, Parse(query)));
-                _arrived.Release();
-            }
-            var head = known
-                ? "HTTP/1.1 200 OK\r\nContent-Length: 2\r\nConnection: close\r\n\r\nok"
-                : "HTTP/1.1 404 Not Found\r\nContent-Length: 0\r\nConnection: close\r\n\r\n";
-            await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
-        }
+        await Write(stream, known
+            ? "HTTP/1.1 200 OK\r\nContent-Length: 2\r\nConnection: close\r\n\r\nok"
+            : "HTTP/1.1 404 Not Found\r\nContent-Length: 0\r\nConnection: close\r\n\r\n");
     }
 
     /// <summary>name=value pairs split at "&" and "=", each side percent-decoded ("+" stays a plus).</summary>
@@ -98,11 +65,5 @@ public sealed class CollectorServer : IDisposable
             values.Add(new(Uri.UnescapeDataString(name), Uri.UnescapeDataString(value)));
         }
         return values;
-    }
-
-    public void Dispose()
-    {
-        _stop.Cancel();
-        _listener.Stop();
     }
 }
