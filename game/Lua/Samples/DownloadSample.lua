@@ -3,45 +3,20 @@
 -- ("4500") and speed ("4501") until the framework says they are all there ("4502"), when the area
 -- is hidden. Shown with the launch setting show=download.
 
+local Shapes = require "Samples.Shapes"
+
 local DownloadSample = {}
 
 local BAR_WIDTH = 640
 local BAR_HEIGHT = 36
 
-local white
 local area
 local fill
 local percentText
 local speedText
 local status
 
-local function solidTexture()
-    local tex = native.Texture2D(1, 1)
-    tex:SetPixel(0, 0, native.Color(1, 1, 1, 1))
-    tex:Apply()
-    return tex
-end
-
-local function box(name, parent, x, y, width, height, color)
-    local go = native.GameObject(name)
-    if parent then go.transform:SetParent(parent.transform, false) end
-    go.transform.position = native.Vector3(x, y, 0)
-    go.transform.localScale = native.Vector3(width, height, 1)
-    local sr = go:AddComponent(native.SpriteRenderer)
-    sr.sprite = native.Sprite.Create(white, native.Rect(0, 0, 1, 1), native.Vector2(0.5, 0.5), 1)
-    sr.color = color
-    return go, sr
-end
-
-local function label(name, parent, text, size, x, y)
-    local go = native.GameObject(name)
-    if parent then go.transform:SetParent(parent.transform, false) end
-    go.transform.position = native.Vector3(x, y, 0)
-    local mesh = go:AddComponent(native.TextMesh)
-    mesh.text = text
-    mesh.fontSize = size
-    return mesh
-end
+local box, label = Shapes.box, Shapes.label
 
 -- The fill grows from the bar's left end.
 local function showProgress(percent)
@@ -58,7 +33,6 @@ local function hideArea(text)
 end
 
 function DownloadSample.Show()
-    white = solidTexture()
     label("SampleTitle", nil, "后台下载 · background downloads", 40, 0, 200)
     status = label("DownloadStatus", nil, "", 26, 0, 140)
 

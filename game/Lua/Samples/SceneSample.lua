@@ -2,12 +2,13 @@
 -- one block swings back and forth on a tween, and a second camera's picture is captured into an
 -- image in the top-right corner every few frames. Shown with the launch setting show=scene.
 
+local Shapes = require "Samples.Shapes"
+
 local SceneSample = {}
 
 local BOX_LAYER = 8
 local CAPTURE_EVERY = 10
 
-local white
 local boxes = {}
 local marker
 local status
@@ -15,31 +16,13 @@ local captureCamera
 local holder
 local frame = 0
 
-local function solidTexture()
-    local tex = native.Texture2D(1, 1)
-    tex:SetPixel(0, 0, native.Color(1, 1, 1, 1))
-    tex:Apply()
-    return tex
-end
-
--- A square sprite of `size` world units (the main camera shows one unit per pixel).
+-- A square sprite of `size` world units.
 local function square(name, x, y, size, color)
-    local go = native.GameObject(name)
-    go.transform.position = native.Vector3(x, y, 0)
-    go.transform.localScale = native.Vector3(size, size, 1)
-    local sr = go:AddComponent(native.SpriteRenderer)
-    sr.sprite = native.Sprite.Create(white, native.Rect(0, 0, 1, 1), native.Vector2(0.5, 0.5), 1)
-    sr.color = color
-    return go, sr
+    return Shapes.box(name, nil, x, y, size, size, color)
 end
 
 local function label(name, text, size, x, y)
-    local go = native.GameObject(name)
-    go.transform.position = native.Vector3(x, y, 0)
-    local mesh = go:AddComponent(native.TextMesh)
-    mesh.text = text
-    mesh.fontSize = size
-    return mesh
+    return Shapes.label(name, nil, text, size, x, y)
 end
 
 local function addBox(name, x, color)
@@ -92,7 +75,6 @@ local function step()
 end
 
 function SceneSample.Show()
-    white = solidTexture()
     label("SampleTitle", "Scene helpers: click a box", 40, -200, 300)
     status = label("SampleStatus", "no click yet", 26, -200, 240)
 

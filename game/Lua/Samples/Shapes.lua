@@ -1,0 +1,38 @@
+-- Plain shapes and texts for the sample screens: a coloured box is a white one-pixel sprite scaled
+-- to its size in world units (the main camera shows one unit per pixel).
+
+local Shapes = {}
+
+local white
+
+local function whiteTexture()
+    if not white then
+        white = native.Texture2D(1, 1)
+        white:SetPixel(0, 0, native.Color(1, 1, 1, 1))
+        white:Apply()
+    end
+    return white
+end
+
+function Shapes.box(name, parent, x, y, width, height, color)
+    local go = native.GameObject(name)
+    if parent then go.transform:SetParent(parent.transform, false) end
+    go.transform.position = native.Vector3(x, y, 0)
+    go.transform.localScale = native.Vector3(width, height, 1)
+    local sr = go:AddComponent(native.SpriteRenderer)
+    sr.sprite = native.Sprite.Create(whiteTexture(), native.Rect(0, 0, 1, 1), native.Vector2(0.5, 0.5), 1)
+    sr.color = color
+    return go, sr
+end
+
+function Shapes.label(name, parent, text, size, x, y)
+    local go = native.GameObject(name)
+    if parent then go.transform:SetParent(parent.transform, false) end
+    go.transform.position = native.Vector3(x, y, 0)
+    local mesh = go:AddComponent(native.TextMesh)
+    mesh.text = text
+    mesh.fontSize = size
+    return mesh
+end
+
+return Shapes
