@@ -18,12 +18,18 @@ public static class Program
         {
             Setup(options);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DirectoryNotFoundException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"start failed: {e.Message}");
             return 1;
         }
 
+        // Without its scripts the game cannot do anything: say why and end, rather than idle.
+        RuvoFramework.LuaManager.StartFailed += e =>
+        {
+            Console.Error.WriteLine($"start failed: the script module \"GlobalManager\" did not start: {e.Message}");
+            Application.Quit(1);
+        };
         StartScene.Register();
         SceneManager.LoadScene(0);
 
@@ -42,17 +48,35 @@ public static class Program
         Engine.Debug.SetMainThread();
         var programDir = AppContext.BaseDirectory;
         var store = Path.Combine(programDir, "store");
+        StoreFolders.RemoveStale();
         if (options.ContentFolders.Count > 0) store = LayerContent(store, options.ContentFolders);
         Resources.StoreRoot = store;
         Application.streamingAssetsPath = store;
         if (options.DataFolder is not null) Application.persistentDataPath = options.DataFolder;
+        CheckDataFolder();
         LaunchSettings.Set(options.Settings);
+    }
+
+    /// <summary>The data folder exists (or can be made) and takes a file; else the start fails naming it.</summary>
+    static void CheckDataFolder()
+    {
+        var folder = Application.persistentDataPath;
+        try
+        {
+            var probe = Path.Combine(folder, $".write-test-{Environment.ProcessId}");
+            File.WriteAllText(probe, "");
+            File.Delete(probe);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new IOException($"the data folder {folder} cannot be used: {e.Message}", e);
+        }
     }
 
     /// <summary>A store of the built-in files with the content folders packed over them.</summary>
     static string LayerContent(string builtIn, IReadOnlyList<string> folders)
     {
-        var layered = Path.Combine(Path.GetTempPath(), $"ruvo-store-{Environment.ProcessId}");
+        var layered = StoreFolders.ForThisProcess();
         if (Directory.Exists(layered)) Directory.Delete(layered, true);
         StorePacker.Packer.Pack(new[] { builtIn }.Concat(folders).ToList(), layered);
         AppDomain.CurrentDomain.ProcessExit += (_, _) =>

@@ -87,6 +87,64 @@ public class ProgramRunTests
         finally { Directory.Delete(data, true); }
     }
 
+    [Theory]
+    [InlineData("file")]
+    [InlineData("file/inside")]
+    public void A_data_folder_that_cannot_be_used_ends_the_start_naming_it(string dataPath)
+    {
+        var dir = Directory.CreateTempSubdirectory("ruvo-data-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "file"), "not a folder");
+            var data = Path.Combine(dir, dataPath);
+            var (exit, output) = Run("dotnet", ProgramPath, "--headless", "--frames", "5", "--data", data);
+            Assert.Equal(1, exit);
+            Assert.Contains($"the data folder {data} cannot be used", output);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void A_main_script_that_fails_ends_the_start_with_its_error_and_status_one()
+    {
+        var dir = Directory.CreateTempSubdirectory("ruvo-content-").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(dir, "content", "Lua"));
+            File.WriteAllText(Path.Combine(dir, "content", "Lua", "GlobalManager.lua"), "local x = nil\nx.broken = 1\n");
+            var (exit, output) = Run("dotnet", ProgramPath, "--headless", "--frames", "300",
+                "--content", Path.Combine(dir, "content"), "--data", Path.Combine(dir, "data"));
+            Assert.True(exit == 1, output);
+            Assert.Contains("start failed: the script module \"GlobalManager\" did not start", output);
+            Assert.Contains("GlobalManager:2:", output);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void Store_folders_left_by_a_killed_run_are_removed_at_the_next_start()
+    {
+        var stale = Path.Combine(Path.GetTempPath(), $"ruvo-store-{int.MaxValue}");
+        var live = Path.Combine(Path.GetTempPath(), $"ruvo-store-{Environment.ProcessId}");
+        Directory.CreateDirectory(stale);
+        Directory.CreateDirectory(live);
+        File.WriteAllText(Path.Combine(stale, "left.txt"), "");
+        var data = Directory.CreateTempSubdirectory("ruvo-data-").FullName;
+        try
+        {
+            var (exit, output) = Run("dotnet", ProgramPath, "--headless", "--frames", "5", "--data", data);
+            Assert.True(exit == 0, output);
+            Assert.False(Directory.Exists(stale));
+            Assert.True(Directory.Exists(live), "the folder of a running process is kept");
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+            if (Directory.Exists(stale)) Directory.Delete(stale, true);
+            Directory.Delete(live, true);
+        }
+    }
+
     static string? FindOnPath(string name) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':')
             .Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);

@@ -33,7 +33,12 @@ public static class Application
             var path = _persistentDataPath;
             if (path != _createdDataPath)
             {
-                Directory.CreateDirectory(path);
+                try { Directory.CreateDirectory(path); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // The OS's own text rarely names the folder.
+                    throw new IOException($"the data folder {path} cannot be used: {e.Message}", e);
+                }
                 _createdDataPath = path;
             }
             return path;

@@ -61,31 +61,59 @@ public class LuaManager : SingletonComponent<LuaManager>, IManager
         LogManager.Instance.OnInitialize();
         EffectManager.Instance.OnInitialize();
         ResourceMgr.Instance.OnInitialize();
-        LuaVMManager.Instance.OnInitialize();
+        try { LuaVMManager.Instance.OnInitialize(); }
+        catch (Exception e)
+        {
+            // The frame loop stays idle; the host decides whether that ends the program.
+            StartFailed?.Invoke(e);
+            throw;
+        }
         OnInitializeGameLogic();
     }
+
+    /// <summary>Raised when the scripts' entry module or its "initialize" fails, so the start cannot finish.</summary>
+    public static event Action<Exception>? StartFailed;
 
     public void OnInitializeGameLogic() => m_isInitialized = true;
 
     /// <summary>Empty: the frame loop runs from the engine's per-frame step.</summary>
     public void OnUpdate() { }
 
-    /// <summary>The frame loop. Steps are not guarded one by one: a failure ends this frame's loop.</summary>
+    /// <summary>
+    /// The frame loop's steps in their order. Each step is guarded on its own: a script that fails
+    /// in its step every frame must not keep the framework's own steps (the download record's save
+    /// among them) from running.
+    /// </summary>
+    static readonly (string name, Action run)[] FrameSteps =
+    {
+        ("NetworkManager", () => NetworkManager.Instance.OnUpdate()),
+        ("AudioManager", () => AudioManager.Instance.OnUpdate()),
+        ("LuaVMManager", () => LuaVMManager.Instance.OnUpdate()),
+        ("ResourceMgr", () => ResourceMgr.Instance.OnUpdate()),
+        ("TextureManager", () => TextureManager.Instance.OnUpdate()),
+        ("EffectManager", () => EffectManager.Instance.OnUpdate()),
+        ("TouchManager", () => TouchManager.Instance.OnUpdate()),
+        ("EasyTouchManager", () => EasyTouchManager.Instance.OnUpdate()),
+        ("SDKManager", () => SDKManager.Instance.OnUpdate()),
+        ("GameLogicMgr", () => GameLogicMgr.Instance.LogicUpdate()),
+        ("GraphicManager", () => GraphicManager.Instance.OnUpdate()),
+        ("CompassUtils", () => CompassUtils.Instance.Update()),
+    };
+
+    readonly FrameStepErrors _stepErrors = new(Array.ConvertAll(FrameSteps, s => s.name));
+
     protected override void Update()
     {
         if (!m_isInitialized) return;
-        NetworkManager.Instance.OnUpdate();
-        AudioManager.Instance.OnUpdate();
-        LuaVMManager.Instance.OnUpdate();
-        ResourceMgr.Instance.OnUpdate();
-        TextureManager.Instance.OnUpdate();
-        EffectManager.Instance.OnUpdate();
-        TouchManager.Instance.OnUpdate();
-        EasyTouchManager.Instance.OnUpdate();
-        SDKManager.Instance.OnUpdate();
-        GameLogicMgr.Instance.LogicUpdate();
-        GraphicManager.Instance.OnUpdate();
-        CompassUtils.Instance.Update();
+        for (int i = 0; i < FrameSteps.Length; i++)
+        {
+            try
+            {
+                FrameSteps[i].run();
+                _stepErrors.Succeeded(i);
+            }
+            catch (Exception e) { _stepErrors.Failed(i, e); }
+        }
     }
 
     protected override void FixedUpdate()
@@ -123,6 +151,7 @@ public class LuaManager : SingletonComponent<LuaManager>, IManager
     /// </summary>
     public void OnDestruct()
     {
+        _stepErrors.EndAll();
         Step(() => NetworkManager.Instance.OnDestruct());
         Step(() => AudioManager.Instance.OnDestruct());
         Step(() => EffectManager.Instance.OnDestruct());

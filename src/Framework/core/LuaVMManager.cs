@@ -97,7 +97,8 @@ public class LuaVMManager : Singleton<LuaVMManager>, IManager
     /// <summary>Calls a global function; null when the global is not a function.</summary>
     public object?[]? CallFunction(string funcName, params object?[] args)
     {
-        var function = m_luaEnv?.GetGlobal<LuaFunctionRef>(funcName);
+        // Read as any value: a global holding a number or a table is not an error, just not callable.
+        var function = m_luaEnv?.GetGlobal<object>(funcName) as LuaFunctionRef;
         return function?.Call(args);
     }
 

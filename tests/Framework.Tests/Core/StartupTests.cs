@@ -63,26 +63,6 @@ function onAppPause() native.DebugLog.Log('lua:pause') end
     }
 
     [Fact]
-    public void A_step_that_fails_ends_that_frames_loop_and_the_next_frame_starts_again()
-    {
-        WriteModule("GlobalManager", @"
-n = 0
-function update() n = n + 1 if n == 3 then error('update failed') end end
-function fixedUpdate() end
-function onReceiveMsg(m) end
-function dispatcher(id, v) end
-");
-        Launch();
-        RunUntilStarted();
-        int logicSteps = 0;
-        GameLogicMgr.Instance.AddUpdate(() => logicSteps++);
-        Frames(5);
-        Assert.Equal(4, logicSteps);                      // the failing frame skipped the later steps
-        Assert.Equal(6L, Lua("return n")[0]);
-        Assert.Contains(Logs, l => l.Contains("update failed"));
-    }
-
-    [Fact]
     public void A_module_without_initialize_starts_and_a_missing_required_entry_fails_at_its_call()
     {
         WriteModule("GlobalManager", "function fixedUpdate() end function onReceiveMsg(m) end function dispatcher(i, v) end");
@@ -104,6 +84,33 @@ function dispatcher(id, v) end
     }
 
     [Fact]
+    public void A_script_update_failing_every_frame_keeps_the_later_steps_running_and_is_logged_once_with_its_repeats()
+    {
+        WriteModule("GlobalManager", @"
+broken, failures = true, 0
+function update() if broken then failures = failures + 1 error('update is broken') end end
+function fixedUpdate() end
+function onReceiveMsg(m) end
+function dispatcher(id, v) end
+");
+        Launch();
+        RunUntilStarted();
+        int ticks = 0;
+        Action tick = () => ticks++;
+        GameLogicMgr.Instance.AddUpdate(tick);
+        Frames(10);
+        Assert.Equal(10, ticks);
+        Assert.Single(Logs, l => l.Contains("update is broken"));
+        Assert.Contains(Logs, l => l.Contains("[LuaVMManager]") && l.Contains("update is broken"));
+
+        var failures = (long)Lua("broken = false return failures")[0]!;
+        Frames(2);
+        Assert.Contains($"[LuaVMManager] the error above repeated {failures - 1} more times", Logs);
+        Assert.Equal(12, ticks);
+        GameLogicMgr.Instance.RemoveUpdate(tick);
+    }
+
+    [Fact]
     public void DoFile_requires_a_dotted_name_from_its_folder()
     {
         WriteModule("GlobalManager", RecordingModule);
@@ -113,6 +120,9 @@ function dispatcher(id, v) end
         LuaVMManager.Instance.DoFile("game.ui.title", "chunk", null);
         Assert.Equal("title module", Lua("return package.loaded['game.ui.title']")[0]);
         Assert.Null(LuaVMManager.Instance.CallFunction("KeyboardSendCallBack", "text"));
+        Lua("KeyboardSendCallBack = 42; SomeTable = {}");
+        Assert.Null(LuaVMManager.Instance.CallFunction("KeyboardSendCallBack", "text"));
+        Assert.Null(LuaVMManager.Instance.CallFunction("SomeTable"));
         Assert.Throws<Scripting.LuaException>(() => LuaVMManager.Instance.DoFile("game.ui.missing", "chunk", null));
         Assert.Contains("No This Lua File :Lua/game/ui/missing.lua", Logs);
     }
