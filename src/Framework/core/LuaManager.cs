@@ -90,7 +90,7 @@ public class LuaManager : SingletonComponent<LuaManager>, IManager
         ("AudioManager", () => AudioManager.Instance.OnUpdate()),
         ("LuaVMManager", () => LuaVMManager.Instance.OnUpdate()),
         ("ResourceMgr", () => ResourceMgr.Instance.OnUpdate()),
-        ("TextureManager", () => TextureManager.Instance.OnUpdate()),
+        ("TextureManager", TextureManager.OnUpdate),
         ("EffectManager", () => EffectManager.Instance.OnUpdate()),
         ("TouchManager", () => TouchManager.Instance.OnUpdate()),
         ("EasyTouchManager", () => EasyTouchManager.Instance.OnUpdate()),

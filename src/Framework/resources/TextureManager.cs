@@ -7,10 +7,9 @@ namespace RuvoFramework;
 /// The shared, counted cache of external UI textures: one wrapper per path for every asker, one
 /// load per path however many ask at once, and a texture released only
 /// <see cref="REMOVE_OLD_DELAY"/> seconds after its last user gave it back. The maps are static
-/// and outlive script restarts. The per-frame step is reached through <see cref="Singleton{T}.Instance"/>
-/// like the other managers' steps.
+/// and outlive script restarts.
 /// </summary>
-public class TextureManager : Singleton<TextureManager>
+public static class TextureManager
 {
     /// <summary>Every known path: loading, in use or dead.</summary>
     public static Dictionary<string, TextureContainer> cache = new();
@@ -70,7 +69,7 @@ public class TextureManager : Singleton<TextureManager>
     }
 
     /// <summary>The per-frame step: old dead textures are released at most every 5 s of real time.</summary>
-    public void OnUpdate()
+    public static void OnUpdate()
     {
         float now = Time.realtimeSinceStartup;
         if (now - lastCheckTime <= CheckInterval) return;

@@ -48,6 +48,17 @@ public class ManagerOrderTests : GameFixture
         }
     }
 
+    /// <summary>A static class cannot be a type argument.</summary>
+    void RecordStatic(Type type, string method)
+    {
+        var name = $"{type.Name}.{method}";
+        foreach (var slot in HookSlots.Find(type, method))
+        {
+            slot.SetValue(null, new Action(() => _calls.Add(name)));
+            _filled.Add(slot);
+        }
+    }
+
     void RecordManager<T>(params string[] methods)
     {
         foreach (var m in methods) Record<T>(m);
@@ -65,7 +76,7 @@ public class ManagerOrderTests : GameFixture
         RecordManager<LogManager>("OnInitialize", "OnDestruct");
         RecordManager<EffectManager>("OnInitialize", "OnUpdate", "OnDestruct");
         RecordManager<ResourceMgr>("OnInitialize", "OnUpdate", "OnDestruct");
-        RecordManager<TextureManager>("OnUpdate");
+        RecordStatic(typeof(TextureManager), "OnUpdate");
         RecordManager<GraphicManager>("OnUpdate");
         RecordManager<SceneMgr>("OnDestruct");
         RecordManager<AsyncLoader>("OnDestruct");

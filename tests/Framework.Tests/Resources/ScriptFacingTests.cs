@@ -38,4 +38,28 @@ public class ScriptFacingTests : ResourceTestBase
         Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
         Assert.False(((GameObject)env.DoString("return copy")[0]!).activeSelf);
     }
+
+    [Fact]
+    public void A_script_creates_a_pooled_object_under_a_parent_and_runs_the_texture_cache_step_statically()
+    {
+        BuiltInTemplate("Map/tree", "Tree");
+        var parent = new GameObject("Parent");
+        parent.transform.position = new Vector3(10, 0, 0);
+        using var env = new LuaEnv();
+        ScriptBindings.Register(env);
+        env.SetGlobal("parent", parent.transform);
+
+        env.DoString("""
+            native.GamePoolManager.Instance:OnInitialize()
+            native.LuaUtils.CreateGameObject("Map/tree", parent, native.Vector3(1, 2, 3), function(go) made = go end)
+            native.TextureManager.OnUpdate()
+            """);
+        Frames(2);
+        var made = (GameObject)env.DoString("return made")[0]!;
+        Assert.Equal("tree", made.name);
+        Assert.True(made.activeSelf);
+        Assert.Same(parent.transform, made.transform.parent);
+        Assert.Equal(new Vector3(1, 2, 3), made.transform.position);
+        Assert.Equal(new Vector3(-9, 2, 3), made.transform.localPosition);
+    }
 }

@@ -29,7 +29,7 @@ public class TextureCacheTests : UICacheTestBase
         var step = seconds - Time.realtimeSinceStartup;
         Clock.Advance(step);
         _wall.Advance(step);
-        TextureManager.Instance.OnUpdate();
+        TextureManager.OnUpdate();
     }
 
     [Fact]
