@@ -60,6 +60,23 @@ public class RestartTests : GameFixture
     }
 
     [Fact]
+    public void The_first_scene_loaded_again_wakes_the_entry_which_restarts_the_scripts_through_the_latch()
+    {
+        WriteModule("GlobalManager", RecordingModule);
+        Launch();
+        RunUntilStarted();
+        var launcher = Launcher.S!;
+
+        SceneManager.LoadScene(0);
+        Assert.True(RunUntil(() => LuaManager.m_isInitialized && Logs.Count(l => l == "lua:initialize") == 2),
+            "the scripts did not start again");
+        Assert.Equal(1, Logs.Count(l => l == "lua:destroy"));
+        Assert.Same(launcher, Launcher.S);
+        Assert.Single(Engine.Object.FindObjectsOfType<Launcher>());
+        Assert.True(LuaManager.Instance.Test);
+    }
+
+    [Fact]
     public void A_restart_asked_from_inside_a_script_finishes_after_the_call_returned()
     {
         WriteModule("GlobalManager", RecordingModule + @"
