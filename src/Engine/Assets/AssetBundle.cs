@@ -138,17 +138,15 @@ public sealed class AssetBundle : Object
     {
         if (entry.Length > MaxEntryBytes)
             throw new InvalidDataException($"its entry {entry.FullName} declares {entry.Length} bytes, more than the {MaxEntryBytes} a pack entry may hold");
+        // Never more than the declared size is read. The zip reader itself stops there without a
+        // word, so a header declaring less than the entry really inflates to shows in the checksum.
         var data = new byte[entry.Length];
         using (var stream = entry.Open())
         {
             int read = stream.ReadAtLeast(data, data.Length, throwOnEndOfStream: false);
             if (read < data.Length)
                 throw new InvalidDataException($"its entry {entry.FullName} inflates to fewer bytes ({read}) than the {data.Length} it declares");
-            if (stream.ReadByte() >= 0)
-                throw new InvalidDataException($"its entry {entry.FullName} inflates beyond the {data.Length} bytes it declares");
         }
-        // The zip reader stops at the declared size by itself, so a header that declares less than
-        // the entry really holds shows only in the checksum.
         var crc = new Crc32();
         crc.Update(data);
         if (crc.Value != entry.Crc32)

@@ -277,7 +277,6 @@ public static class SceneManager
         sceneUnloaded = null;
         activeSceneChanged = null;
     }
-
 }
 
 /// <summary>A scene load or unload over later frames.</summary>

@@ -29,6 +29,7 @@ public class SceneMgr : SingletonComponent<SceneMgr>
 
     /// <summary>Told when the switch's scene cannot be loaded; the scene shown before stays.</summary>
     public Action<string>? m_OnError;
+
     public string m_currentSceneName = "";
     public LoadSceneMode m_mode = LoadSceneMode.Single;
     public Dictionary<string, int> builtSceneIndex = new();
