@@ -181,6 +181,62 @@ public class AssetBundleTests : EngineTestBase
         }
     }
 
+    /// <summary>
+    /// Rewrites what the zip records of an entry, in its local header and the central directory:
+    /// the uncompressed size it declares, and optionally its checksum.
+    /// </summary>
+    static void Declare(string path, string entry, uint size, uint? crc = null)
+    {
+        var bytes = File.ReadAllBytes(path);
+        var name = Encoding.UTF8.GetBytes(entry);
+        for (int i = 0; i + 46 < bytes.Length; i++)
+        {
+            uint signature = BitConverter.ToUInt32(bytes, i);
+            int nameAt = signature == 0x04034b50 ? i + 30 : signature == 0x02014b50 ? i + 46 : -1;
+            if (nameAt < 0 || !bytes.AsSpan(nameAt).StartsWith(name)) continue;
+            int fields = signature == 0x04034b50 ? i + 14 : i + 16;
+            if (crc is { } c) BitConverter.GetBytes(c).CopyTo(bytes, fields);
+            BitConverter.GetBytes(size).CopyTo(bytes, fields + 8);
+        }
+        File.WriteAllBytes(path, bytes);
+    }
+
+    public static TheoryData<uint, string> InflatedEntries => new()
+    {
+        // the size a 1 MB entry declares, the reason given
+        { 0xF000_0000, "more than" },      // a zip bomb's header: refused before anything is held
+        { 1000, "checksum" },              // a lying header: what inflates does not end where it says
+        { 2_000_000, "fewer" },            // cut short
+    };
+
+    [Theory]
+    [MemberData(nameof(InflatedEntries))]
+    public void An_entry_that_inflates_unlike_its_declared_size_is_refused_before_it_is_held(uint declared, string reason)
+    {
+        var path = Pack("bomb", ("zeros.txt", new byte[1_000_000]), ("ok.txt", Text("fine")));
+        Declare(path, "zeros.txt", declared);
+
+        var bundle = AssetBundle.LoadFromFile(path)!;
+
+        Assert.Null(bundle.LoadAsset("zeros"));
+        Assert.Equal("fine", bundle.LoadAsset<TextAsset>("ok")!.text);
+        var error = Assert.Single(_engine.Log, l => l.type == LogType.Error).message;
+        Assert.Contains("bomb.ab", error);
+        Assert.Contains("zeros.txt", error);
+        Assert.Contains(reason, error);
+    }
+
+    [Fact]
+    public void A_pack_whose_manifest_declares_more_than_an_entry_may_hold_does_not_open()
+    {
+        var path = Pack("bomb", ("a.txt", Text("a")));
+        Declare(path, AssetBundle.ManifestName, 0xF000_0000);
+
+        Assert.Null(AssetBundle.LoadFromFile(path));
+
+        Assert.Contains(_engine.Log, l => l.type == LogType.Error && l.message.Contains(path) && l.message.Contains("more than"));
+    }
+
     [Fact]
     public void A_bad_asset_in_a_good_pack_loads_as_nothing_and_is_reported()
     {

@@ -52,6 +52,54 @@ public class BuildSceneTests : EngineTestBase
         Assert.Throws<ArgumentOutOfRangeException>(() => SceneManager.GetSceneNameByBuildIndex(5));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_malformed_scene_file_fails_its_load_before_the_current_scene_is_unloaded(bool async)
+    {
+        Write("BuildScenes.txt", "Scenes/Broken");
+        Write("Scenes/Broken.scene", """{ "roots": [ { "name": "Ground" }, { "name": "Sky", "children": [ { "nam": "Sun" } ] } ] }""");
+        SceneManager.AddBuildScene("Start", _ => new GameObject("Entry"));
+        SceneManager.AddBuildScenesFromStore("BuildScenes");
+        SceneManager.LoadScene("Start");
+
+        var e = Assert.Throws<InvalidDataException>(() =>
+        {
+            if (async) SceneManager.LoadSceneAsync("Broken");
+            else SceneManager.LoadScene(1);
+        });
+        Frames(5);
+
+        Assert.Contains("Scenes/Broken", e.Message);
+        Assert.NotNull(GameObject.Find("Entry"));
+        Assert.Null(GameObject.Find("Ground"));
+        Assert.Equal("Start", SceneManager.GetActiveScene().name);
+    }
+
+    [Fact]
+    public void A_scene_whose_objects_fail_to_build_leaves_nothing_of_itself_and_its_request_no_scene()
+    {
+        Write("BuildScenes.txt", "Scenes/Refused");
+        Write("Scenes/Refused.scene", """
+            { "roots": [ { "name": "Ground" },
+                         { "name": "Gate", "components": [ { "type": "Engine.Tests.RefusingSetter", "fields": { "value": 1 } } ] } ] }
+            """);
+        SceneManager.AddBuildScene("Start", _ => new GameObject("Entry"));
+        SceneManager.AddBuildScenesFromStore("BuildScenes");
+        SceneManager.LoadScene("Start");
+
+        Assert.ThrowsAny<Exception>(() => SceneManager.LoadScene("Refused", LoadSceneMode.Additive));
+        var op = SceneManager.LoadSceneAsync("Refused", LoadSceneMode.Additive);
+        Frames(5);
+
+        Assert.True(op.isDone);
+        Assert.Null(op.scene);
+        Assert.Null(GameObject.Find("Ground"));
+        Assert.Null(SceneManager.GetSceneByName("Refused"));
+        Assert.NotNull(GameObject.Find("Entry"));
+        Assert.Equal("Start", SceneManager.GetActiveScene().name);
+    }
+
     [Fact]
     public void A_scene_unloaded_at_once_loses_its_objects_and_the_kept_scene_cannot_be_unloaded()
     {
@@ -77,5 +125,15 @@ public class BuildSceneTests : EngineTestBase
         base.Dispose();
         Resources.StoreRoot = "";
         Directory.Delete(_store, recursive: true);
+    }
+}
+
+/// <summary>A component whose saved value is always refused, so a scene holding it fails to build.</summary>
+public sealed class RefusingSetter : MonoBehaviour
+{
+    public int value
+    {
+        get => 0;
+        set => throw new InvalidOperationException("refused");
     }
 }

@@ -37,12 +37,51 @@ public class PackageTests : UITestBase
     [InlineData("""{ "name": "P", "components": { "C": { "children": [ { "type": "text", "gear": { "controller": "none" } } ] } } }""", "no controller none")]
     [InlineData("""{ "name": "P", "components": { "C": { "children": [ { "type": "component", "src": "C" } ] } } }""", "contains itself")]
     [InlineData("""{ "name": "P", "components": { "C": { "children": [ { "type": "list" } ] } } }""", "needs \"defaultItem\"")]
+    [InlineData("""{ "name": "P", "components": { "C": { "children": { "type": "graph" } } } }""", "\"children\" is not an array")]
+    [InlineData("""{ "name": "P", "components": { "C": { "children": [ "graph" ] } } }""", "a child is not an object")]
+    [InlineData("""{ "name": "P", "components": { "C": { "controllers": { "name": "c" } } } }""", "\"controllers\" is not an array")]
+    [InlineData("""{ "name": "P", "components": { "C": { "controllers": [ 1 ] } } }""", "a controller is not an object")]
+    [InlineData("""{ "name": "P", "components": { "C": { "controllers": [ { "name": "c", "pages": [ 1 ] } ] } } }""", "\"pages\" is not an array of texts")]
+    [InlineData("""{ "name": "P", "components": { "C": { "controllers": [ { "name": "c", "pages": ["a"] } ], "children": [ { "type": "text", "gear": { "controller": "c", "pages": [ "a" ] } } ] } } }""", "\"pages\" is not an array of whole numbers")]
+    [InlineData("""{ "name": "P", "components": { "C": { "controllers": [ { "name": "c", "pages": ["a"] } ], "children": [ { "type": "text", "gear": { "controller": "c", "colors": [ 255 ] } } ] } } }""", "\"colors\" is not an array of texts")]
+    [InlineData("""{ "name": "P", "components": { "C": { "children": [ { "type": "text", "gear": "c" } ] } } }""", "\"gear\" is not an object")]
     public void A_broken_description_fails_when_added_with_what_is_wrong(string json, string expected)
     {
         Store("UI/Bad/Bad", json);
         var e = Assert.Throws<FormatException>(() => UIPackage.AddPackage("UI/Bad/Bad"));
         Assert.Contains(expected, e.Message);
+        Assert.Contains("UI/Bad/Bad", e.Message);
         Assert.Null(UIPackage.GetByName("P"));
+    }
+
+    [Fact]
+    public void A_component_containing_itself_through_its_own_address_fails_naming_it()
+    {
+        Store("UI/Loop/Loop", """{ "name": "Loop", "components": { "Panel": { "children": [ { "type": "component", "src": "ui://Loop/Panel" } ] } } }""");
+
+        var e = Assert.Throws<FormatException>(() => UIPackage.AddPackage("UI/Loop/Loop"));
+
+        Assert.Contains("UI/Loop/Loop", e.Message);
+        Assert.Contains("component Panel of package Loop contains itself", e.Message);
+        Assert.Null(UIPackage.GetByName("Loop"));
+    }
+
+    [Fact]
+    public void Components_of_two_packages_containing_each_other_fail_naming_the_cycle()
+    {
+        Store("UI/Shop/Shop", """{ "name": "Shop", "components": { "Item": { "width": 10 } } }""");
+        Store("UI/Bag/Bag", """{ "name": "Bag", "components": { "Slot": { "children": [ { "type": "component", "src": "ui://Shop/Item" } ] } } }""");
+        Store("UI/Shop2/Shop", """{ "name": "Shop", "components": { "Item": { "children": [ { "type": "component", "src": "ui://Bag/Slot" } ] } } }""");
+        var shop = UIPackage.AddPackage("UI/Shop/Shop");
+        UIPackage.AddPackage("UI/Bag/Bag");
+
+        // The second "Shop" replaces the first, closing the loop Shop/Item -> Bag/Slot -> Shop/Item.
+        var e = Assert.Throws<FormatException>(() => UIPackage.AddPackage("UI/Shop2/Shop"));
+
+        Assert.Contains("UI/Shop2/Shop", e.Message);
+        Assert.Contains("component Item of package Shop contains itself: ui://Shop/Item -> ui://Bag/Slot -> ui://Shop/Item", e.Message);
+        Assert.Same(shop, UIPackage.GetByName("Shop"));
+        Assert.NotNull(UIPackage.CreateObject("Bag", "Slot"));
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.IO.Compression;
 using System.Text.Json;
+using ICSharpCode.SharpZipLib.Checksum;
 
 namespace Engine;
 
@@ -24,6 +25,12 @@ public sealed class AssetBundle : Object
 {
     public const string ManifestName = "manifest.json";
     public const int FormatVersion = 1;
+
+    /// <summary>
+    /// The most an entry may inflate to: far above any image, sound or scene file of the game, and
+    /// small enough that a phone can hold it, so a zip bomb is refused before it is read.
+    /// </summary>
+    public const long MaxEntryBytes = 128L * 1024 * 1024;
 
     static readonly List<AssetBundle> Open = new();
 
@@ -122,12 +129,29 @@ public sealed class AssetBundle : Object
         return names.ToArray();
     }
 
+    /// <summary>
+    /// An entry's bytes, checked against what the zip declares of it: an entry declaring more than
+    /// <see cref="MaxEntryBytes"/> is refused before anything is read, and one whose inflated bytes
+    /// do not match its declared size and checksum (a lying or damaged header) is refused too.
+    /// </summary>
     static byte[] ReadEntry(ZipArchiveEntry entry)
     {
-        using var stream = entry.Open();
-        using var copy = new MemoryStream((int)Math.Min(entry.Length, int.MaxValue));
-        stream.CopyTo(copy);
-        return copy.ToArray();
+        if (entry.Length > MaxEntryBytes)
+            throw new InvalidDataException($"its entry {entry.FullName} declares {entry.Length} bytes, more than the {MaxEntryBytes} a pack entry may hold");
+        // Never more than the declared size is read. The zip reader itself stops there without a
+        // word, so a header declaring less than the entry really inflates to shows in the checksum.
+        var data = new byte[entry.Length];
+        using (var stream = entry.Open())
+        {
+            int read = stream.ReadAtLeast(data, data.Length, throwOnEndOfStream: false);
+            if (read < data.Length)
+                throw new InvalidDataException($"its entry {entry.FullName} inflates to fewer bytes ({read}) than the {data.Length} it declares");
+        }
+        var crc = new Crc32();
+        crc.Update(data);
+        if (crc.Value != entry.Crc32)
+            throw new InvalidDataException($"its entry {entry.FullName} does not match its checksum");
+        return data;
     }
 
     /// <summary>The pack's asset names in its own order.</summary>
@@ -250,7 +274,16 @@ public sealed class AssetBundle : Object
             {
                 if (!NameMatches(scenePath, sceneName)) continue;
                 var source = bundle._path + ":" + scenePath;
-                var roots = Template.ParseScene(ReadEntry(bundle._archive!.GetEntry(scenePath)!), source);
+                byte[] file;
+                try
+                {
+                    file = ReadEntry(bundle._archive!.GetEntry(scenePath)!);
+                }
+                catch (InvalidDataException e)
+                {
+                    throw new InvalidDataException($"The scene {source} cannot be read: {e.Message}", e);
+                }
+                var roots = Template.ParseScene(file, source);
                 return _ => SceneManager.BuildRoots(roots);
             }
         return null;

@@ -9,7 +9,11 @@ public static class SceneManager
     /// <summary>Fills a freshly created scene with its objects.</summary>
     public delegate void SceneBuilder(Scene scene);
 
-    static readonly List<(string name, SceneBuilder build)> BuildList = new();
+    /// <summary>
+    /// A build scene by name and the reading of its builder. A scene is read when its load is
+    /// asked for, so a file that cannot be read fails the request before any scene is unloaded.
+    /// </summary>
+    static readonly List<(string name, Func<SceneBuilder> read)> BuildList = new();
     static readonly List<Scene> Loaded = new();
     static Scene _dontDestroy = new("DontDestroyOnLoad", -1) { isLoaded = true };
     static Scene? _active;
@@ -31,9 +35,11 @@ public static class SceneManager
     public const string SceneFileExtension = ".scene";
 
     /// <summary>Adds a scene to the build's list; its build index is its place in the list.</summary>
-    public static int AddBuildScene(string name, SceneBuilder build)
+    public static int AddBuildScene(string name, SceneBuilder build) => AddBuildScene(name, () => build);
+
+    static int AddBuildScene(string name, Func<SceneBuilder> read)
     {
-        BuildList.Add((name, build));
+        BuildList.Add((name, read));
         return BuildList.Count - 1;
     }
 
@@ -41,7 +47,7 @@ public static class SceneManager
     /// Adds the scenes a build list of the built-in store names: the text resource
     /// <paramref name="listResource"/> holds one resource path of a scene file per line (blank lines
     /// and lines starting with "#" aside); each becomes a build scene named after its file, read
-    /// from the store when it is loaded. Returns how many were added; none when there is no list.
+    /// from the store when its load is asked for. Returns how many were added; none when there is no list.
     /// </summary>
     public static int AddBuildScenesFromStore(string listResource)
     {
@@ -52,7 +58,11 @@ public static class SceneManager
         {
             var path = line.Trim();
             if (path.Length == 0 || path.StartsWith('#')) continue;
-            AddBuildScene(path[(path.LastIndexOf('/') + 1)..], _ => BuildRoots(ReadStoreScene(path)));
+            AddBuildScene(path[(path.LastIndexOf('/') + 1)..], () =>
+            {
+                var roots = ReadStoreScene(path);
+                return _ => BuildRoots(roots);
+            });
             added++;
         }
         return added;
@@ -85,11 +95,13 @@ public static class SceneManager
     public static Scene GetSceneAt(int index) => Loaded[index];
     public static Scene? GetSceneByName(string name) => Loaded.FirstOrDefault(s => s.name == name);
 
+    /// <summary>
+    /// Loads a scene at once. A scene whose file cannot be read throws before anything is unloaded;
+    /// one whose objects fail to build leaves no part of itself behind.
+    /// </summary>
     public static Scene LoadScene(int buildIndex, LoadSceneMode mode = LoadSceneMode.Single)
     {
-        if (buildIndex < 0 || buildIndex >= BuildList.Count)
-            throw new ArgumentOutOfRangeException(nameof(buildIndex), $"No scene with build index {buildIndex}");
-        var (name, build) = BuildList[buildIndex];
+        var (name, build) = ReadBuilt(buildIndex);
         return Load(name, buildIndex, build, mode);
     }
 
@@ -99,29 +111,27 @@ public static class SceneManager
         return Load(name, index, build, mode);
     }
 
-    /// <summary>Loads over later frames; the scene appears once activation is allowed.</summary>
-    public static AsyncOperation LoadSceneAsync(string name, LoadSceneMode mode = LoadSceneMode.Single)
+    /// <summary>
+    /// Loads over later frames; the scene appears once activation is allowed. The scene is read now:
+    /// one that cannot be read throws here, and one whose objects fail to build ends the request
+    /// without a <see cref="SceneOperation.scene"/>.
+    /// </summary>
+    public static SceneOperation LoadSceneAsync(string name, LoadSceneMode mode = LoadSceneMode.Single)
     {
         var (build, index) = Resolve(name);
-        return new SceneLoadOperation(() => Load(name, index, build, mode));
+        return new SceneOperation(() => Load(name, index, build, mode));
     }
 
-    public static AsyncOperation LoadSceneAsync(int buildIndex, LoadSceneMode mode = LoadSceneMode.Single)
+    public static SceneOperation LoadSceneAsync(int buildIndex, LoadSceneMode mode = LoadSceneMode.Single)
     {
-        if (buildIndex < 0 || buildIndex >= BuildList.Count)
-            throw new ArgumentOutOfRangeException(nameof(buildIndex), $"No scene with build index {buildIndex}");
-        var (name, build) = BuildList[buildIndex];
-        return new SceneLoadOperation(() => Load(name, buildIndex, build, mode));
+        var (name, build) = ReadBuilt(buildIndex);
+        return new SceneOperation(() => Load(name, buildIndex, build, mode));
     }
 
-    public static AsyncOperation UnloadSceneAsync(Scene scene)
-    {
-        var op = new SceneLoadOperation(() => { Unload(scene); return scene; });
-        return op;
-    }
+    public static SceneOperation UnloadSceneAsync(Scene scene) => new(() => { Unload(scene); return scene; });
 
     /// <summary>Unloads the loaded scene of that name over later frames; null when none is loaded.</summary>
-    public static AsyncOperation? UnloadSceneAsync(string name) =>
+    public static SceneOperation? UnloadSceneAsync(string name) =>
         GetSceneByName(name) is { } scene ? UnloadSceneAsync(scene) : null;
 
     /// <summary>Unloads a scene at once: its objects are destroyed and it leaves the loaded scenes.</summary>
@@ -146,7 +156,15 @@ public static class SceneManager
         if (external is not null) return (external, -1);
         int i = BuildList.FindIndex(b => b.name == name);
         if (i < 0) throw new ArgumentException($"Scene '{name}' is not in the build and no pack offers it", nameof(name));
-        return (BuildList[i].build, i);
+        return (BuildList[i].read(), i);
+    }
+
+    static (string name, SceneBuilder build) ReadBuilt(int buildIndex)
+    {
+        if (buildIndex < 0 || buildIndex >= BuildList.Count)
+            throw new ArgumentOutOfRangeException(nameof(buildIndex), $"No scene with build index {buildIndex}");
+        var (name, read) = BuildList[buildIndex];
+        return (name, read());
     }
 
     static Scene Load(string name, int index, SceneBuilder build, LoadSceneMode mode)
@@ -156,7 +174,16 @@ public static class SceneManager
         var scene = CreateScene(name, index);
         var previous = _active;
         _active = scene;
-        build(scene);
+        try
+        {
+            build(scene);
+        }
+        catch
+        {
+            Unload(scene);
+            _active = previous is { isLoaded: true } ? previous : null;
+            throw;
+        }
         if (mode == LoadSceneMode.Additive && previous is not null && previous.isLoaded) _active = previous;
         sceneLoaded?.Invoke(scene, mode);
         if (_active != previous && previous is not null) activeSceneChanged?.Invoke(previous, _active);
@@ -250,21 +277,25 @@ public static class SceneManager
         sceneUnloaded = null;
         activeSceneChanged = null;
     }
+}
 
-    sealed class SceneLoadOperation : AsyncOperation
+/// <summary>A scene load or unload over later frames.</summary>
+public sealed class SceneOperation : AsyncOperation
+{
+    readonly Func<Scene> _work;
+    int _steps;
+
+    internal SceneOperation(Func<Scene> work) => _work = work;
+
+    /// <summary>The scene loaded or unloaded once done; null when its objects could not be built (the failure is logged).</summary>
+    public Scene? scene { get; private set; }
+
+    protected override void Step()
     {
-        readonly Func<Scene> _load;
-        int _steps;
-
-        public SceneLoadOperation(Func<Scene> load) => _load = load;
-
-        protected override void Step()
-        {
-            // A few frames of "loading" so progress is observable, then activation when allowed.
-            if (_steps < 2) { _steps++; progress = 0.45f * _steps; return; }
-            if (!allowSceneActivation) { progress = 0.9f; return; }
-            _load();
-            Complete();
-        }
+        // A few frames of "loading" so progress is observable, then activation when allowed.
+        if (_steps < 2) { _steps++; progress = 0.45f * _steps; return; }
+        if (!allowSceneActivation) { progress = 0.9f; return; }
+        scene = _work();
+        Complete();
     }
 }

@@ -45,7 +45,9 @@ public partial class ResourceMgr
     /// <summary>
     /// Makes sure the package of <paramref name="uipath"/> is added (a package added before has its
     /// assets reloaded) and returns <paramref name="uipath"/>, also to <paramref name="cb"/>; none
-    /// when no package could be made. <paramref name="updateAction"/> is not used.
+    /// when no package could be made: a package that cannot be read or added is logged, naming the
+    /// path, never thrown at the scripts, and not kept, so a later load tries again.
+    /// <paramref name="updateAction"/> is not used.
     /// </summary>
     public string? LoadUIPkg(string uipath, Action<int>? updateAction, Action<string?>? cb)
     {
@@ -56,10 +58,18 @@ public partial class ResourceMgr
         }
         else
         {
-            known = CreatePackage(uipath);
-            UIPackageCache[uipath] = known;
+            try
+            {
+                known = CreatePackage(uipath);
+                UIPackageCache[uipath] = known;
+            }
+            catch (Exception)
+            {
+                // Logged by CreatePackage; the scripts get none.
+                known = null;
+            }
         }
-        var result = known.package is null ? null : uipath;
+        var result = known?.package is null ? null : uipath;
         cb?.Invoke(result);
         return result;
     }
@@ -90,7 +100,8 @@ public partial class ResourceMgr
     /// <summary>
     /// Adds the package of <paramref name="uipath"/>: from the built-in store when its status says
     /// it is built in; from the downloaded core package when the path has three parts A/B/C and
-    /// the core package holds "a/b.ab"; from the built-in store otherwise.
+    /// the core package holds "a/b.ab"; from the built-in store otherwise. A package that cannot be
+    /// added is logged, naming the path, and its exception passed on.
     /// </summary>
     public UIPackageRef CreatePackage(string uipath)
     {
@@ -122,7 +133,7 @@ public partial class ResourceMgr
         }
         catch (Exception e)
         {
-            DebugLog.LogError(e.Message + "  " + e.StackTrace);
+            DebugLog.LogError("The UI package " + uipath + " cannot be added: " + e.Message + "  " + e.StackTrace);
             throw;
         }
     }

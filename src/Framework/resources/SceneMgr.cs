@@ -26,6 +26,10 @@ public class SceneMgr : SingletonComponent<SceneMgr>
     public CheckLevelLoad? m_checkLevelLoad;
     public Action? m_OnSceneLoaded;
     public Action? m_OnLoadComplete;
+
+    /// <summary>Told when the switch's scene cannot be loaded; the scene shown before stays.</summary>
+    public Action<string>? m_OnError;
+
     public string m_currentSceneName = "";
     public LoadSceneMode m_mode = LoadSceneMode.Single;
     public Dictionary<string, int> builtSceneIndex = new();
@@ -60,7 +64,8 @@ public class SceneMgr : SingletonComponent<SceneMgr>
     /// <summary>
     /// A main scene switch. <paramref name="funcPreEnd"/> is not used and
     /// <paramref name="checkLevelLoad"/> is only kept. A switch to the scene that is already
-    /// current loads nothing and finishes at once.
+    /// current loads nothing and finishes at once. A scene that cannot be loaded reaches
+    /// <paramref name="error"/> and no other callback of the switch runs.
     /// </summary>
     public void LoadScene(string sceneName, bool useAdditive, Action? funcPreEnd = null, Action? funcStart = null,
         Action<int>? funcUpdate = null, CheckLevelLoad? checkLevelLoad = null, Action? onSceneLoadComplete = null,
@@ -74,9 +79,10 @@ public class SceneMgr : SingletonComponent<SceneMgr>
             m_checkLevelLoad = checkLevelLoad;
             m_OnSceneLoaded = onSceneLoadComplete;
             m_OnLoadComplete = onLoaded;
-            bool sameScene = m_currentSceneName == sceneName;
+            m_OnError = error;
+            var previous = m_currentSceneName;
             m_currentSceneName = sceneName;
-            if (!sameScene) StartSwitch();
+            if (previous != sceneName) StartSwitch(previous);
             else if (!IsSwitching) FinishCallbacks();
         }
         catch (Exception e)
@@ -90,32 +96,41 @@ public class SceneMgr : SingletonComponent<SceneMgr>
     /// <summary>The current name back to "Start" and a single-mode switch with the callbacks stored now.</summary>
     public void Reboot()
     {
+        var previous = m_currentSceneName;
         m_currentSceneName = "Start";
         m_mode = LoadSceneMode.Single;
-        StartSwitch();
+        StartSwitch(previous);
     }
 
     /// <summary>
     /// Starts the load routine. A switch still running is stopped first, so its routines never
-    /// report to the callbacks of this one.
+    /// report to the callbacks of this one. <paramref name="previous"/> is the name current
+    /// before, kept again when the scene cannot be loaded.
     /// </summary>
-    void StartSwitch()
+    void StartSwitch(string previous)
     {
         if (_switchRoutine is not null) StopCoroutine(_switchRoutine);
         if (_taskRoutine is not null) StopCoroutine(_taskRoutine);
         _taskRoutine = null;
         progress = 0;
-        _switchRoutine = StartCoroutine(LoadRoutine());
+        _switchRoutine = StartCoroutine(LoadRoutine(previous));
     }
 
-    IEnumerator LoadRoutine()
+    IEnumerator LoadRoutine(string previous)
     {
         UnLoadBattleScene();
         var name = m_currentSceneName;
-        m_loadAsyncOperation = StartMainLoad(name);
-        if (m_loadAsyncOperation is null) yield break;
-        yield return m_loadAsyncOperation;
+        var load = StartMainLoad(name, previous);
+        if (load is null) yield break;
+        m_loadAsyncOperation = load;
+        yield return load;
         m_loadAsyncOperation = null;
+        if (load.scene is null)
+        {
+            // A single-mode load has unloaded the scenes before it already: nothing is current then.
+            FailSwitch(m_mode == LoadSceneMode.Additive ? previous : "", $"the objects of the scene {name} could not be built");
+            yield break;
+        }
         var loaded = m_OnSceneLoaded;
         if (loaded is not null) Guarded("scene-loaded callback", loaded);
         _taskRoutine = StartCoroutine(TaskPass());
@@ -123,40 +138,53 @@ public class SceneMgr : SingletonComponent<SceneMgr>
 
     /// <summary>
     /// The engine load of a main scene from its source, first match wins: a build index found
-    /// before, a downloaded pack that opens, the build list, the fallback scene. Null, logged and
-    /// with the switch's callbacks forgotten, when not even the fallback can be loaded.
+    /// before, a downloaded pack that opens, the build list, the fallback scene. The scene's file
+    /// is read here, before anything is unloaded: null, with the switch failed, when it cannot be
+    /// read or there is no scene to load at all.
     /// </summary>
-    AsyncOperation? StartMainLoad(string name)
+    SceneOperation? StartMainLoad(string name, string previous)
     {
         try
         {
-            if (builtSceneIndex.TryGetValue(name, out var known)) return LoadBuilt(known);
-            if (OpenMainScenePack(name) is { } packScene)
-            {
-                _loadingSceneName = packScene;
-                return SceneManager.LoadSceneAsync(packScene, m_mode);
-            }
-            int index = SceneManager.GetBuildIndexByName(name);
-            if (index >= 0)
-            {
-                builtSceneIndex[name] = index;
-                return LoadBuilt(index);
-            }
-            _loadingSceneName = SceneBackupName;
-            return SceneManager.LoadSceneAsync(SceneBackupName, m_mode);
+            var (engineName, load) = MainSceneLoad(name);
+            _loadingSceneName = engineName;
+            return load;
         }
         catch (Exception e) when (e is ArgumentException or InvalidDataException or IOException)
         {
-            Engine.Debug.LogError($"The scene {name} could not be loaded, nor the fallback {SceneBackupName}: {e.Message}");
-            ForgetCallbacks();
+            FailSwitch(previous, e.Message);
             return null;
         }
     }
 
-    AsyncOperation LoadBuilt(int index)
+    (string engineName, SceneOperation load) MainSceneLoad(string name)
     {
-        _loadingSceneName = SceneManager.GetSceneNameByBuildIndex(index);
-        return SceneManager.LoadSceneAsync(index, m_mode);
+        if (builtSceneIndex.TryGetValue(name, out var known)) return LoadBuilt(known);
+        if (OpenMainScenePack(name) is { } packScene) return (packScene, SceneManager.LoadSceneAsync(packScene, m_mode));
+        int index = SceneManager.GetBuildIndexByName(name);
+        if (index >= 0)
+        {
+            builtSceneIndex[name] = index;
+            return LoadBuilt(index);
+        }
+        return (SceneBackupName, SceneManager.LoadSceneAsync(SceneBackupName, m_mode));
+    }
+
+    (string, SceneOperation) LoadBuilt(int index) =>
+        (SceneManager.GetSceneNameByBuildIndex(index), SceneManager.LoadSceneAsync(index, m_mode));
+
+    /// <summary>
+    /// Ends a switch whose scene cannot be loaded: <paramref name="current"/> is the current name
+    /// again, the failure is logged and reaches the error receiver, and the switch's other
+    /// callbacks are forgotten.
+    /// </summary>
+    void FailSwitch(string current, string message)
+    {
+        Engine.Debug.LogError($"The switch to the scene {m_currentSceneName} failed: {message}");
+        var error = m_OnError;
+        m_currentSceneName = current;
+        ForgetCallbacks();
+        if (error is not null) Guarded("error receiver", () => error("[loading异常]：" + message));
     }
 
     /// <summary>
@@ -287,6 +315,7 @@ public class SceneMgr : SingletonComponent<SceneMgr>
         m_checkLevelLoad = null;
         m_OnSceneLoaded = null;
         m_OnLoadComplete = null;
+        m_OnError = null;
     }
 
     /// <summary>Whether the scene is the loaded battle scene, downloaded, or in the build; the fallback does not count.</summary>

@@ -63,42 +63,56 @@ internal static class PackageReader
     internal sealed class Builder
     {
         readonly UIPackage _package;
-        readonly Stack<string> _making = new();
+
+        /// <summary>
+        /// The components being made, outermost first, shared with the builders of the packages
+        /// they reach through "ui://" addresses, so a component met again inside itself, by name or
+        /// by address, in one package or across several, is a cycle.
+        /// </summary>
+        readonly List<(string package, string component)> _making;
+
         readonly bool _checkOnly;
 
         /// <summary><paramref name="checkOnly"/>: objects made only to check the description start no loads.</summary>
-        public Builder(UIPackage package, bool checkOnly = false)
+        public Builder(UIPackage package, bool checkOnly = false) : this(package, checkOnly, new()) { }
+
+        Builder(UIPackage package, bool checkOnly, List<(string package, string component)> making)
         {
             _package = package;
             _checkOnly = checkOnly;
+            _making = making;
         }
 
         public GComponent Component(JsonElement description, string componentName)
         {
-            if (_making.Contains(componentName))
-                throw new Where(_package.assetPath).Error($"component {componentName} contains itself");
-            _making.Push(componentName);
+            (string package, string component) made = (_package.name, componentName);
+            if (_making.Contains(made))
+            {
+                var cycle = string.Join(" -> ", _making.SkipWhile(m => m != made).Append(made).Select(m => UIPackage.URL_PREFIX + m.package + "/" + m.component));
+                throw new Where(_package.assetPath).Error($"component {componentName} of package {_package.name} contains itself: {cycle}");
+            }
+            _making.Add(made);
             try
             {
                 var where = new Where(_package.assetPath + ": " + componentName);
                 var component = new GComponent { name = componentName };
                 component.SetSize(where.Number(description, "width", 0), where.Number(description, "height", 0));
                 component.fullScreen = where.Bool(description, "fullScreen", false);
-                if (description.TryGetProperty("controllers", out var controllers))
-                    foreach (var c in controllers.EnumerateArray())
-                    {
-                        var pages = c.TryGetProperty("pages", out var p) ? p.EnumerateArray().Select(e => e.GetString() ?? "").ToList() : new List<string>();
-                        component.AddController(new Controller(where.String(c, "name") ?? throw where.Error("a controller has no name"), pages));
-                    }
-                if (description.TryGetProperty("children", out var children))
-                    foreach (var child in children.EnumerateArray()) component.AddChild(Child(child, component, where));
+                foreach (var c in where.Array(description, "controllers"))
+                {
+                    where.Object(c, "a controller");
+                    var pages = where.Array(c, "pages").Select(e => e.ValueKind == JsonValueKind.String ? e.GetString()! : throw where.Error("\"pages\" is not an array of texts")).ToList();
+                    component.AddController(new Controller(where.String(c, "name") ?? throw where.Error("a controller has no name"), pages));
+                }
+                foreach (var child in where.Array(description, "children")) component.AddChild(Child(child, component, where));
                 return component;
             }
-            finally { _making.Pop(); }
+            finally { _making.RemoveAt(_making.Count - 1); }
         }
 
         GObject Child(JsonElement d, GComponent owner, Where where)
         {
+            where.Object(d, "a child");
             var type = where.String(d, "type") ?? throw where.Error("a child has no type");
             var childName = where.String(d, "name") ?? "";
             var at = where.Inside(childName.Length > 0 ? childName : type);
@@ -190,7 +204,7 @@ internal static class PackageReader
             {
                 var (other, component) = UIPackage.SplitURL(src);
                 var package = other is null ? null : UIPackage.GetByName(other);
-                return package?.CreateObjectWith(new Builder(package, _checkOnly), component!) ?? throw at.Error($"no component at {src}");
+                return package?.CreateObjectWith(new Builder(package, _checkOnly, _making), component!) ?? throw at.Error($"no component at {src}");
             }
             if (!_package.componentNames.Contains(src)) throw at.Error($"no component {src} in the package");
             return _package.CreateObjectWith(this, src)!;
@@ -198,11 +212,14 @@ internal static class PackageReader
 
         static Gear Gear(JsonElement d, GComponent owner, Where at)
         {
+            at.Object(d, "\"gear\"");
             var name = at.String(d, "controller") ?? throw at.Error("a gear needs \"controller\"");
             var controller = owner.GetController(name) ?? throw at.Error($"the component has no controller {name}");
-            HashSet<int>? pages = d.TryGetProperty("pages", out var p) ? p.EnumerateArray().Select(e => e.GetInt32()).ToHashSet() : null;
-            List<Engine.Color>? colors = d.TryGetProperty("colors", out var c)
-                ? c.EnumerateArray().Select(e => ParseColor(e.GetString() ?? "", at)).ToList()
+            HashSet<int>? pages = d.TryGetProperty("pages", out _)
+                ? at.Array(d, "pages").Select(e => e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out var page) ? page : throw at.Error("\"pages\" is not an array of whole numbers")).ToHashSet()
+                : null;
+            List<Engine.Color>? colors = d.TryGetProperty("colors", out _)
+                ? at.Array(d, "colors").Select(e => e.ValueKind == JsonValueKind.String ? ParseColor(e.GetString()!, at) : throw at.Error("\"colors\" is not an array of texts")).ToList()
                 : null;
             return new Gear(controller, pages, colors);
         }
@@ -251,6 +268,18 @@ internal static class PackageReader
         public Where Inside(string part) => new(_path + "/" + part);
 
         public FormatException Error(string what) => new($"UI package {_path}: {what}");
+
+        /// <summary>Fails unless <paramref name="d"/> is an object; <paramref name="what"/> names it.</summary>
+        public void Object(JsonElement d, string what)
+        {
+            if (d.ValueKind != JsonValueKind.Object) throw Error($"{what} is not an object");
+        }
+
+        /// <summary>The items of an optional array; none when it is missing.</summary>
+        public IEnumerable<JsonElement> Array(JsonElement d, string key) =>
+            !d.TryGetProperty(key, out var v) ? []
+            : v.ValueKind == JsonValueKind.Array ? v.EnumerateArray()
+            : throw Error($"\"{key}\" is not an array");
 
         public string? String(JsonElement d, string key) =>
             !d.TryGetProperty(key, out var v) ? null

@@ -233,6 +233,51 @@ public class SceneSwitchTests : UICacheTestBase
         Assert.Null(Scenes.cacheSceneBundle);
     }
 
+    const string BrokenScene = """{ "roots": [ { "name": "BrokenGround" }, { "name": "Sky", "children": [ { "nam": "Sun" } ] } ] }""";
+
+    const string RefusedScene = """
+        { "roots": [ { "name": "BrokenGround" },
+                     { "name": "Gate", "components": [ { "type": "Framework.Tests.UICache.RefusedValue", "fields": { "value": 1 } } ] } ] }
+        """;
+
+    [Theory]
+    [InlineData("malformed in the build", false)]
+    [InlineData("malformed in a downloaded pack", false)]
+    [InlineData("objects that fail to build", true)]
+    public void A_scene_that_cannot_be_built_leaves_the_current_scene_and_reaches_the_error_callback(string kind, bool additive)
+    {
+        Task("a", 1, 1f);
+        if (kind == "malformed in a downloaded pack")
+        {
+            Downloaded(ServerList("Scenes/Broken")[0], ("Broken.scene", Text(BrokenScene)));
+        }
+        else
+        {
+            BuiltIn("BuildScenes.txt", "Scenes/Broken");
+            BuiltIn("Scenes/Broken.scene", kind == "objects that fail to build" ? RefusedScene : BrokenScene);
+            SceneManager.AddBuildScenesFromStore("BuildScenes");
+        }
+
+        Switch("Broken", additive);
+        FramesTill(() => _events.Any(e => e.StartsWith("error:")));
+        Frames(5);
+
+        Assert.Equal(new[] { "start", "error:" }, _events.Select(e => e.StartsWith("error:") ? "error:" : e));
+        Assert.StartsWith("error:[loading异常]：", _events[^1]);
+        Assert.Contains("Broken", _events[^1]);
+        Assert.Empty(_reports);
+        Assert.True(Loaded("StartObject"));
+        Assert.False(Loaded("BrokenGround"));
+        Assert.Equal("Start", Scenes.CurrentSceneName);
+        Assert.Equal("Start", SceneManager.GetActiveScene().name);
+        Assert.Null(Scenes.m_OnLoadComplete);
+        Assert.Contains(LogLines(LogType.Error), l => l.StartsWith("The switch to the scene Broken failed"));
+
+        SwitchAndWait("Home");
+        Assert.True(Loaded("HomeObject"));
+        Assert.Single(_events, e => e.StartsWith("error:"));
+    }
+
     [Fact]
     public void A_switch_overtaken_by_another_never_reports_to_it_nor_finishes()
     {
@@ -420,5 +465,15 @@ public class SceneSwitchTests : UICacheTestBase
         Frames(5);
 
         Assert.True(Loaded("TownObject"));
+    }
+}
+
+/// <summary>A component whose saved value is always refused, so a scene holding it fails to build.</summary>
+public sealed class RefusedValue : MonoBehaviour
+{
+    public int value
+    {
+        get => 0;
+        set => throw new InvalidOperationException("refused");
     }
 }

@@ -88,16 +88,31 @@ public class UIPackageCacheTests : UICacheTestBase
         Assert.Contains("Reload Asset  UIPackage :Main", LogLines(LogType.Error));
     }
 
-    [Fact]
-    public void A_package_that_cannot_be_added_is_logged_reaches_the_caller_and_calls_nothing_back()
+    [Theory]
+    [InlineData("missing")]
+    [InlineData("not JSON")]
+    [InlineData("wrongly typed")]
+    [InlineData("wrongly typed in the core pack")]
+    public void A_package_that_cannot_be_read_answers_none_logs_its_path_and_is_tried_again_later(string kind)
     {
         DebugLog.showLog = true;
-        bool called = false;
-        var e = Assert.Throws<FileNotFoundException>(() => Manager.LoadUIPkg("UI/None/None", null, _ => called = true));
+        const string Path = "UI/Main/Main";
+        var description = kind == "not JSON" ? "{ \"name\": " : """{ "name": "Main", "components": { "Panel": { "children": { "type": "graph" } } } }""";
+        if (kind == "wrongly typed in the core pack") ActiveCore(("ui/main.ab", new[] { ("Main.json", Text(description)) }));
+        else if (kind != "missing") BuiltIn(Path + ".json", description);
+        var answers = new List<string?>();
 
-        Assert.False(called);
+        var result = Manager.LoadUIPkg(Path, null, answers.Add);
+
+        Assert.Null(result);
+        Assert.Equal(new string?[] { null }, answers);
         Assert.Empty(Manager.UIPackageCache);
-        Assert.Contains(LogLines(LogType.Error), l => l.StartsWith(e.Message + "  "));
+        Assert.Null(UIPackage.GetByName("Main"));
+        Assert.Contains(LogLines(LogType.Error), l => l.StartsWith("The UI package " + Path + " cannot be added: "));
+
+        if (kind == "wrongly typed in the core pack") File.Delete(DataPath("105/8/ui/main.ab"));
+        InStore(Path);
+        Assert.Equal(Path, Manager.LoadUIPkg(Path, null, null));
     }
 
     [Fact]
