@@ -26,6 +26,8 @@ public partial class BGDownloadMgr
         Action<float, long, long>? updateProgress, SingleFile? downloadAb, bool isCore)
     {
         if (ResourceMgr.showResourceLog) DebugLog.LogFormat("当前开始下载:{0} targetPath:{1}", fileUrl, targetPath);
+        // Read here: the save hook runs on the connection thread and touches no entry.
+        int listedLength = downloadAb?.file_length ?? 0;
         HttpRequest request;
         try
         {
@@ -36,7 +38,7 @@ public partial class BGDownloadMgr
                 ConnectTimeout = ConnectTimeout,
                 Timeout = isCore ? LargeFileRequestTimeout : RequestTimeout,
                 IsHighPriority = isHighPriority,
-                OnSaveBody = (body, length) => DownloadStore.Save(body, length, targetPath, isPack: downloadAb is not null),
+                OnSaveBody = (body, length) => DownloadStore.Save(body, length, targetPath, isPack: downloadAb is not null, listedLength),
             };
             if (updateProgress is not null)
                 request.OnDownloadProgress = (_, received, total) =>
