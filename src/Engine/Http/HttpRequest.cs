@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.Net;
 
 namespace Engine;
 
@@ -33,22 +32,20 @@ public sealed class HttpRequest
     int _ended;
 
     /// <summary>
-    /// A request of <paramref name="uri"/>: https, or plain http to a loopback address only (plain
-    /// text over a real network would expose what the request and its answer carry).
+    /// A request of <paramref name="uri"/>, an http or https address. An https server's certificate is
+    /// validated as the runtime validates it; plain http carries no such check, so what a download
+    /// stores is checked against its file list instead.
     /// </summary>
     public HttpRequest(Uri uri, HttpVerb verb, HttpCompletion onFinished)
     {
         ArgumentNullException.ThrowIfNull(uri);
-        if (!uri.IsAbsoluteUri || !(uri.Scheme == Uri.UriSchemeHttps || (uri.Scheme == Uri.UriSchemeHttp && IsLoopback(uri))))
-            throw new ArgumentException($"Only https addresses, and http to this machine, can be requested: {uri.GetLeftPart(UriPartial.Authority)}", nameof(uri));
+        if (!uri.IsAbsoluteUri || !(uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp))
+            throw new ArgumentException(uri.IsAbsoluteUri ? $"Only http and https addresses can be requested, not {uri.Scheme}." : "A relative address cannot be requested.", nameof(uri));
         Uri = uri;
         Verb = verb;
         _onFinished = onFinished ?? throw new ArgumentNullException(nameof(onFinished));
         HostKey = HttpManager.HostKey(uri);
     }
-
-    static bool IsLoopback(Uri uri) =>
-        uri.IsLoopback || (IPAddress.TryParse(uri.IdnHost, out var address) && IPAddress.IsLoopback(address));
 
     public Uri Uri { get; }
     public HttpVerb Verb { get; }

@@ -140,7 +140,7 @@ public sealed class DownloadFileMainTests : DownloadTestBase
 
     [Theory]
     [InlineData("not an address")]
-    [InlineData("http://cdn.example/resources/a.ab")]
+    [InlineData("ftp://cdn.example/resources/a.ab")]
     public void A_request_that_cannot_be_built_is_reported_at_once_on_the_callers_stack(string address)
     {
         var entry = Entry();
