@@ -36,7 +36,9 @@ public partial class BGDownloadMgr
                 IsKeepAlive = true,
                 DisableCache = true,
                 ConnectTimeout = ConnectTimeout,
-                Timeout = isCore ? LargeFileRequestTimeout : RequestTimeout,
+                // A pack may take as long as it takes while its bytes keep coming; the core package keeps its overall limit.
+                Timeout = isCore ? LargeFileRequestTimeout : System.Threading.Timeout.InfiniteTimeSpan,
+                IdleTimeout = isCore ? System.Threading.Timeout.InfiniteTimeSpan : RequestTimeout,
                 IsHighPriority = isHighPriority,
                 OnSaveBody = (body, length) => DownloadStore.Save(body, length, targetPath, isPack: downloadAb is not null, listedLength),
             };

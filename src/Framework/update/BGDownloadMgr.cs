@@ -69,7 +69,11 @@ public partial class BGDownloadMgr
     public float ballProgress;
 
     public static readonly TimeSpan ConnectTimeout;
-    public static readonly TimeSpan RequestTimeout;
+
+    /// <summary>How long a download other than the core package may go without a byte arriving; a setting (tests shorten it).</summary>
+    public static TimeSpan RequestTimeout;
+
+    /// <summary>How long the whole core package download may take.</summary>
     public static readonly TimeSpan LargeFileRequestTimeout;
 
     const string ClientVersionKey = "_clientVersion";
