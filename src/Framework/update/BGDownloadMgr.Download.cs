@@ -36,7 +36,7 @@ public partial class BGDownloadMgr
                 IsKeepAlive = true,
                 DisableCache = true,
                 ConnectTimeout = ConnectTimeout,
-                // A pack may take as long as it takes while its bytes keep coming; the core package keeps its overall limit.
+                // A download may take as long as its bytes keep coming; the core package keeps its overall limit.
                 Timeout = isCore ? LargeFileRequestTimeout : System.Threading.Timeout.InfiniteTimeSpan,
                 IdleTimeout = isCore ? System.Threading.Timeout.InfiniteTimeSpan : RequestTimeout,
                 IsHighPriority = isHighPriority,
