@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.Net;
 
 namespace Engine;
 
@@ -33,22 +32,20 @@ public sealed class HttpRequest
     int _ended;
 
     /// <summary>
-    /// A request of <paramref name="uri"/>: https, or plain http to a loopback address only (plain
-    /// text over a real network would expose what the request and its answer carry).
+    /// A request of <paramref name="uri"/>, an http or https address. An https server's certificate is
+    /// validated as the runtime validates it; plain http carries no such check, so what a download
+    /// stores is checked against its file list instead.
     /// </summary>
     public HttpRequest(Uri uri, HttpVerb verb, HttpCompletion onFinished)
     {
         ArgumentNullException.ThrowIfNull(uri);
-        if (!uri.IsAbsoluteUri || !(uri.Scheme == Uri.UriSchemeHttps || (uri.Scheme == Uri.UriSchemeHttp && IsLoopback(uri))))
-            throw new ArgumentException($"Only https addresses, and http to this machine, can be requested: {uri.GetLeftPart(UriPartial.Authority)}", nameof(uri));
+        if (!uri.IsAbsoluteUri || !(uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp))
+            throw new ArgumentException(uri.IsAbsoluteUri ? $"Only http and https addresses can be requested, not {uri.Scheme}." : "A relative address cannot be requested.", nameof(uri));
         Uri = uri;
         Verb = verb;
         _onFinished = onFinished ?? throw new ArgumentNullException(nameof(onFinished));
         HostKey = HttpManager.HostKey(uri);
     }
-
-    static bool IsLoopback(Uri uri) =>
-        uri.IsLoopback || (IPAddress.TryParse(uri.IdnHost, out var address) && IPAddress.IsLoopback(address));
 
     public Uri Uri { get; }
     public HttpVerb Verb { get; }
@@ -70,6 +67,12 @@ public sealed class HttpRequest
 
     /// <summary>How long the whole request may take, from sending to the last byte of the body.</summary>
     public TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(60);
+
+    /// <summary>
+    /// How long the request may go without a byte arriving, from sending (the wait for the head
+    /// included) to the last byte of the body; infinite unless set. Either limit ends it as timed out.
+    /// </summary>
+    public TimeSpan IdleTimeout { get; set; } = System.Threading.Timeout.InfiniteTimeSpan;
 
     public HttpProgress? OnDownloadProgress { get; set; }
 
@@ -136,9 +139,11 @@ public sealed class HttpRequest
             if (!IsKeepAlive) message.Headers.ConnectionClose = true;
             if (DisableCache) message.Headers.CacheControl = new System.Net.Http.Headers.CacheControlHeaderValue { NoCache = true };
             if (Verb == HttpVerb.Post) message.Content = new FormUrlEncodedContent(_fields);
-            using var reply = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, _cancel.Token).ConfigureAwait(false);
+            using var idle = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token);
+            idle.CancelAfter(IdleTimeout);
+            using var reply = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, idle.Token).ConfigureAwait(false);
             int length;
-            (body, length) = await ReadBodyAsync(reply, _cancel.Token).ConfigureAwait(false);
+            (body, length) = await ReadBodyAsync(reply, idle).ConfigureAwait(false);
             int status = (int)reply.StatusCode;
             bool saved = OnSaveBody is not null && status is >= 200 and <= 299;
             if (saved)
@@ -161,9 +166,13 @@ public sealed class HttpRequest
         MainThread.Post(() => HttpManager.Deliver(this, () => End(final, response, error)));
     }
 
-    /// <summary>The body in a pooled buffer and its length; the caller returns the buffer.</summary>
-    async Task<(byte[] Body, int Length)> ReadBodyAsync(HttpResponseMessage reply, CancellationToken token)
+    /// <summary>
+    /// The body in a pooled buffer and its length; the caller returns the buffer. Every read that
+    /// brings bytes restarts the <paramref name="idle"/> limit.
+    /// </summary>
+    async Task<(byte[] Body, int Length)> ReadBodyAsync(HttpResponseMessage reply, CancellationTokenSource idle)
     {
+        var token = idle.Token;
         long total = reply.Content.Headers.ContentLength ?? -1;
         if (total > Array.MaxLength) throw new HttpRequestException($"A body of {total} bytes is more than the client holds.");
         Interlocked.Exchange(ref _total, total);
@@ -187,6 +196,7 @@ public sealed class HttpRequest
                 int n = await source.ReadAsync(body.AsMemory(used), token).ConfigureAwait(false);
                 if (n == 0) break;
                 used += n;
+                if (IdleTimeout != System.Threading.Timeout.InfiniteTimeSpan) idle.CancelAfter(IdleTimeout);
                 ReportProgress(used);
             }
             return (body, used);

@@ -29,17 +29,20 @@ internal sealed class HttpCall
 
     public Action? OnSending { get; init; }
 
-    public void Send(int attempts, int timeout)
+    /// <summary>Sends one attempt, with caching disabled and the high-priority flag set; the request sent.</summary>
+    public HttpRequest Send(int attempts, int timeout)
     {
         var request = new HttpRequest(new Uri(Url), Verb, (r, response) => Completed(r, response, attempts, timeout))
         {
             IsKeepAlive = true,
+            DisableCache = true,
+            IsHighPriority = true,
             ConnectTimeout = NetworkManager.ConnectTimeout,
             Timeout = TimeSpan.FromSeconds(timeout),
         };
         foreach (var field in Fields) request.AddField(field.Key, field.Value);
         OnSending?.Invoke();
-        request.Send();
+        return request.Send();
     }
 
     void Completed(HttpRequest request, HttpResponse? response, int attempts, int timeout)

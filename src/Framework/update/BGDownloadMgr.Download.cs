@@ -26,6 +26,8 @@ public partial class BGDownloadMgr
         Action<float, long, long>? updateProgress, SingleFile? downloadAb, bool isCore)
     {
         if (ResourceMgr.showResourceLog) DebugLog.LogFormat("当前开始下载:{0} targetPath:{1}", fileUrl, targetPath);
+        // Read here: the save hook runs on the connection thread and touches no entry.
+        int listedLength = downloadAb?.file_length ?? 0;
         HttpRequest request;
         try
         {
@@ -34,9 +36,11 @@ public partial class BGDownloadMgr
                 IsKeepAlive = true,
                 DisableCache = true,
                 ConnectTimeout = ConnectTimeout,
-                Timeout = isCore ? LargeFileRequestTimeout : RequestTimeout,
+                // A download may take as long as its bytes keep coming; the core package keeps its overall limit.
+                Timeout = isCore ? LargeFileRequestTimeout : System.Threading.Timeout.InfiniteTimeSpan,
+                IdleTimeout = isCore ? System.Threading.Timeout.InfiniteTimeSpan : RequestTimeout,
                 IsHighPriority = isHighPriority,
-                OnSaveBody = (body, length) => DownloadStore.Save(body, length, targetPath, isPack: downloadAb is not null),
+                OnSaveBody = (body, length) => DownloadStore.Save(body, length, targetPath, isPack: downloadAb is not null, listedLength),
             };
             if (updateProgress is not null)
                 request.OnDownloadProgress = (_, received, total) =>

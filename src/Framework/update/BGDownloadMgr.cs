@@ -69,7 +69,11 @@ public partial class BGDownloadMgr
     public float ballProgress;
 
     public static readonly TimeSpan ConnectTimeout;
-    public static readonly TimeSpan RequestTimeout;
+
+    /// <summary>How long a download other than the core package may go without a byte arriving; a setting (tests shorten it).</summary>
+    public static TimeSpan RequestTimeout;
+
+    /// <summary>How long the whole core package download may take.</summary>
     public static readonly TimeSpan LargeFileRequestTimeout;
 
     const string ClientVersionKey = "_clientVersion";
@@ -381,11 +385,13 @@ public partial class BGDownloadMgr
 
     /// <summary>
     /// Aborts every request of the HTTP client, in flight or waiting, drops the retries waiting for
-    /// their turn and lets the restarted scripts set the list up again.
+    /// their turn and lets the restarted scripts set the list up again. Downloads recorded since the
+    /// last save are written first, and the teardown waits for them, so an exit loses none.
     /// </summary>
     public static void Destroy()
     {
         if (_instance is null) return;
+        _instance.SaveRecordForTeardown();
         HttpManager.AbortAll();
         _instance._abortEpoch++;
         _instance._backgroundEpoch++;
@@ -413,6 +419,17 @@ public partial class BGDownloadMgr
             ballProgress = ABFileLists.GetDownPercent();
         }
         ContinueWaitingLoads(file);
+    }
+
+    /// <summary>The record's last save at teardown is a small file; a disk that takes longer than this must not hold up the exit.</summary>
+    static readonly TimeSpan TeardownSaveWait = TimeSpan.FromSeconds(10);
+
+    void SaveRecordForTeardown()
+    {
+        downloadedFiles.Save(RecordPath);
+        lastSaveTime = Time.RealClock.Elapsed;
+        if (!downloadedFiles.WhenSaved().Wait(TeardownSaveWait))
+            Debug.LogError($"The download record {RecordPath} was not written within {TeardownSaveWait.TotalSeconds:0} s of the teardown.");
     }
 
     /// <summary>Saves the download record when forced or when 10 s have passed since the last save.</summary>

@@ -10,8 +10,13 @@ internal static class DownloadStore
 {
     public const int HeaderLength = 3;
 
-    /// <summary>Writes bytes 0 to <paramref name="length"/> - 1 of <paramref name="body"/>, or the payload of a pack, to <paramref name="targetPath"/>.</summary>
-    public static void Save(byte[] body, int length, string targetPath, bool isPack)
+    /// <summary>
+    /// Writes bytes 0 to <paramref name="length"/> - 1 of <paramref name="body"/>, or the payload of a
+    /// pack, to <paramref name="targetPath"/>. A pack whose stored form is not the
+    /// <paramref name="listedLength"/> bytes its list entry gives (when it gives one, above 0) is refused
+    /// before anything is written: a body cut short without a length header ends like a whole one.
+    /// </summary>
+    public static void Save(byte[] body, int length, string targetPath, bool isPack, int listedLength)
     {
         int start = 0;
         byte[]? payload = null;
@@ -19,6 +24,9 @@ internal static class DownloadStore
         {
             (bool gzip, start) = ReadHeader(body.AsSpan(0, length));
             if (gzip) payload = LuaUtils.Decompress(body, start, length - start);
+            int stored = payload?.Length ?? length - start;
+            if (listedLength > 0 && stored != listedLength)
+                throw new InvalidDataException($"The pack holds {stored} bytes, its file list entry says {listedLength}.");
         }
         Directory.CreateDirectory(Path.GetDirectoryName(targetPath)!);
         AtomicFile.WriteSerialised(targetPath, stream =>

@@ -1,5 +1,3 @@
-using System.Buffers.Binary;
-using System.IO.Compression;
 using MessagePack;
 
 namespace RuvoFramework;
@@ -14,14 +12,14 @@ static class FileListReader
     /// <summary>The list, or null when the stream holds nil.</summary>
     public static FileList? Read(byte[] gzipped)
     {
-        ReadOnlyMemory<byte> plain;
+        byte[] plain;
         try
         {
-            plain = Gunzip(gzipped);
+            plain = LuaUtils.Decompress(gzipped);
         }
         catch (InvalidDataException e)
         {
-            throw new InvalidDataException("The file list is not a gzip stream: " + e.Message, e);
+            throw new InvalidDataException("The file list is not a whole gzip stream: " + e.Message, e);
         }
         try
         {
@@ -33,27 +31,6 @@ static class FileListReader
             // Whatever the reader stumbles on, callers see one kind of failure for damaged data.
             throw new InvalidDataException("The file list is damaged: " + e.Message, e);
         }
-    }
-
-    static ReadOnlyMemory<byte> Gunzip(byte[] data)
-    {
-        using var gzip = new GZipStream(new MemoryStream(data, writable: false), CompressionMode.Decompress);
-        var output = new MemoryStream(ExpectedLength(data));
-        gzip.CopyTo(output);
-        return output.GetBuffer().AsMemory(0, (int)output.Length);
-    }
-
-    /// <summary>
-    /// The length the gzip trailer announces, so the output is allocated once; only a hint,
-    /// bounded by what a list compresses to, since damaged data may announce anything.
-    /// </summary>
-    static int ExpectedLength(byte[] data)
-    {
-        const int MostExpansion = 64;
-        long bound = (long)data.Length * MostExpansion + 4096;
-        if (data.Length < 18) return (int)Math.Min(bound, 4096);
-        long announced = BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(data.Length - 4));
-        return (int)Math.Min(Math.Min(announced, bound), Array.MaxLength);
     }
 
     static FileList ReadFileList(ref MessagePackReader reader)

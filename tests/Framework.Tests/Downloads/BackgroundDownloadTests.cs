@@ -111,7 +111,7 @@ public sealed class BackgroundDownloadTests : DownloadTestBase
     public void A_download_that_cannot_even_be_requested_fails_once_and_is_not_tried_again()
     {
         ServeListOf(3);
-        Manager.MsUpdateServerUrl = "http://cdn.example/resources/";
+        Manager.MsUpdateServerUrl = "ftp://cdn.example/resources/";
         Manager.InitSetting(105, Res, 1, null);
         FramesFor(5);
 

@@ -200,7 +200,7 @@ public sealed class CoreUpdateTests : DownloadTestBase
     public void A_core_address_that_cannot_be_requested_ends_with_a_failed_result_once()
     {
         Versions();
-        Manager.MsUpdateServerUrl = "http://cdn.example/resources/";
+        Manager.MsUpdateServerUrl = "ftp://cdn.example/resources/";
 
         StartCoreDownload();
         Frames(50, 0.1f);

@@ -112,6 +112,32 @@ public sealed class DownloadFileMainTests : DownloadTestBase
         Assert.False(File.Exists(StoredPath(4, "ui/a.ab")));
     }
 
+    [Theory]
+    [InlineData(40, true)]
+    [InlineData(700, false)]
+    public void The_request_time_out_counts_only_time_in_which_no_byte_arrives(int pauseMs, bool stored)
+    {
+        var limit = BGDownloadMgr.RequestTimeout;
+        BGDownloadMgr.RequestTimeout = TimeSpan.FromMilliseconds(300);
+        try
+        {
+            // 30 pieces: with short pauses the pack takes four times the limit to arrive.
+            var pack = Content("drip", 30_000);
+            Cdn.Put("/a.ab", PackWriter.Write(pack));
+            Cdn.Trickle("/a.ab", 1000, TimeSpan.FromMilliseconds(pauseMs));
+            Fetch("/a.ab", StoredPath(4, "ui/a.ab"), Entry());
+            Until(() => _ends.Count == 1);
+
+            Assert.Equal([stored ? DownloadEnd.Stored : DownloadEnd.Failed], _ends);
+            if (stored) Assert.Equal(pack, File.ReadAllBytes(StoredPath(4, "ui/a.ab")));
+            else Assert.Contains(Errors, l => l.StartsWith("download res error reason = TimedOut"));
+        }
+        finally
+        {
+            BGDownloadMgr.RequestTimeout = limit;
+        }
+    }
+
     [Fact]
     public void Progress_without_a_length_is_zero_not_NaN()
     {
@@ -140,7 +166,7 @@ public sealed class DownloadFileMainTests : DownloadTestBase
 
     [Theory]
     [InlineData("not an address")]
-    [InlineData("http://cdn.example/resources/a.ab")]
+    [InlineData("ftp://cdn.example/resources/a.ab")]
     public void A_request_that_cannot_be_built_is_reported_at_once_on_the_callers_stack(string address)
     {
         var entry = Entry();

@@ -117,6 +117,26 @@ end
     }
 
     [Fact]
+    public void Downloads_that_landed_just_before_a_clean_exit_are_in_the_record_at_the_next_start()
+    {
+        var contents = ServePacks(2, 5000);
+        WriteModule("GlobalManager", Entry(StartDownloads));
+        Launch();
+        RunUntilStarted();
+        var list = BGDownloadMgr.Instance.ABFileLists;
+        Run(() => contents.Keys.All(n => list.GetFile(n)?.HasDownloaded() == true));
+        // Sooner than the 10 s between two saves of the frame loop: nothing is on disk yet.
+        Assert.False(File.Exists(DataFile("res/downloadFiles.bin")));
+
+        EngineLoop.Shutdown();
+
+        BGDownloadMgr.ResetInstance();
+        var next = BGDownloadMgr.Instance;
+        next.InitOnlyFile(100, null);
+        Assert.All(contents.Keys, n => Assert.True(next.downloadedFiles.HasDownloaded(n, 4)));
+    }
+
+    [Fact]
     public void After_a_restart_in_the_middle_one_progress_routine_reports_to_the_new_scripts()
     {
         ServePacks(8, 120_000);

@@ -194,18 +194,35 @@ public sealed class HttpQueueTests : DownloadTestBase
 
     [Theory]
     [InlineData("https://cdn.example/a", true)]
+    [InlineData("http://cdn.example/a", true)]
+    [InlineData("http://10.0.0.1/a", true)]
     [InlineData("http://127.0.0.1:9/a", true)]
-    [InlineData("http://127.8.0.1/a", true)]
-    [InlineData("http://localhost/a", true)]
     [InlineData("http://[::1]/a", true)]
-    [InlineData("http://cdn.example/a", false)]
-    [InlineData("http://10.0.0.1/a", false)]
     [InlineData("ftp://127.0.0.1/a", false)]
-    public void Plain_http_is_accepted_for_this_machine_only(string address, bool accepted)
+    [InlineData("file:///tmp/a", false)]
+    public void Http_and_https_to_any_host_are_accepted_and_other_schemes_refused(string address, bool accepted)
     {
         HttpRequest Make() => new(new Uri(address), HttpVerb.Get, (_, _) => { });
         if (accepted) Assert.Equal(address, Make().Uri.OriginalString);
         else Assert.Throws<ArgumentException>(Make);
+    }
+
+    [Fact]
+    public void An_https_server_whose_certificate_is_not_trusted_is_refused_before_any_body_is_saved()
+    {
+        using var untrusted = new CdnServer(tls: true);
+        untrusted.Put("/p0", [1, 2, 3]);
+        bool saved = false;
+        var request = new HttpRequest(new Uri(untrusted.BaseUrl + "p0"), HttpVerb.Get, (r, _) => _ends.Add((r.Uri.AbsolutePath, r.State)))
+        {
+            OnSaveBody = (_, _) => saved = true,
+        }.Send();
+        Until(() => _ends.Count == 1);
+
+        Assert.Equal(HttpRequestState.Error, request.State);
+        Assert.IsType<System.Security.Authentication.AuthenticationException>(request.Exception!.InnerException);
+        Assert.False(saved);
+        Assert.Empty(untrusted.Requests);
     }
 
     [Fact]

@@ -85,7 +85,7 @@ public sealed class PriorityDownloadTests : DownloadTestBase
         ServeListOf(1);
         Manager.isDownloadPause = true;
         Manager.InitSetting(105, Res, 1, null);
-        Manager.MsFirstServerUrl = "http://first.example/resources/";
+        Manager.MsFirstServerUrl = "ftp://first.example/resources/";
         int calls = 0;
 
         var error = Assert.Throws<InvalidOperationException>(() => BGDownloadMgr.AddFirstDownload(Scanned("ui/p0.ab"), _ => calls++));
@@ -107,7 +107,7 @@ public sealed class PriorityDownloadTests : DownloadTestBase
         BGDownloadMgr.AddFirstDownload(Scanned("ui/p0.ab"), _ => calls++);
         Until(() => Errors.Any(l => l.StartsWith("download res error")));
 
-        Manager.MsFirstServerUrl = "http://first.example/resources/";
+        Manager.MsFirstServerUrl = "ftp://first.example/resources/";
         Until(() => calls == 1);
 
         Assert.False(Scanned("ui/p0.ab").HasDownloaded());

@@ -88,6 +88,28 @@ public class HttpCallTests : HttpTestBase
     }
 
     [Fact]
+    public void Every_call_asks_for_a_fresh_answer_with_the_high_priority_flag_set()
+    {
+        // A path of its own per call: the client's queue holds one waiting request per path.
+        for (int i = 0; i < 8; i++) Peer.Route("/" + i, _ => HttpPeerReply.Text(200, LoginReply));
+        int answered = 0;
+        NetworkManager.HttpGetString(Url("/0"), _ => answered++, _errors.Add, 1, 5);
+        NetworkManager.HttpGetBytes(Url("/1"), _ => answered++, _errors.Add, 1, 5);
+        NetworkManager.HttpPostString(Url("/2"), null, _ => answered++, _errors.Add, 1, 5);
+        NetworkManager.HttpPostBytes(Url("/3"), null, _ => answered++, _errors.Add, 1, 5);
+        NetworkManager.HttpGetProtobuf(Url("/4"), (_, _) => answered++, _errors.Add, 1, 5);
+        NetworkManager.HttpLogin(Url("/5"), "k", "v", null, null, _ => answered++, null, 1, 5);
+        NetworkManager.HttpLoginSplit(Url("/6"), "a=1", _ => answered++, null, 1, 5);
+        NetworkManager.HttpPost(Url("/7"), "", _ => answered++, null, 1, 5);
+        RunUntil(() => answered == 8);
+
+        Assert.Equal(8, Peer.Requests.Count);
+        Assert.All(Peer.Requests, r => Assert.Equal("no-cache", r.Headers["Cache-Control"]));
+        var request = new HttpCall { Url = Url("/0"), OnSuccess = _ => { }, OnLastFailure = _ => { } }.Send(1, 5);
+        Assert.True(request.IsHighPriority);
+    }
+
+    [Fact]
     public void A_failed_protobuf_reply_is_retried_like_a_network_failure()
     {
         Peer.Route("/pb", _ => HttpPeerReply.Text(500, "busy"));

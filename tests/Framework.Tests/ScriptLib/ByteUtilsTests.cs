@@ -46,6 +46,42 @@ public class ByteUtilsTests : FrameworkTestBase
         Assert.Equal(payload, LuaUtils.Decompress(packed));
     }
 
+    [Theory]
+    [InlineData("one byte of the trailer cut")]
+    [InlineData("the length of the trailer cut")]
+    [InlineData("the whole trailer cut")]
+    [InlineData("cut in the middle")]
+    [InlineData("only the header")]
+    [InlineData("only 5 bytes")]
+    [InlineData("wrong CRC")]
+    [InlineData("wrong length")]
+    public void A_gzip_stream_cut_short_or_with_a_wrong_trailer_fails(string damage)
+    {
+        var packed = Gzip(new Random(7).GetItems("abcdefgh"u8.ToArray(), 300_000));
+        byte[] damaged = damage switch
+        {
+            "one byte of the trailer cut" => packed[..^1],
+            "the length of the trailer cut" => packed[..^4],
+            "the whole trailer cut" => packed[..^8],
+            "cut in the middle" => packed[..(packed.Length / 2)],
+            "only the header" => packed[..10],
+            "only 5 bytes" => packed[..5],
+            "wrong CRC" => Flipped(packed, packed.Length - 8),
+            _ => Flipped(packed, packed.Length - 4),
+        };
+
+        Assert.Throws<InvalidDataException>(() => LuaUtils.Decompress(damaged));
+        var download = new byte[] { 0x40, 0, 0 }.Concat(damaged).ToArray();
+        Assert.Throws<InvalidDataException>(() => LuaUtils.Decompress(download, 3, damaged.Length));
+    }
+
+    static byte[] Flipped(byte[] data, int at)
+    {
+        var copy = (byte[])data.Clone();
+        copy[at] ^= 0x01;
+        return copy;
+    }
+
     [Fact]
     public void Bytes_that_are_not_gzip_fail_and_a_text_round_trips()
     {

@@ -123,7 +123,7 @@ public class TextureLoadTests : UICacheTestBase
     public void A_texture_whose_pack_cannot_be_fetched_is_answered_with_a_failure_at_once()
     {
         ServerList("UIImage/banner");
-        BGDownloadMgr.Instance.MsFirstServerUrl = "http://first.example/resources/";
+        BGDownloadMgr.Instance.MsFirstServerUrl = "ftp://first.example/resources/";
         Ask("UIImage/banner");
 
         Assert.Equal("fail", _answers.Single());

@@ -168,6 +168,7 @@ public class FileListsTests : UpdateTestBase
         { "version out of range", FileListWriter.Gzip(MsgPack.Encode(new Dictionary<string, object?> { ["version"] = long.MaxValue })) },
         { "unknown language", LanguageList("FRA") },
         { "top is an array", FileListWriter.Gzip(MsgPack.Encode(new List<object?> { 1L })) },
+        { "gzip cut short of its trailer", Fixture().ToBytes()[..^4] },
     };
 
     static byte[] LanguageList(string language)

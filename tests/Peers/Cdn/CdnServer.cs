@@ -1,6 +1,10 @@
 using System.Collections.Concurrent;
 using System.Net;
+using System.Net.Security;
 using System.Net.Sockets;
+using System.Security.Authentication;
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
 using System.Text;
 
 namespace Peers.Cdn;
@@ -10,8 +14,9 @@ namespace Peers.Cdn;
 /// 127.0.0.1 at a port the OS chose, keep-alive, files put in by the test, and scripted answers:
 /// an error status a number of times, a request held without an answer or until the test opens
 /// its gate, an answer after a delay, a body sent slowly in small pieces or cut short of its
-/// length. It counts the connections open at once. It stops when disposed, and by itself after
-/// <see cref="Lifetime"/>.
+/// length. It counts the connections open at once. With <c>tls</c> it speaks https with a
+/// certificate of its own making, which no client trusts. It stops when disposed, and by itself
+/// after <see cref="Lifetime"/>.
 /// </summary>
 public sealed class CdnServer : IDisposable
 {
@@ -28,18 +33,32 @@ public sealed class CdnServer : IDisposable
     readonly ConcurrentDictionary<string, (int Piece, TimeSpan Pause)> _trickles = new();
     readonly ConcurrentDictionary<string, int> _cuts = new();
     readonly ConcurrentDictionary<string, bool> _unsized = new();
+    readonly X509Certificate2? _certificate;
     int _open, _maxOpen;
 
-    public CdnServer()
+    public CdnServer(bool tls = false)
     {
+        if (tls) _certificate = SelfSigned();
         _listener.Start();
         _stop.CancelAfter(Lifetime);
         _stop.Token.Register(() => _listener.Stop());
         _ = Task.Run(AcceptLoop);
     }
 
-    /// <summary>"http://127.0.0.1:port/".</summary>
-    public string BaseUrl => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/";
+    /// <summary>"http://127.0.0.1:port/", or "https://..." with tls.</summary>
+    public string BaseUrl => $"{(_certificate is null ? "http" : "https")}://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/";
+
+    /// <summary>A certificate for 127.0.0.1, signed by itself.</summary>
+    static X509Certificate2 SelfSigned()
+    {
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        var request = new CertificateRequest("CN=127.0.0.1", key, HashAlgorithmName.SHA256);
+        var names = new SubjectAlternativeNameBuilder();
+        names.AddIpAddress(IPAddress.Loopback);
+        request.CertificateExtensions.Add(names.Build());
+        using var made = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
+        return X509CertificateLoader.LoadPkcs12(made.Export(X509ContentType.Pfx), null);
+    }
 
     /// <summary>Serves <paramref name="body"/> at <paramref name="path"/> (starting with "/").</summary>
     public void Put(string path, byte[] body) => _files[path] = body;
@@ -96,6 +115,7 @@ public sealed class CdnServer : IDisposable
     {
         _stop.Cancel();
         _listener.Stop();
+        _certificate?.Dispose();
     }
 
     async Task AcceptLoop()
@@ -129,7 +149,13 @@ public sealed class CdnServer : IDisposable
         try
         {
             client.NoDelay = true;
-            var stream = client.GetStream();
+            Stream stream = client.GetStream();
+            if (_certificate is not null)
+            {
+                var tls = new SslStream(stream);
+                await tls.AuthenticateAsServerAsync(_certificate);
+                stream = tls;
+            }
             var reader = new RequestReader(stream);
             while (await reader.ReadHead(_stop.Token) is { } head)
             {
@@ -149,9 +175,9 @@ public sealed class CdnServer : IDisposable
                 if (!await Respond(stream, path, status, body, head.IsHead) || head.Close) return;
             }
         }
-        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or OperationCanceledException)
+        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or OperationCanceledException or AuthenticationException)
         {
-            // The client went away or the server stops.
+            // The client went away, refused the certificate, or the server stops.
         }
         finally
         {

@@ -1,8 +1,10 @@
 using System.Buffers;
+using System.Buffers.Binary;
 using System.Globalization;
 using System.IO.Compression;
 using System.Text;
 using Engine;
+using ICSharpCode.SharpZipLib.Checksum;
 using ICSharpCode.SharpZipLib.Zip;
 
 namespace RuvoFramework;
@@ -14,15 +16,25 @@ public static partial class LuaUtils
     /// <summary>The resource-name offset, from the built-in text resource "EncodeOffset".</summary>
     public static int EncodeOffset;
 
+    // A gzip stream (RFC 1952) begins with a 10-byte header and ends with an 8-byte trailer.
+    const int GzipHeaderLength = 10;
+    const int GzipTrailerLength = 8;
+
     /// <summary>Gzip decompression of the whole array.</summary>
     public static byte[] Decompress(byte[] zippedData) => Decompress(zippedData, 0, zippedData.Length);
 
     /// <summary>
-    /// Gzip decompression of the slice of <paramref name="length"/> bytes from <paramref name="offset"/>.
+    /// Gzip decompression of the slice of <paramref name="length"/> bytes from <paramref name="offset"/>:
+    /// one gzip member that fills the slice. A stream cut short, or whose trailer (CRC-32 and length of
+    /// the content) does not match what it holds, raises <see cref="InvalidDataException"/>.
     /// Safe on any thread: the working storage comes from the shared pool and goes back to it.
     /// </summary>
     public static byte[] Decompress(byte[] zippedData, int offset, int length)
     {
+        // The runtime's compressor writes no bytes at all for empty content.
+        if (length == 0) return Array.Empty<byte>();
+        if (length < GzipHeaderLength + GzipTrailerLength)
+            throw new InvalidDataException($"{length} bytes are too few for a gzip stream.");
         using var input = new MemoryStream(zippedData, offset, length, writable: false);
         using var gzip = new GZipStream(input, CompressionMode.Decompress);
         var pool = ArrayPool<byte>.Shared;
@@ -43,9 +55,23 @@ public static partial class LuaUtils
                 if (read == 0) break;
                 used += read;
             }
+            CheckTrailer(zippedData.AsSpan(offset + length - GzipTrailerLength, GzipTrailerLength), output, used);
             return used == 0 ? Array.Empty<byte>() : output.AsSpan(0, used).ToArray();
         }
         finally { pool.Return(output); }
+    }
+
+    /// <summary>
+    /// The reader ends quietly where a stream cut short ends, so the last 8 bytes must be the trailer
+    /// of what came out: a cut stream's last bytes are not.
+    /// </summary>
+    static void CheckTrailer(ReadOnlySpan<byte> trailer, byte[] output, int used)
+    {
+        var crc = new Crc32();
+        crc.Update(new ArraySegment<byte>(output, 0, used));
+        if (BinaryPrimitives.ReadUInt32LittleEndian(trailer) != (uint)crc.Value
+            || BinaryPrimitives.ReadUInt32LittleEndian(trailer[4..]) != (uint)used)
+            throw new InvalidDataException("The gzip stream is cut short or damaged: its trailer does not match its content.");
     }
 
     /// <summary>Gzip of the text's UTF-8 bytes at the default level.</summary>
