@@ -42,21 +42,6 @@ public abstract class UICacheTestBase : UpdateTestBase
         return paths.Select(p => BGDownloadMgr.GetResourceStatus(p)!).ToArray();
     }
 
-    /// <summary>Builds an asset pack of <paramref name="files"/> (name -> bytes) at <paramref name="packFile"/>.</summary>
-    protected string Pack(string packFile, params (string name, byte[] data)[] files)
-    {
-        var folder = Path.Combine(Root, "pack-src-" + Guid.NewGuid().ToString("N"));
-        foreach (var (name, data) in files)
-        {
-            var path = Path.Combine(folder, name);
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllBytes(path, data);
-        }
-        Directory.CreateDirectory(folder);
-        PackBuilder.Builder.Build(folder, packFile);
-        return packFile;
-    }
-
     /// <summary>The pack of a listed record, put where a finished download leaves it.</summary>
     protected string Downloaded(SingleFile record, params (string name, byte[] data)[] files) =>
         Pack(record.getPathOnDisk(), files);
@@ -79,14 +64,6 @@ public abstract class UICacheTestBase : UpdateTestBase
         PlayerPrefs.SetInt(BGDownloadMgr.ClientCoreResVersionKey(105), 8);
         BGDownloadMgr.Instance.GetClientVersion();
         BGDownloadMgr.Instance.GenCoreIndexPub();
-    }
-
-    /// <summary>A PNG of one colour.</summary>
-    protected static byte[] Png(Color32 colour, int size = 2)
-    {
-        var texture = new Texture2D(size, size);
-        texture.SetPixels32(Enumerable.Repeat(colour, size * size).ToArray());
-        return texture.EncodeToPNG();
     }
 
     protected static byte[] Text(string text) => System.Text.Encoding.UTF8.GetBytes(text);

@@ -38,6 +38,30 @@ public abstract class UpdateTestBase : FrameworkTestBase
 
     protected string DataPath(string relative) => Path.Combine(Data, relative);
 
+    /// <summary>Builds an asset pack of <paramref name="files"/> (name -> bytes) at <paramref name="packFile"/>.</summary>
+    protected string Pack(string packFile, params (string name, byte[] data)[] files)
+    {
+        var folder = Path.Combine(Root, "pack-src-" + Guid.NewGuid().ToString("N"));
+        foreach (var (name, data) in files)
+        {
+            var path = Path.Combine(folder, name);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(path, data);
+        }
+        Directory.CreateDirectory(folder);
+        PackBuilder.Builder.Build(folder, packFile);
+        return packFile;
+    }
+
+    /// <summary>A PNG of one colour.</summary>
+    protected static byte[] Png(Color32 colour, int size = 2)
+    {
+        var texture = new Texture2D(size, size);
+        texture.SetPixels32(Enumerable.Repeat(colour, size * size).ToArray());
+        return texture.EncodeToPNG();
+    }
+
+
     /// <summary>Puts a built-in resource file into the store (named by its path without extension).</summary>
     protected void BuiltIn(string file, byte[] content)
     {
