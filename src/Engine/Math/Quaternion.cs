@@ -42,6 +42,39 @@ public struct Quaternion : IEquatable<Quaternion>
 
     public static Quaternion Euler(Vector3 e) => Euler(e.x, e.y, e.z);
 
+    /// <summary>
+    /// The rotation that turns +z to <paramref name="forward"/> and +y as near to <paramref name="upwards"/>
+    /// as stays square to it. With upwards along forward, any up square to forward is taken.
+    /// </summary>
+    public static Quaternion LookRotation(Vector3 forward, Vector3 upwards)
+    {
+        var f = forward.normalized;
+        if (f.sqrMagnitude == 0) return identity;
+        var r = Vector3.Cross(upwards, f);
+        if (r.sqrMagnitude < 1e-12f) r = Vector3.Cross(MathF.Abs(f.y) < 0.9f ? Vector3.up : Vector3.right, f);
+        r = r.normalized;
+        var u = Vector3.Cross(f, r);
+        // The rotation matrix has the columns r, u, f.
+        float trace = r.x + u.y + f.z;
+        if (trace > 0)
+        {
+            float s = MathF.Sqrt(trace + 1) * 2;
+            return new Quaternion((u.z - f.y) / s, (f.x - r.z) / s, (r.y - u.x) / s, s / 4);
+        }
+        if (r.x > u.y && r.x > f.z)
+        {
+            float s = MathF.Sqrt(1 + r.x - u.y - f.z) * 2;
+            return new Quaternion(s / 4, (u.x + r.y) / s, (f.x + r.z) / s, (u.z - f.y) / s);
+        }
+        if (u.y > f.z)
+        {
+            float s = MathF.Sqrt(1 + u.y - r.x - f.z) * 2;
+            return new Quaternion((u.x + r.y) / s, s / 4, (f.y + u.z) / s, (f.x - r.z) / s);
+        }
+        float t = MathF.Sqrt(1 + f.z - r.x - u.y) * 2;
+        return new Quaternion((f.x + r.z) / t, (f.y + u.z) / t, t / 4, (r.y - u.x) / t);
+    }
+
     public readonly Vector3 eulerAngles
     {
         get

@@ -80,6 +80,12 @@ public abstract class Renderer : Component
 
     static Material? Alive(Material? m) => m ? m : null;
 
+    /// <summary>
+    /// Whether <paramref name="camera"/> draws this renderer: when the renderer's layer is in its culling
+    /// mask. A renderer whose parts lie on several layers answers for itself and leaves out the others as it draws.
+    /// </summary>
+    protected internal virtual bool IsSeenBy(Camera camera) => (camera.cullingMask & (1 << gameObject.layer)) != 0;
+
     /// <summary>Draws this renderer for <paramref name="camera"/>.</summary>
     public abstract void Draw(IDrawContext context, Camera camera);
 

@@ -19,7 +19,7 @@ public static class SceneRenderer
     {
         Visible.Clear();
         foreach (var r in Renderer.All)
-            if (r.isVisible && (camera.cullingMask & (1 << r.gameObject.layer)) != 0) Visible.Add(r);
+            if (r.isVisible && r.IsSeenBy(camera)) Visible.Add(r);
         SortForDrawing(Visible, camera);
         foreach (var r in Visible)
         {

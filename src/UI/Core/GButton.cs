@@ -27,6 +27,8 @@ public class GButton : GComponent
 
     public GTextField titleField => _title;
 
+    internal override bool HasGraphics => true;
+
     protected override void DrawBackground(IDrawContext context, Vector2 origin)
     {
         var area = new Rect(origin.x, origin.y, width, height);

@@ -21,6 +21,7 @@ public class GComponent : GObject
         child.RemoveFromParent();
         _children.Insert(Math.Clamp(index, 0, _children.Count), child);
         child.parent = this;
+        child.LiveDisplayObject?.Attach();
         if (child.fullScreen)
         {
             child.SetXY(0, 0);
@@ -34,6 +35,7 @@ public class GComponent : GObject
     {
         if (!_children.Remove(child)) return null;
         child.parent = null;
+        child.LiveDisplayObject?.Attach();
         if (dispose) child.Dispose();
         return child;
     }
@@ -65,12 +67,17 @@ public class GComponent : GObject
     /// <summary>The children in drawing order: by sorting order, then in the order they were added.</summary>
     internal IEnumerable<GObject> DrawOrder => _children.OrderBy(c => c.sortingOrder);
 
-    internal override void Draw(IDrawContext context, Vector2 origin)
+    /// <summary>A component draws only what it holds, unless it has a background of its own.</summary>
+    internal override bool HasGraphics => false;
+
+    internal override void Draw(IDrawContext context, Vector2 origin) => DrawBackground(context, origin);
+
+    internal override void DrawTree(IDrawContext context, Vector2 origin, int? cullingMask)
     {
-        DrawBackground(context, origin);
+        base.DrawTree(context, origin, cullingMask);
         var content = origin - ContentOffset;
         foreach (var child in DrawOrder.ToList())
-            if (child.ShownHere) child.Draw(context, new Vector2(content.x + child.x, content.y + child.y));
+            if (child.ShownHere) child.DrawTree(context, new Vector2(content.x + child.x, content.y + child.y), cullingMask);
     }
 
     protected virtual void DrawBackground(IDrawContext context, Vector2 origin) { }

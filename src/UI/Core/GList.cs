@@ -161,13 +161,16 @@ public class GList : GComponent
         Rebuild(refill: false);
     }
 
-    internal override void Draw(IDrawContext context, Vector2 origin)
+    /// <summary>The scroll bar is the list's own.</summary>
+    internal override bool HasGraphics => true;
+
+    internal override void DrawTree(IDrawContext context, Vector2 origin, int? cullingMask)
     {
         context.PushClip(new Rect(origin.x, origin.y, width, height));
         try
         {
-            base.Draw(context, origin);
-            if (maxScrollY > 0)
+            base.DrawTree(context, origin, cullingMask);
+            if (maxScrollY > 0 && IsDrawnFor(cullingMask))
             {
                 float barHeight = Math.Max(20, height * height / contentHeight);
                 float barY = (height - barHeight) * (_scrollY / maxScrollY);

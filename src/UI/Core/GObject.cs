@@ -9,6 +9,7 @@ namespace UI;
 public class GObject
 {
     float _x, _y, _z, _width, _height;
+    DisplayObject? _displayObject;
 
     public string name = "";
     public Anchors anchors = Anchors.TopLeft;
@@ -43,8 +44,8 @@ public class GObject
 
     public EventListener onClick { get; } = new();
 
-    public float x { get => _x; set => _x = value; }
-    public float y { get => _y; set => _y = value; }
+    public float x { get => _x; set => SetXY(value, _y); }
+    public float y { get => _y; set => SetXY(_x, value); }
 
     /// <summary>Depth of the object; the UI draws in sibling order and keeps it only for its owner.</summary>
     public float z { get => _z; set => _z = value; }
@@ -65,6 +66,7 @@ public class GObject
     {
         _x = x;
         _y = y;
+        LiveDisplayObject?.Place();
     }
 
     public void SetSize(float width, float height)
@@ -87,8 +89,7 @@ public class GObject
         bool top = anchors.HasFlag(Anchors.Top), bottom = anchors.HasFlag(Anchors.Bottom);
         float newWidth = left && right ? _width + dw : _width;
         float newHeight = top && bottom ? _height + dh : _height;
-        if (right && !left) _x += dw;
-        if (bottom && !top) _y += dh;
+        SetXY(right && !left ? _x + dw : _x, bottom && !top ? _y + dh : _y);
         SetSize(newWidth, newHeight);
     }
 
@@ -129,8 +130,40 @@ public class GObject
     /// <summary>What the object's content is scrolled by; lists move their rows by it.</summary>
     internal virtual Vector2 ContentOffset => Vector2.zero;
 
-    /// <summary>Draws the object with its top-left corner at <paramref name="origin"/> (stage pixels).</summary>
+    /// <summary>
+    /// The object's place in the scene, through which cameras draw it; made on first use, and again
+    /// when the scene it was in was torn down.
+    /// </summary>
+    public DisplayObject displayObject
+    {
+        get
+        {
+            if (isDisposed) throw new InvalidOperationException($"The UI object {name} is disposed");
+            return LiveDisplayObject ?? (_displayObject = new DisplayObject(this));
+        }
+    }
+
+    /// <summary>The display object when the object has one now; objects without one are drawn by no camera.</summary>
+    internal DisplayObject? LiveDisplayObject => _displayObject is { } d && d.gameObject ? d : null;
+
+    /// <summary>Whether the object draws anything itself, beside what it holds.</summary>
+    internal virtual bool HasGraphics => true;
+
+    /// <summary>Draws the object's own graphics with its top-left corner at <paramref name="origin"/> (stage pixels).</summary>
     internal virtual void Draw(IDrawContext context, Vector2 origin) { }
+
+    /// <summary>
+    /// Draws the object and what it holds with its top-left corner at <paramref name="origin"/>: on the
+    /// screen (no mask) all of it, for a camera only the objects whose display object is on one of the
+    /// layers of <paramref name="cullingMask"/>.
+    /// </summary>
+    internal virtual void DrawTree(IDrawContext context, Vector2 origin, int? cullingMask)
+    {
+        if (IsDrawnFor(cullingMask)) Draw(context, origin);
+    }
+
+    internal bool IsDrawnFor(int? cullingMask) =>
+        cullingMask is not { } mask || (LiveDisplayObject is { } d && (mask & (1 << d.layer)) != 0);
 
     /// <summary>The deepest touchable object under a point of this object's units, or null.</summary>
     internal virtual GObject? HitTest(Vector2 local) => touchable && Contains(local) ? this : null;
@@ -143,6 +176,8 @@ public class GObject
     public virtual void Dispose()
     {
         if (isDisposed) return;
+        if (LiveDisplayObject is { } display) Engine.Object.DestroyImmediate(display.gameObject);
+        _displayObject = null;
         RemoveFromParent();
         isDisposed = true;
         onClick.Clear();

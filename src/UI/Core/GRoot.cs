@@ -32,7 +32,7 @@ public sealed class GRoot : GComponent
     /// <summary>The topmost touchable object at a stage point, or null where only the game is.</summary>
     public GObject? ObjectAt(Vector2 stagePoint) => HitTest(stagePoint);
 
-    internal void DrawAll(IDrawContext context) => Draw(context, Vector2.zero);
+    internal void DrawAll(IDrawContext context) => DrawTree(context, Vector2.zero, null);
 
     public override void Dispose() => throw new InvalidOperationException("The UI root lives as long as the process");
 }

@@ -5,6 +5,9 @@ namespace UI;
 /// <summary>Draws one UI object, alone, into a render texture at once.</summary>
 public static class CaptureCamera
 {
+    /// <summary>A layer for UI objects that no capture should draw; a user layer the UI keeps for itself.</summary>
+    public const int hiddenLayer = 30;
+
     /// <summary>
     /// Clears <paramref name="texture"/> to transparent black and draws <paramref name="target"/> and
     /// its children into it with the object's top-left corner at <paramref name="offset"/> (texture
@@ -16,7 +19,7 @@ public static class CaptureCamera
         ArgumentNullException.ThrowIfNull(texture);
         var context = TextureDrawContext.For(texture);
         context.Clear(Color.clear);
-        if (target.ShownHere) target.Draw(context, offset);
+        if (target.ShownHere) target.DrawTree(context, offset, null);
         context.Finish();
     }
 }

@@ -1,3 +1,4 @@
+using System.Collections;
 using Engine;
 
 namespace UI;
@@ -7,6 +8,7 @@ public delegate void TimerCallback(object? param);
 /// <summary>
 /// The UI's timers, run by the stage on unscaled time. A callback is registered once: adding it
 /// again restarts it with the new settings. A failing callback is logged and the others still run.
+/// Routines of the UI run on the stage's scene object too, which lives across scenes.
 /// </summary>
 public sealed class Timers
 {
@@ -35,6 +37,13 @@ public sealed class Timers
     public void Remove(TimerCallback callback) => _items.RemoveAll(i => i.Callback == callback);
 
     public void Clear() => _items.Clear();
+
+    /// <summary>Starts a routine on the stage: its first step runs at once, the others on later frames.</summary>
+    public Coroutine StartCoroutine(IEnumerator routine)
+    {
+        Stage.Ensure();
+        return Stage.Current!.StartCoroutine(routine);
+    }
 
     internal void Advance(float dt)
     {

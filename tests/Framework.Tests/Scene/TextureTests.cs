@@ -1,5 +1,6 @@
 using Engine;
 using RuvoFramework;
+using Scripting;
 using UI;
 
 namespace Framework.Tests.Scene;
@@ -134,6 +135,130 @@ public sealed class TextureTests : FrameworkTestBase
         // The intermediate texture went back to the pool of temporary ones.
         var reused = RenderTexture.GetTemporary(20, 20, 24, RenderTextureFormat.ARGB32);
         Assert.True(reused.IsCreated());
+    }
+
+    const int CaptureLayer = 14;
+    static readonly int UILayer = LayerMask.NameToLayer(StageCamera.LayerName);
+
+    /// <summary>The colour at a point of a render texture, from its top-left.</summary>
+    static Color PixelAt(RenderTexture texture, int x, int fromTop) =>
+        LuaUtils.RenderTexture2Texture2D(texture, 0, 0).GetPixel(x, texture.height - 1 - fromTop);
+
+    static GGraph Box(GComponent parent, float x, float y, Color color)
+    {
+        var box = (GGraph)parent.AddChild(new GGraph { color = color });
+        box.SetXY(x, y);
+        box.SetSize(10, 10);
+        return box;
+    }
+
+    /// <summary>
+    /// A panel at stage point (300, 200) holding a red box at (0, 0) and a component with a blue box at
+    /// (10, 5), a green box on the stage just right of the panel on the UI layer, and a camera for the
+    /// capture layer. The capture is 40 x 20 with the target's corner at (4, 3).
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_render_texture_capture_moves_the_layers_draws_through_the_camera_next_frame_and_restores_them_the_frame_after(
+        bool ofPanel)
+    {
+        LayerMask.SetLayerName(CaptureLayer, "Capture");
+        var camera = LuaUtils.CreateCamera("CaptureCam", "Capture")!;
+        var panel = (GComponent)GRoot.inst.AddChild(new GComponent());
+        panel.SetXY(300, 200);
+        var red = Box(panel, 0, 0, Color.red);
+        var inner = (GComponent)panel.AddChild(new GComponent());
+        var blue = Box(inner, 10, 5, Color.blue);
+        var green = Box(GRoot.inst, 315, 200, Color.green);
+        Assert.Equal(UILayer, green.displayObject.layer);
+        GObject target = ofPanel ? panel : red;
+        var moved = ofPanel ? new GObject[] { red, inner, blue } : new GObject[] { red };
+        var holder = new GImage();
+        var results = new List<bool>();
+        var before = new RenderTexture(1, 1, 0);
+        RenderTexture.active = before;
+
+        try
+        {
+            LuaUtils.CreateRenderTexture(camera, target, holder, "Capture", 40, 20, new Vector2(4, 3), results.Add);
+
+            var texture = Assert.IsType<RenderTexture>(holder.texture!.nativeTexture);
+            Assert.Equal((40, 20, 24), (texture.width, texture.height, texture.depth));
+            Assert.Same(texture, camera.targetTexture);
+            Assert.Same(before, RenderTexture.active);
+            Assert.All(LuaUtils.RenderTexture2Texture2D(texture, 0, 0).GetPixels32(), p => Assert.Equal((Color32)Color.clear, p));
+            RenderTexture.active = before;
+            Assert.All(moved, o => Assert.Equal(CaptureLayer, o.displayObject.layer));
+            Assert.Equal(UILayer, panel.displayObject.layer);
+            Assert.Equal(0.1f, camera.orthographicSize, 5);   // half the texture's height at the UI's units per pixel
+
+            Frames(1);
+            Assert.Same(before, RenderTexture.active);
+            Assert.Null(camera.targetTexture);
+            Assert.Equal(Color.red, PixelAt(texture, 5, 4));
+            Assert.Equal(ofPanel ? Color.blue : Color.clear, PixelAt(texture, 15, 9));
+            Assert.Equal(Color.clear, PixelAt(texture, 20, 4));   // the green box is on the UI layer
+            Assert.Equal(Color.clear, PixelAt(texture, 2, 2));
+            Assert.Equal(Color.clear, PixelAt(texture, 25, 15));
+            Assert.All(moved, o => Assert.Equal(CaptureLayer, o.displayObject.layer));
+            Assert.Empty(results);
+
+            Frames(1);
+            Assert.All(moved, o => Assert.Equal(UILayer, o.displayObject.layer));
+            Assert.Equal(new[] { true }, results);
+            Frames(2);
+            Assert.Single(results);
+        }
+        finally
+        {
+            GRoot.inst.RemoveChildren(dispose: true);
+        }
+    }
+
+    [Fact]
+    public void A_script_captures_a_ui_object_and_is_called_back_with_true()
+    {
+        LayerMask.SetLayerName(CaptureLayer, "Capture");
+        using var env = new LuaEnv();
+        ScriptBindings.Register(env);
+
+        env.DoString("""
+            local box = native.GGraph()
+            box:SetSize(10, 10)
+            native.GRoot.inst:AddChild(box)
+            holder = native.GImage()
+            local camera = native.LuaUtils.CreateCamera("CaptureCam", "Capture")
+            native.LuaUtils.CreateRenderTexture(camera, box, holder, "Capture", 16, 16, native.Vector2(0, 0),
+                function(ok) answer = ok end)
+            """);
+        Frames(2);
+
+        Assert.Equal(true, env.DoString("return answer")[0]);
+        var texture = (RenderTexture)((GImage)env.DoString("return holder")[0]!).texture!.nativeTexture!;
+        Assert.Equal(Color.white, PixelAt(texture, 5, 5));
+        GRoot.inst.RemoveChildren(dispose: true);
+    }
+
+    [Fact]
+    public void The_capture_routine_cannot_be_reset_and_disposed_early_restores_nothing_and_calls_nobody()
+    {
+        LayerMask.SetLayerName(CaptureLayer, "Capture");
+        var camera = LuaUtils.CreateCamera("CaptureCam", "Capture")!;
+        var panel = new GComponent();
+        var red = Box(panel, 0, 0, Color.red);
+        bool called = false;
+
+        var routine = LuaUtils.Capture(camera, panel, "Capture", new RenderTexture(8, 8, 24), Vector2.zero, _ => called = true);
+        Assert.True(routine.MoveNext());
+        Assert.Equal(CaptureLayer, red.displayObject.layer);
+        Assert.Throws<NotSupportedException>(routine.Reset);
+
+        ((IDisposable)routine).Dispose();
+        Assert.False(routine.MoveNext());
+        Assert.Equal(CaptureLayer, red.displayObject.layer);
+        Assert.False(called);
+        panel.Dispose();
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Collections;
 using Engine;
 using UI;
 
@@ -92,6 +93,78 @@ public static partial class LuaUtils
     }
 
     /// <summary>
+    /// Captures <paramref name="srcGo"/> through <paramref name="camera"/> into a new render texture of that
+    /// size, which <paramref name="holder"/> shows at once, still empty: the capture routine runs on the
+    /// UI's timer object, draws on the next frame and calls back on the frame after.
+    /// </summary>
+    public static void CreateRenderTexture(Camera camera, GObject srcGo, GImage holder, string layerName, int width, int height,
+        Vector2 offset, Action<bool>? callback)
+    {
+        ArgumentNullException.ThrowIfNull(holder);
+        var texture = NewRenderTexture(width, height);
+        Timers.inst.StartCoroutine(Capture(camera, srcGo, layerName, texture, offset, callback));
+        holder.texture = new NTexture(texture);
+    }
+
+    /// <summary>
+    /// The capture routine, resumed once a frame by its host. Its first step aims the camera so that the
+    /// target's top-left corner lands at <paramref name="offset"/> (texture pixels from the top-left) at
+    /// one texture pixel per UI pixel, and puts the target's own graphics and its children on the layer
+    /// <paramref name="layerName"/>; the next frame the camera draws into <paramref name="texture"/>; the
+    /// frame after, the layers are put back and <paramref name="callback"/> gets true. It cannot be
+    /// reset; disposed early, it ends without putting the layers back or calling back.
+    /// </summary>
+    public static IEnumerator Capture(Camera camera, GObject target, string layerName, RenderTexture texture, Vector2 offset,
+        Action<bool>? callback)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        ArgumentNullException.ThrowIfNull(target);
+        ArgumentNullException.ThrowIfNull(texture);
+        return CaptureSteps(camera, target.displayObject, layerName, texture, offset, callback);
+    }
+
+    static IEnumerator CaptureSteps(Camera camera, DisplayObject target, string layerName, RenderTexture texture, Vector2 offset,
+        Action<bool>? callback)
+    {
+        // The columns of the target's local-to-world matrix: its x, y and z axes in world space.
+        var place = target.cachedTransform;
+        var origin = place.TransformPoint(Vector3.zero);
+        float unitsPerPixel = (place.TransformPoint(Vector3.right) - origin).magnitude;
+        var upwards = place.TransformPoint(Vector3.up) - origin;
+        var forward = place.TransformPoint(Vector3.forward) - origin;
+        float halfHeight = texture.height * 0.5f;
+
+        camera.targetTexture = texture;
+        camera.orthographicSize = halfHeight * unitsPerPixel;
+        camera.transform.localPosition = place.TransformPoint(new Vector3(halfHeight * camera.aspect - offset.x, offset.y - halfHeight, 0));
+        camera.transform.localRotation = Quaternion.LookRotation(forward, upwards);
+
+        int oldLayer = 0, layer = LayerOf(layerName);
+        if (target.graphics is { } graphics)
+        {
+            oldLayer = graphics.layer;
+            graphics.layer = layer;
+        }
+        if (target.gOwner is GComponent container)
+        {
+            oldLayer = container.numChildren > 0 ? container.GetChildAt(0).displayObject.layer : CaptureCamera.hiddenLayer;
+            target.SetChildrenLayer(layer);
+        }
+        yield return null;
+
+        RenderOnce(camera, texture);
+        camera.targetTexture = null;
+        yield return null;
+
+        if (target.graphics is { } own) own.layer = oldLayer;
+        if (target.gOwner is GComponent) target.SetChildrenLayer(oldLayer);
+        callback?.Invoke(true);
+    }
+
+    /// <summary>The layer of that name; a name no layer has gives the last layer, as the camera made for it draws.</summary>
+    static int LayerOf(string layerName) => LayerMask.NameToLayer(layerName) & 31;
+
+    /// <summary>
     /// The camera named <paramref name="name"/> when an active object of that name exists (null when
     /// it has no camera); otherwise a new root object with an orthographic camera drawing only the
     /// layer <paramref name="layer"/>.
@@ -102,7 +175,7 @@ public static partial class LuaUtils
         if (existing is not null) return existing.GetComponent<Camera>();
         var camera = new GameObject(name).AddComponent<Camera>();
         camera.depth = 0;
-        camera.cullingMask = 1 << (LayerMask.NameToLayer(layer) & 31);
+        camera.cullingMask = 1 << LayerOf(layer);
         camera.clearFlags = CameraClearFlags.Depth;
         camera.orthographic = true;
         camera.orthographicSize = 5;
