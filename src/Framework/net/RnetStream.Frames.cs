@@ -55,7 +55,7 @@ public sealed partial class RnetStream
                 {
                     link.Write(buffer, start, length);
                 }
-                catch (Exception e) when (e is IOException or ObjectDisposedException)
+                catch (Exception e) when (isLinkFailure(e))
                 {
                     // The frame is counted and in the ring: a resumption resends it.
                     if (!tryReconn()) throw;
@@ -104,7 +104,7 @@ public sealed partial class RnetStream
                             applyReadTimeout(link, inFrame);
                             n = link.Read(buffer, offset, size);
                         }
-                        catch (Exception e) when (e is IOException or ObjectDisposedException) { failure = e; }
+                        catch (Exception e) when (isLinkFailure(e)) { failure = e; }
                     }
                     if (n > 0)
                     {
@@ -126,6 +126,12 @@ public sealed partial class RnetStream
         }
     }
 
+    /// <summary>
+    /// A failure of the connection itself: one closed under a running read or write may also
+    /// answer that it no longer supports it.
+    /// </summary>
+    static bool isLinkFailure(Exception e) => e is IOException or ObjectDisposedException or InvalidOperationException;
+
     /// <summary>Gives the connection the read time-out this read needs; under the read lock.</summary>
     void applyReadTimeout(NetworkStream link, bool inFrame)
     {
@@ -145,7 +151,7 @@ public sealed partial class RnetStream
             try
             {
                 try { _BaseStream?.Flush(); }
-                catch (Exception e) when (e is IOException or ObjectDisposedException)
+                catch (Exception e) when (isLinkFailure(e))
                 {
                     if (!tryReconn()) throw;
                 }

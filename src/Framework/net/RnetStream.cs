@@ -36,6 +36,10 @@ public sealed partial class RnetStream : Stream
 
     const int RetryPauseMs = 1000;
 
+    // Socket time-outs run on a coarser clock than the deadline: ending this much after it, a
+    // handshake read that times out finds the deadline passed and the loop stops.
+    const int DeadlineSlackMs = 50;
+
     [ThreadStatic] static RnetStream? t_reporting;
 
     ulong _ID;
@@ -367,10 +371,10 @@ public sealed partial class RnetStream : Stream
     /// </summary>
     void boundByDeadline(NetworkStream link)
     {
-        long left = (_handshakeDeadline - Stopwatch.GetTimestamp()) * 1000 / Stopwatch.Frequency;
-        int ms = (int)Math.Clamp(left, 1, int.MaxValue);
-        link.ReadTimeout = ms;
-        link.WriteTimeout = ms;
+        long ticks = _handshakeDeadline - Stopwatch.GetTimestamp();
+        if (ticks <= 0) throw new TimeoutException("the handshake's deadline has passed");
+        long ms = (ticks * 1000 + Stopwatch.Frequency - 1) / Stopwatch.Frequency + DeadlineSlackMs;
+        link.ReadTimeout = link.WriteTimeout = (int)Math.Min(ms, int.MaxValue);
     }
 
     /// <summary>Installs the connection with the stream's own time-outs in place of the handshake's.</summary>
