@@ -58,6 +58,9 @@ public sealed class GameServerPeer : IDisposable
     /// <summary>The next this many hellos are answered with 16 zero bytes.</summary>
     public int RefuseHellos { get; set; }
 
+    /// <summary>The next this many hellos get no answer: the connection stays open and silent until the client closes it.</summary>
+    public int SilentHellos { get; set; }
+
     /// <summary>The next this many hello replies echo a wrong nonce.</summary>
     public int WrongEchoes { get; set; }
 
@@ -230,15 +233,22 @@ public sealed class GameServerPeer : IDisposable
         var nonce = hello.AsSpan(65, 8).ToArray();
         hello0.Apply(nonce);
         bool resume = (nonce[0] & 1) == 1;
-        bool refuse, wrongEcho;
+        bool silent, refuse, wrongEcho;
         lock (_gate)
         {
             _nonces.Add(nonce);
-            refuse = RefuseHellos > 0 || !TokenKnown(token, resume);
-            if (RefuseHellos > 0) RefuseHellos--;
-            wrongEcho = !refuse && WrongEchoes > 0;
+            silent = SilentHellos > 0;
+            if (silent) SilentHellos--;
+            refuse = !silent && (RefuseHellos > 0 || !TokenKnown(token, resume));
+            if (!silent && RefuseHellos > 0) RefuseHellos--;
+            wrongEcho = !silent && !refuse && WrongEchoes > 0;
             if (wrongEcho) WrongEchoes--;
             Monitor.PulseAll(_gate);
+        }
+        if (silent)
+        {
+            link.AwaitClose();
+            return null;
         }
         if (refuse)
         {

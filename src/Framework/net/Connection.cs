@@ -18,6 +18,12 @@ public class Connection : ConnectStateListener
         _state = EConnectionState.NONE;
     }
 
+    /// <summary>Milliseconds each handshake of the streams this connection opens may take.</summary>
+    internal int HandShakeTimeout { get; set; } = RnetStream.HANDSHAKE_TIMEOUT;
+
+    /// <summary>Milliseconds the bytes of a server frame may pause on the streams this connection opens.</summary>
+    internal int FrameStallTimeout { get; set; } = RnetStream.FRAME_STALL_TIMEOUT;
+
     /// <summary>The last state; setting a non-zero one also queues its state message.</summary>
     public EConnectionState State
     {
@@ -34,7 +40,11 @@ public class Connection : ConnectStateListener
     {
         Engine.Debug.Log("-------------------Connecting-----------------");
         State = EConnectionState.CONNECTING;
-        var stream = new RnetStream(32768, loginToken, key, this);
+        var stream = new RnetStream(32768, loginToken, key, this)
+        {
+            HandShakeTimeout = HandShakeTimeout,
+            FrameStallTimeout = FrameStallTimeout,
+        };
         if (Interlocked.CompareExchange(ref _workSocket, stream, null) is not null)
         {
             stream.Dispose();
@@ -154,7 +164,7 @@ public class Connection : ConnectStateListener
         {
             payload[0] = header[2];
         }
-        socket.BeginRead(payload, dataSize, contentLength - dataSize, RecvCallback, payload);
+        socket.BeginReadFrameRest(payload, dataSize, contentLength - dataSize, RecvCallback, payload);
     }
 
     void RecvCallback(IAsyncResult result)

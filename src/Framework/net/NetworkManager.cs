@@ -19,7 +19,7 @@ public partial class NetworkManager : IManager
 
     const int MessagesPerFrame = 10;
 
-    Connection? m_client;
+    internal Connection? m_client;
     internal readonly BoundedQueue<byte[]> m_msgQueue = new(256);
     public readonly BoundedQueue<byte> m_downQueue = new(1);
     public byte downSign;

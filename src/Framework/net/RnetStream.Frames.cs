@@ -28,7 +28,7 @@ public sealed partial class RnetStream
             _ReconnLock.EnterReadLock();
             try
             {
-                var link = _BaseStream ?? throw new IOException("the stream is not connected");
+                var link = _BaseStream ?? throw (_broken ? resumeFailure() : new IOException("the stream is not connected"));
                 buffer[offset + 2] = index;
                 index++;
                 int start, length;
@@ -55,7 +55,7 @@ public sealed partial class RnetStream
                 {
                     link.Write(buffer, start, length);
                 }
-                catch (Exception e) when (e is IOException or ObjectDisposedException)
+                catch (Exception e) when (isLinkFailure(e))
                 {
                     // The frame is counted and in the ring: a resumption resends it.
                     if (!tryReconn()) throw;
@@ -69,7 +69,14 @@ public sealed partial class RnetStream
     }
 
     /// <summary>At least 1 and at most <paramref name="size"/> bytes, reread ones first; never 0 unless size is 0.</summary>
-    public override int Read(byte[] buffer, int offset, int size)
+    public override int Read(byte[] buffer, int offset, int size) => read(buffer, offset, size, inFrame: false);
+
+    /// <summary>
+    /// <paramref name="inFrame"/>: the bytes continue a frame already begun, so a pause longer than
+    /// <see cref="FrameStallTimeout"/> is a broken connection; otherwise the read waits as long as
+    /// the stream's read time-out lets it, as an idle link does between frames.
+    /// </summary>
+    int read(byte[] buffer, int offset, int size, bool inFrame)
     {
         ValidateBufferArguments(buffer, offset, size);
         if (size == 0) return 0;
@@ -92,8 +99,12 @@ public sealed partial class RnetStream
                     if (link is null) failure = new IOException("the stream is not connected");
                     else
                     {
-                        try { n = link.Read(buffer, offset, size); }
-                        catch (Exception e) when (e is IOException or ObjectDisposedException) { failure = e; }
+                        try
+                        {
+                            applyReadTimeout(link, inFrame);
+                            n = link.Read(buffer, offset, size);
+                        }
+                        catch (Exception e) when (isLinkFailure(e)) { failure = e; }
                     }
                     if (n > 0)
                     {
@@ -115,6 +126,23 @@ public sealed partial class RnetStream
         }
     }
 
+    /// <summary>
+    /// A failure of the connection itself: one closed under a running read or write may also
+    /// answer that it no longer supports it.
+    /// </summary>
+    static bool isLinkFailure(Exception e) => e is IOException or ObjectDisposedException or InvalidOperationException;
+
+    /// <summary>Gives the connection the read time-out this read needs; under the read lock.</summary>
+    void applyReadTimeout(NetworkStream link, bool inFrame)
+    {
+        int timeout = _ReadTimeout > 0 ? _ReadTimeout : Timeout.Infinite;
+        int stall = FrameStallTimeout;
+        if (inFrame && stall > 0 && (timeout == Timeout.Infinite || stall < timeout)) timeout = stall;
+        if (timeout == _linkReadTimeout) return;
+        link.ReadTimeout = timeout;
+        _linkReadTimeout = timeout;
+    }
+
     public override void Flush()
     {
         lock (_WriteLock)
@@ -123,7 +151,7 @@ public sealed partial class RnetStream
             try
             {
                 try { _BaseStream?.Flush(); }
-                catch (Exception e) when (e is IOException or ObjectDisposedException)
+                catch (Exception e) when (isLinkFailure(e))
                 {
                     if (!tryReconn()) throw;
                 }
@@ -140,14 +168,16 @@ public sealed partial class RnetStream
     /// come for a failed connection renegotiates under the exclusive hold; a thread that comes
     /// after it finds the connection replaced and goes on without the exclusive hold, which it
     /// could wait for for ever while the other direction blocks in a read on the new connection.
-    /// True: a connection is installed and the I/O can go on.
+    /// True: a connection is installed and the I/O can go on. When the resumption has failed, every
+    /// direction raises its failure, so the owner learns the same kind whichever direction reports first.
     /// </summary>
     bool tryReconn()
     {
+        if (_broken) throw resumeFailure();
         var failed = _BaseStream;
         if (failed is null) return false;
         failed.Dispose();
-        if (_Closed || _broken) return false;
+        if (_Closed) return false;
         Exception? error = null;
         _ReconnLock.ExitReadLock();
         try
@@ -162,6 +192,7 @@ public sealed partial class RnetStream
                     try { retryLoop(true); }
                     catch (Exception e)
                     {
+                        _resumeFailure = e;
                         _broken = true;
                         error = e;
                     }
@@ -177,8 +208,14 @@ public sealed partial class RnetStream
             _ReconnLock.EnterReadLock();
         }
         if (error is not null) rethrow(error);
-        return _BaseStream is not null && !_broken;
+        if (_broken) throw resumeFailure();
+        return _BaseStream is not null;
     }
+
+    /// <summary>The failed resumption's kind, raised anew for a direction other than the one that ran it.</summary>
+    Exception resumeFailure() => _resumeFailure is MustReloginException e
+        ? new MustReloginException(e.Message)
+        : new MustReconnectException(_resumeFailure!.Message);
 
     /// <summary>
     /// Applies the resume reply on the new connection before anything else can use it: rereads what
@@ -191,10 +228,12 @@ public sealed partial class RnetStream
         ulong received = _ReadCount + _Rereader.Count;
         if (writeCount < received || readCount > _WriterCount)
             throw new MustReconnectException("the server's byte counts contradict the client's");
+        boundByDeadline(link);
         if (writeCount > received && !_Rereader.Reread(link, writeCount - received, isEncrypt ? _ReadCipher : null))
             throw new MustReconnectException("the connection ended while rereading");
         if (readCount < _WriterCount)
         {
+            boundByDeadline(link);
             bool resent = isEncrypt
                 ? _Rewriter.RewriteWithEncrypt(link, _WriteCipher!, _WriterCount, readCount)
                 : _Rewriter.Rewrite(link, _WriterCount, readCount);
@@ -204,7 +243,18 @@ public sealed partial class RnetStream
         setBaseStream(link);
     }
 
-    public override IAsyncResult BeginRead(byte[] buffer, int offset, int count, AsyncCallback? callback, object? state)
+    /// <summary>
+    /// Reads exactly <paramref name="count"/> bytes that begin a frame: the first may wait as long
+    /// as the link is idle, the others must not pause longer than <see cref="FrameStallTimeout"/>.
+    /// </summary>
+    public override IAsyncResult BeginRead(byte[] buffer, int offset, int count, AsyncCallback? callback, object? state) =>
+        beginRead(buffer, offset, count, inFrame: false, callback, state);
+
+    /// <summary>Reads exactly <paramref name="count"/> bytes of a frame already begun: none may pause longer than <see cref="FrameStallTimeout"/>.</summary>
+    internal AsyncResult BeginReadFrameRest(byte[] buffer, int offset, int count, AsyncCallback? callback, object? state) =>
+        beginRead(buffer, offset, count, inFrame: true, callback, state);
+
+    AsyncResult beginRead(byte[] buffer, int offset, int count, bool inFrame, AsyncCallback? callback, object? state)
     {
         ValidateBufferArguments(buffer, offset, count);
         var result = new AsyncResult(this, callback, state);
@@ -213,7 +263,7 @@ public sealed partial class RnetStream
             try
             {
                 while (result.ReadCount < count)
-                    result.ReadCount += Read(buffer, offset + result.ReadCount, count - result.ReadCount);
+                    result.ReadCount += read(buffer, offset + result.ReadCount, count - result.ReadCount, inFrame || result.ReadCount > 0);
             }
             catch (Exception e)
             {

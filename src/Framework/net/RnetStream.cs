@@ -24,7 +24,21 @@ public sealed partial class RnetStream : Stream
     /// </summary>
     public const int MAX_FRAME_LENGTH = 0x7FFF;
 
+    /// <summary>Default milliseconds a handshake retry loop may take.</summary>
+    public const int HANDSHAKE_TIMEOUT = 120000;
+
+    /// <summary>
+    /// Default milliseconds the bytes of a server frame may pause once it has begun: longer than a
+    /// mobile network's fades and retransmission back-off, short enough that a stalled frame does
+    /// not hold the game for long before the link is resumed.
+    /// </summary>
+    public const int FRAME_STALL_TIMEOUT = 20000;
+
     const int RetryPauseMs = 1000;
+
+    // Socket time-outs run on a coarser clock than the deadline: ending this much after it, a
+    // handshake read that times out finds the deadline passed and the loop stops.
+    const int DeadlineSlackMs = 50;
 
     [ThreadStatic] static RnetStream? t_reporting;
 
@@ -60,6 +74,12 @@ public sealed partial class RnetStream : Stream
     readonly object _resumeGate = new();
     // Set when a resumption failed: the stream is of no further use and nothing retries it.
     volatile bool _broken;
+    // What ended that resumption; set before _broken, and what every later read or write reports.
+    Exception? _resumeFailure;
+    // Deadline of the handshake in progress (monotonic ticks); every attempt's I/O ends by it.
+    long _handshakeDeadline;
+    // The read time-out the established connection has now; a read changes it only when it needs another.
+    int _linkReadTimeout = Timeout.Infinite;
 
     public RnetStream(int size, byte[] token, byte[] preKey, ConnectStateListener? statelistener)
     {
@@ -73,7 +93,13 @@ public sealed partial class RnetStream : Stream
     public int ConnectTimeout { get; set; } = 5000;
 
     /// <summary>Milliseconds a handshake retry loop may take, counted from its start.</summary>
-    public int HandShakeTimeout { get; set; } = 120000;
+    public int HandShakeTimeout { get; set; } = HANDSHAKE_TIMEOUT;
+
+    /// <summary>
+    /// Milliseconds the bytes of a frame may pause once its first byte has arrived; a longer pause
+    /// is a broken connection and is resumed. 0 or less: no limit.
+    /// </summary>
+    public int FrameStallTimeout { get; set; } = FRAME_STALL_TIMEOUT;
 
     /// <summary>The stream whose listener call is running on this thread, if any.</summary>
     public static RnetStream? ReportingStream => t_reporting;
@@ -100,7 +126,9 @@ public sealed partial class RnetStream : Stream
         {
             _ReadTimeout = value;
             var link = _BaseStream;
-            if (link is not null) link.ReadTimeout = value > 0 ? value : Timeout.Infinite;
+            if (link is null) return;
+            _linkReadTimeout = value > 0 ? value : Timeout.Infinite;
+            link.ReadTimeout = _linkReadTimeout;
         }
     }
 
@@ -180,7 +208,7 @@ public sealed partial class RnetStream : Stream
     /// <summary>Attempts until one succeeds, a refusal, a close, or the deadline (on a monotonic clock).</summary>
     void retryLoop(bool isReconn)
     {
-        long deadline = Stopwatch.GetTimestamp() + (long)HandShakeTimeout * Stopwatch.Frequency / 1000;
+        _handshakeDeadline = Stopwatch.GetTimestamp() + (long)HandShakeTimeout * Stopwatch.Frequency / 1000;
         while (true)
         {
             if (_Closed) throw new ObjectDisposedException(nameof(RnetStream), "the stream was closed during its handshake");
@@ -197,7 +225,7 @@ public sealed partial class RnetStream : Stream
                 if (e is MustReconnectException or MustReloginException) throw;
                 if (_Closed) throw new ObjectDisposedException(nameof(RnetStream), "the stream was closed during its handshake");
                 report(reconnected: false);
-                if (Stopwatch.GetTimestamp() > deadline) throw new MustReconnectException("no handshake before the deadline");
+                if (Stopwatch.GetTimestamp() > _handshakeDeadline) throw new MustReconnectException("no handshake before the deadline");
                 _closing.Token.WaitHandle.WaitOne(RetryPauseMs);
             }
         }
@@ -219,6 +247,7 @@ public sealed partial class RnetStream : Stream
         var link = open();
         try
         {
+            boundByDeadline(link);
             link.Write(buffer, 0, 73);
             readExactly(link, buffer, 16);
             if (isAllZero(buffer, 0, 16)) throw new MustReloginException("the server refused the token");
@@ -324,23 +353,39 @@ public sealed partial class RnetStream : Stream
         }
     }
 
-    static void readExactly(Stream link, byte[] buffer, int count)
+    void readExactly(NetworkStream link, byte[] buffer, int count)
     {
         for (int got = 0; got < count;)
         {
+            boundByDeadline(link);
             int n = link.Read(buffer, got, count - got);
             if (n <= 0) throw new EndOfStreamException("the server closed the connection during the handshake");
             got += n;
         }
     }
 
+    /// <summary>
+    /// Makes the connection's next reads and writes end by the handshake's deadline, so a server
+    /// that accepts and says nothing fails the attempt instead of holding it (and a resumption's
+    /// exclusive hold) for ever.
+    /// </summary>
+    void boundByDeadline(NetworkStream link)
+    {
+        long ticks = _handshakeDeadline - Stopwatch.GetTimestamp();
+        if (ticks <= 0) throw new TimeoutException("the handshake's deadline has passed");
+        long ms = (ticks * 1000 + Stopwatch.Frequency - 1) / Stopwatch.Frequency + DeadlineSlackMs;
+        link.ReadTimeout = link.WriteTimeout = (int)Math.Min(ms, int.MaxValue);
+    }
+
+    /// <summary>Installs the connection with the stream's own time-outs in place of the handshake's.</summary>
     void setBaseStream(NetworkStream link)
     {
         lock (_linkGate)
         {
             if (_Closed) throw new ObjectDisposedException(nameof(RnetStream), "the stream was closed during its handshake");
-            if (_ReadTimeout > 0) link.ReadTimeout = _ReadTimeout;
-            if (_WriteTimeout > 0) link.WriteTimeout = _WriteTimeout;
+            _linkReadTimeout = _ReadTimeout > 0 ? _ReadTimeout : Timeout.Infinite;
+            link.ReadTimeout = _linkReadTimeout;
+            link.WriteTimeout = _WriteTimeout > 0 ? _WriteTimeout : Timeout.Infinite;
             _BaseStream = link;
             _TempStream = null;
         }

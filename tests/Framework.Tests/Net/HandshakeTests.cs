@@ -66,6 +66,8 @@ public class HandshakeTests : FrameworkTestBase
         var e = Assert.ThrowsAny<Exception>(() => link.Stream.EndRead(read));
         Assert.IsType(failure, e);
         Assert.Equal(2, link.Peer.Connections);
+        // The other direction learns the same kind, not a failure of the closed connection.
+        Assert.IsType(failure, Assert.ThrowsAny<Exception>(() => link.Send([1, 2])));
     }
 
     [Fact]
