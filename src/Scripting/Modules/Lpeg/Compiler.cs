@@ -21,9 +21,9 @@ sealed class Compiler
 
     int Here => code.Count;
 
-    int Add(Op op, int a = 0, CaptureKind kind = default, long slot = 0, int b = 0)
+    int Add(Op op, int a = 0, CaptureKind kind = default, long slot = 0)
     {
-        code.Add(new Instruction { Op = op, A = a, B = b, Kind = kind, Slot = slot });
+        code.Add(new Instruction { Op = op, A = a, Kind = kind, Slot = slot });
         return code.Count - 1;
     }
 
@@ -135,7 +135,7 @@ sealed class Compiler
             var first = look.FirstOf(item, CharSet.Full);
             if (look.HeadFail(item) || (!TreeFacts.Nullable(item) && !first.Overlaps(later[i])))
             {
-                int test = Add(Op.TestSet, b: SetIndex(first));
+                int test = Add(Op.TestSet, slot: SetIndex(first));
                 Emit(item, tail, follow);
                 exits.Add(Add(Op.Jump));
                 Patch(test, Here);

@@ -156,7 +156,7 @@ sealed class Machine
                     continue;
                 }
                 case Op.TestSet:
-                    pc = pos < len && InSet(sets, ins.B, s[pos]) ? pc + 1 : ins.A;
+                    pc = pos < len && InSet(sets, (int)ins.Slot, s[pos]) ? pc + 1 : ins.A;
                     continue;
                 case Op.FailTwice:
                     sp--;

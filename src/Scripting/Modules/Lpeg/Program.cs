@@ -22,7 +22,7 @@ enum Op : byte
     PartialCommit,
     /// <summary>Drop the top entry, return to its position and captures, go to A.</summary>
     BackCommit,
-    /// <summary>Go to A unless the current byte belongs to set B (consumes nothing).</summary>
+    /// <summary>Go to A unless the current byte belongs to set Slot (consumes nothing).</summary>
     TestSet,
     /// <summary>Drop the top entry, then fail.</summary>
     FailTwice,
@@ -44,7 +44,7 @@ struct Instruction
     public Op Op;
     public CaptureKind Kind;
     public int A;
-    public int B;
+    /// <summary>The Lua value slot of a capture, or the set of a test.</summary>
     public long Slot;
 }
 
