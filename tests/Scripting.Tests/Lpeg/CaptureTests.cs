@@ -17,7 +17,7 @@ public class CaptureTests
     // captures of failed alternatives and of predicates
     [InlineData("C'a' * P'x' + C'a' * C'b'", "'ab'", "\"a\", \"b\"")]
     [InlineData("-C'a' * C(1)", "'b'", "\"b\"")]
-    [InlineData("#C'a' * C(1)", "'a'", "\"a\", \"a\"")]
+    [InlineData("#C'a' * C(1)", "'a'", "\"a\"")]
     [InlineData("(C(1) * P'x')^0 * C(1)", "'axbxc'", "\"a\", \"b\", \"c\"")]
     // Ct and named groups
     [InlineData("Ct(C'a' * C'b')", "'ab'", "{[1]=\"a\",[2]=\"b\"}")]

@@ -55,34 +55,40 @@ public class DecodeTests
             """));
     }
 
-    // Offsets are 0-based byte positions of the fault in the text as given.
+    // RapidJSON's message for the fault and its 0-based byte offset in the text as given.
     [Theory]
-    [InlineData("'[1,2'", 4)]                                   // truncated
-    [InlineData("'[1,2]x'", 5)]                                 // trailing garbage
-    [InlineData("'[1,2]]'", 5)]
-    [InlineData("'[1 2]'", 3)]                                  // missing comma
-    [InlineData("""[[ {"a":1,} ]]""", 8)]                       // trailing comma
-    [InlineData("""[[{"a"}]]""", 4)]
-    [InlineData("""[["\x"]]""", 2)]                             // unknown escape
-    [InlineData("""[["\u12"]]""", 5)]                           // short \u escape
-    [InlineData("""[["\uD800"]]""", 0)]                         // lone high surrogate
-    [InlineData("""'["ok", "\\uDC00"]'""", 7)]                  // lone low surrogate
-    [InlineData("'\"a\\255b\"'", 2)]                            // not UTF-8
-    [InlineData("'\"\\\\n\\255\"'", 0)]                        // not UTF-8, in an escaped string
-    [InlineData("'\"a\\237\\160\\128\"'", 2)]                   // an encoded surrogate is not UTF-8 either
-    [InlineData("'\"a\\tb\"'", 2)]                              // raw control character
-    [InlineData("""'"abc'""", 4)]                               // unterminated string
-    [InlineData("'01'", 1)]
-    [InlineData("'nul'", 3)]
-    [InlineData("'NaN'", 0)]
-    [InlineData("''", 0)]
-    [InlineData("'   '", 3)]
-    [InlineData("'[1,\\n2,\\n x]'", 8)]                         // offset counts earlier lines
-    [InlineData("'\\239\\187\\191[x]'", 4)]                     // and a byte order mark
-    [InlineData("string.rep('[', 513) .. string.rep(']', 513)", 512)]
-    [InlineData("string.rep('[', 100000)", 512)]
-    [InlineData("""string.rep('{"a":', 100000)""", 2560)]
-    public void Bad_input_gives_nil_and_the_offset_and_the_state_lives_on(string input, int offset)
+    [InlineData("''", "The document is empty.", 0)]
+    [InlineData("'   '", "The document is empty.", 3)]
+    [InlineData("'[1,2]x'", "The document root must not be followed by other values.", 5)]  // trailing garbage
+    [InlineData("'[1,2]]'", "The document root must not be followed by other values.", 5)]
+    [InlineData("'01'", "The document root must not be followed by other values.", 1)]
+    [InlineData("'nul'", "Invalid value.", 3)]
+    [InlineData("'NaN'", "Invalid value.", 0)]
+    [InlineData("'[1,]'", "Invalid value.", 3)]                                            // trailing comma in an array
+    [InlineData("'-x'", "Invalid value.", 1)]
+    [InlineData("'[1,2'", "Missing a comma or ']' after an array element.", 4)]            // truncated
+    [InlineData("'[1 2]'", "Missing a comma or ']' after an array element.", 3)]
+    [InlineData("""[[ {"a":1,} ]]""", "Missing a name for object member.", 8)]             // trailing comma in an object
+    [InlineData("""[[{"a"}]]""", "Missing a colon after a name of object member.", 4)]
+    [InlineData("""[[{"a":1 "b":2}]]""", "Missing a comma or '}' after an object member.", 7)]
+    [InlineData("""[["\x"]]""", "Invalid escape character in string.", 1)]                 // at the escape's backslash
+    [InlineData("""[["\u12"]]""", "Incorrect hex digit after \\u escape in string.", 1)]
+    [InlineData("""[["\uD800"]]""", "The surrogate pair in string is invalid.", 1)]        // lone high surrogate
+    [InlineData("""'["ok", "\\uDC00"]'""", "The surrogate pair in string is invalid.", 8)] // lone low surrogate
+    [InlineData("'\"a\\255b\"'", "Invalid encoding in string.", 2)]                        // not UTF-8
+    [InlineData("'\"\\\\n\\255\"'", "Invalid encoding in string.", 3)]                     // not UTF-8, after an escape
+    [InlineData("'\"a\\237\\160\\128\"'", "Invalid encoding in string.", 2)]               // an encoded surrogate is not UTF-8 either
+    [InlineData("'\"a\\tb\"'", "Invalid encoding in string.", 2)]                          // raw control character
+    [InlineData("'\"a\\0b\"'", "Missing a closing quotation mark in string.", 2)]          // a raw NUL ends RapidJSON's input
+    [InlineData("""'"abc'""", "Missing a closing quotation mark in string.", 4)]           // unterminated string
+    [InlineData("'1.'", "Miss fraction part in number.", 2)]
+    [InlineData("'[1e+]'", "Miss exponent in number.", 4)]
+    [InlineData("'[1,\\n2,\\n x]'", "Invalid value.", 8)]                                  // offset counts earlier lines
+    [InlineData("'\\239\\187\\191[x]'", "Invalid value.", 4)]                              // and a byte order mark
+    [InlineData("string.rep('[', 513) .. string.rep(']', 513)", "The document is nested deeper than 512 levels.", 512)]
+    [InlineData("string.rep('[', 100000)", "The document is nested deeper than 512 levels.", 512)]
+    [InlineData("""string.rep('{"a":', 100000)""", "The document is nested deeper than 512 levels.", 2560)]
+    public void Bad_input_gives_nil_and_the_fault_at_its_offset_and_the_state_lives_on(string input, string message, int offset)
     {
         using var lua = new JsonLua();
         var results = lua.Run($"""
@@ -91,7 +97,7 @@ public class DecodeTests
             return v, err, rapidjson.decode('[7]')[1]
             """);
         Assert.Null(results[0]);
-        Assert.Contains($"(at byte offset {offset})", (string)results[1]!);
+        Assert.Equal($"{message} ({offset})", results[1]);
         Assert.Equal(7L, results[2]);
     }
 

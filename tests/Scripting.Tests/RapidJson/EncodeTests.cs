@@ -10,13 +10,7 @@ public class EncodeTests
     [InlineData("0", "nil", "0")]
     [InlineData("math.maxinteger", "nil", "9223372036854775807")]
     [InlineData("math.mininteger", "nil", "-9223372036854775808")]
-    [InlineData("1.0", "nil", "1.0")]
-    [InlineData("-0.0", "nil", "-0.0")]
     [InlineData("0.1", "nil", "0.1")]
-    [InlineData("1/3", "nil", "0.3333333333333333")]
-    [InlineData("2^53", "nil", "9007199254740992.0")]
-    [InlineData("1e300", "nil", "1E+300")]
-    [InlineData("5e-324", "nil", "5E-324")]
     [InlineData("'plain'", "nil", "\"plain\"")]
     [InlineData("""'q"b\\s/'""", "nil", """ "q\"b\\s/" """)]
     [InlineData("'\\0\\1\\8\\9\\10\\12\\13\\31'", "nil", """ "\u0000\u0001\b\t\n\f\r\u001f" """)]
@@ -45,6 +39,64 @@ public class EncodeTests
     {
         using var lua = new JsonLua();
         Assert.Equal(expected.Trim(), lua.Eval($"rapidjson.encode({value}, {options})"));
+    }
+
+    /// <summary>
+    /// As the binding writes numbers: an integral float that a 64-bit integer holds as that
+    /// integer; any other float in the shortest digits that read back exactly, in full up to 21
+    /// integer digits (with ".0"), as a decimal fraction from 1e-6 up, else with an exponent that
+    /// has neither a plus sign nor leading zeros.
+    /// </summary>
+    [Theory]
+    [InlineData("1.0", "1")]
+    [InlineData("-0.0", "0")]
+    [InlineData("1.99e3", "1990")]
+    [InlineData("2^53", "9007199254740992")]
+    [InlineData("-2^63", "-9223372036854775808")]
+    [InlineData("2^63", "9223372036854776000.0")]
+    [InlineData("1e20", "100000000000000000000.0")]
+    [InlineData("-1.5e20", "-150000000000000000000.0")]
+    [InlineData("1e21", "1e21")]
+    [InlineData("1.2345e76", "1.2345e76")]
+    [InlineData("1e300", "1e300")]
+    [InlineData("1.7976931348623157e308", "1.7976931348623157e308")]
+    [InlineData("0.5", "0.5")]
+    [InlineData("-12.25", "-12.25")]
+    [InlineData("1/3", "0.3333333333333333")]
+    [InlineData("123456.789", "123456.789")]
+    [InlineData("2^51 + 0.5", "2251799813685248.5")]
+    [InlineData("1e-6", "0.000001")]
+    [InlineData("0.000123", "0.000123")]
+    [InlineData("1e-7", "1e-7")]
+    [InlineData("-1.5e-7", "-1.5e-7")]
+    [InlineData("2.2250738585072014e-308", "2.2250738585072014e-308")]
+    [InlineData("5e-324", "5e-324")]
+    [InlineData("{[2.5] = 1, [1e-7] = 2}", "{\"1e-7\":2,\"2.5\":1}")]
+    public void Numbers_are_written_as_the_binding_writes_them(string value, string expected)
+    {
+        using var lua = new JsonLua();
+        Assert.Equal(expected, lua.Eval($"rapidjson.encode({value}, {{sort_keys = true}})"));
+    }
+
+    /// <summary>The option's limit counts tables, the outermost as 1; beyond the decoder's 512 it stays at 512.</summary>
+    [Theory]
+    [InlineData("nest(3)", "{max_depth = 3}", "[[{}]]")]
+    [InlineData("7", "{max_depth = 0}", "7")]
+    [InlineData("{a = {1}}", "{max_depth = 2, sort_keys = true}", "{\"a\":[1]}")]
+    [InlineData("nest(4)", "{max_depth = 3}", "error: cannot encode tables nested deeper than 3 levels")]
+    [InlineData("{{}}", "{max_depth = 1, pretty = true}", "error: cannot encode tables nested deeper than 1 levels")]
+    [InlineData("{}", "{max_depth = 0}", "error: cannot encode tables nested deeper than 0 levels")]
+    [InlineData("nest(513)", "{max_depth = 1000}", "error: cannot encode tables nested deeper than 512 levels")]
+    [InlineData("{}", "{max_depth = 1.5}", "error: bad argument #2 to 'encode' (max_depth must be a non-negative integer)")]
+    [InlineData("{}", "{max_depth = -1}", "error: bad argument #2 to 'encode' (max_depth must be a non-negative integer)")]
+    [InlineData("{}", "{max_depth = {}}", "error: bad argument #2 to 'encode' (max_depth must be a non-negative integer)")]
+    public void The_max_depth_option_limits_the_nesting_of_tables(string value, string options, string expected)
+    {
+        using var lua = new JsonLua();
+        Assert.Equal(expected, lua.Run($"""
+            local ok, r = pcall(rapidjson.encode, {value}, {options})
+            return ok and r or "error: " .. r
+            """)[0]);
     }
 
     [Fact]

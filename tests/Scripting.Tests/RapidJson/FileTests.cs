@@ -74,7 +74,7 @@ public sealed class FileTests : IDisposable
         File.WriteAllText(Path.Combine(folder, "bad.json"), "{\"a\": [1, 2}");
         var results = lua.Run("return rapidjson.load(folder .. '/bad.json')");
         Assert.Null(results[0]);
-        Assert.Contains("(at byte offset 11)", (string)results[1]!);
+        Assert.Equal("Missing a comma or ']' after an array element. (11)", results[1]);
     }
 
     [Theory]

@@ -3,7 +3,7 @@ namespace Scripting.Tests.RapidJson;
 public class RoundTripTests
 {
     [Fact]
-    public void Floats_come_back_bit_for_bit()
+    public void Floats_come_back_bit_for_bit_and_integral_ones_as_the_integers_written()
     {
         using var lua = new JsonLua();
         Assert.Equal(0L, lua.Eval("""
@@ -17,8 +17,10 @@ public class RoundTripTests
               end
               local bad = 0
               for _, x in ipairs(values) do
-                local back = rapidjson.decode(rapidjson.encode(x))
-                if not same(back, x) or string.pack("<d", back) ~= string.pack("<d", x) then bad = bad + 1 end
+                local back, want = rapidjson.decode(rapidjson.encode(x)), math.tointeger(x) or x
+                if not same(back, want) or math.type(want) == "float" and string.pack("<d", back) ~= string.pack("<d", x) then
+                  bad = bad + 1
+                end
               end
               return bad
             end)()
@@ -31,7 +33,7 @@ public class RoundTripTests
         using var lua = new JsonLua();
         Assert.Equal(0L, lua.Eval("""
             (function()
-              local values = {0, 1, -1, math.maxinteger, math.mininteger, math.maxinteger - 1, 2^53 // 1 + 1}
+              local values = {0, 1, -1, math.maxinteger, math.mininteger, math.maxinteger - 1, math.tointeger(2^53) + 1}
               math.randomseed(7)
               for _ = 1, 5000 do values[#values + 1] = math.random(math.mininteger, math.maxinteger) end
               local bad = 0

@@ -53,7 +53,7 @@ sealed class CaptureEvaluator(Machine m)
                 Machine.Need(L, e.A);
                 for (int i = 0; i < e.A; i++) L.RawGetInteger(m.ValuesIndex, e.Slot + i);
                 cur++;
-                lastEnd = e.Pos;
+                lastEnd = e.End;
                 return e.A;
             case CaptureKind.Backref:
             {

@@ -11,6 +11,8 @@ sealed class CharSet
 
     public static readonly CharSet Full = new(new[] { ulong.MaxValue, ulong.MaxValue, ulong.MaxValue, ulong.MaxValue });
 
+    public static readonly CharSet Empty = new(new ulong[4]);
+
     public static CharSet Of(IEnumerable<int> members)
     {
         var b = new ulong[4];
@@ -38,6 +40,15 @@ sealed class CharSet
     public CharSet Union(CharSet other) => Combine(other, (a, b) => a | b);
 
     public CharSet Minus(CharSet other) => Combine(other, (a, b) => a & ~b);
+
+    public CharSet Complement() => Full.Minus(this);
+
+    public bool Overlaps(CharSet other)
+    {
+        for (int i = 0; i < 4; i++)
+            if ((bits[i] & other.bits[i]) != 0) return true;
+        return false;
+    }
 
     CharSet Combine(CharSet other, Func<ulong, ulong, ulong> op)
     {

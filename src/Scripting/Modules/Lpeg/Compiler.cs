@@ -8,11 +8,12 @@ sealed class Compiler
     readonly List<byte[]> texts = new();
     readonly Dictionary<Rule, int> ruleAddress = new();
     readonly List<(int At, Rule Rule)> pendingCalls = new();
+    readonly Lookahead look = new();
 
     public static Program Compile(Node tree)
     {
         var c = new Compiler();
-        c.Emit(tree, tail: false);
+        c.Emit(tree, tail: false, CharSet.Full);
         c.Add(Op.End);
         foreach (var (at, rule) in c.pendingCalls) c.Patch(at, c.ruleAddress[rule]);
         return new Program(c.code.ToArray(), c.sets.ToArray(), c.texts.ToArray());
@@ -47,9 +48,10 @@ sealed class Compiler
 
     /// <summary>
     /// <paramref name="tail"/>: nothing but a return follows, so a call can be a jump (keeps
-    /// right-recursive rules from using stack).
+    /// right-recursive rules from using stack). <paramref name="follow"/>: the bytes what comes
+    /// after may begin with, up to the nearest backtrack entry (beyond one, anything may follow).
     /// </summary>
-    void Emit(Node n, bool tail)
+    void Emit(Node n, bool tail, CharSet follow)
     {
         TreeFacts.EnsureStack();
         switch (n)
@@ -60,15 +62,13 @@ sealed class Compiler
             case LiteralNode { Bytes.Length: 1 } l: Add(Op.Char, l.Bytes[0]); break;
             case LiteralNode l: Add(Op.Literal, TextIndex(l.Bytes)); break;
             case SetNode s: EmitSet(s.Set); break;
-            case SeqNode s:
-                for (int i = 0; i < s.Items.Length; i++) Emit(s.Items[i], tail && i == s.Items.Length - 1);
-                break;
-            case ChoiceNode c: EmitChoice(c, tail); break;
+            case SeqNode s: EmitSequence(s, tail, follow); break;
+            case ChoiceNode c: EmitChoice(c, tail, follow); break;
             case RepeatNode r: EmitRepeat(r); break;
             case NotNode not:
             {
                 int choice = Add(Op.Choice);
-                Emit(not.Body, false);
+                Emit(not.Body, false, CharSet.Full);
                 Add(Op.FailTwice);
                 Patch(choice, Here);
                 break;
@@ -76,7 +76,7 @@ sealed class Compiler
             case AndNode and:
             {
                 int choice = Add(Op.Choice);
-                Emit(and.Body, false);
+                Emit(and.Body, false, CharSet.Full);
                 int back = Add(Op.BackCommit);
                 Patch(choice, Here);
                 Add(Op.Fail);
@@ -85,9 +85,9 @@ sealed class Compiler
             }
             case BehindNode b:
                 if (b.Length > 0) Add(Op.Behind, b.Length);
-                Emit(b.Body, false);
+                Emit(b.Body, false, CharSet.Full);
                 break;
-            case CaptureNode c: EmitCapture(c); break;
+            case CaptureNode c: EmitCapture(c, follow); break;
             case CallNode c:
                 pendingCalls.Add((Add(tail ? Op.Jump : Op.Call), c.Rule));
                 break;
@@ -106,18 +106,50 @@ sealed class Compiler
         else Add(Op.Set, SetIndex(set));
     }
 
-    void EmitChoice(ChoiceNode c, bool tail)
+    void EmitSequence(SeqNode s, bool tail, CharSet follow)
     {
-        var commits = new List<int>();
-        for (int i = 0; i < c.Items.Length - 1; i++)
+        var items = s.Items;
+        var follows = new CharSet[items.Length];
+        follows[^1] = follow;
+        for (int i = items.Length - 2; i >= 0; i--) follows[i] = look.FirstOf(items[i + 1], follows[i + 1]);
+        for (int i = 0; i < items.Length; i++) Emit(items[i], tail && i == items.Length - 1, follows[i]);
+    }
+
+    /// <summary>
+    /// An alternative is entered on a test of its first byte, keeping no backtrack entry, when it
+    /// cannot fail once that byte is there, or when it must consume and the later alternatives
+    /// (with what follows the choice) cannot begin with any byte it begins with: trying them
+    /// after it failed could only fail too. A call at its end then stays a tail call. Any other
+    /// alternative is tried under a backtrack entry.
+    /// </summary>
+    void EmitChoice(ChoiceNode c, bool tail, CharSet follow)
+    {
+        var items = c.Items;
+        var later = new CharSet[items.Length];     // what the alternatives after each one may begin with
+        later[^1] = CharSet.Empty;
+        for (int i = items.Length - 2; i >= 0; i--) later[i] = later[i + 1].Union(look.FirstOf(items[i + 1], follow));
+        var exits = new List<int>();
+        for (int i = 0; i < items.Length - 1; i++)
         {
-            int choice = Add(Op.Choice);
-            Emit(c.Items[i], false);
-            commits.Add(Add(Op.Commit));
-            Patch(choice, Here);
+            var item = items[i];
+            var first = look.FirstOf(item, CharSet.Full);
+            if (look.HeadFail(item) || (!TreeFacts.Nullable(item) && !first.Overlaps(later[i])))
+            {
+                int test = Add(Op.TestSet, slot: SetIndex(first));
+                Emit(item, tail, follow);
+                exits.Add(Add(Op.Jump));
+                Patch(test, Here);
+            }
+            else
+            {
+                int choice = Add(Op.Choice);
+                Emit(item, false, CharSet.Full);
+                exits.Add(Add(Op.Commit));
+                Patch(choice, Here);
+            }
         }
-        Emit(c.Items[^1], tail);
-        foreach (var at in commits) Patch(at, Here);
+        Emit(items[^1], tail, follow);
+        foreach (var at in exits) Patch(at, Here);
     }
 
     void EmitRepeat(RepeatNode r)
@@ -129,12 +161,12 @@ sealed class Compiler
         }
         int choice = Add(Op.Choice);
         int body = Here;
-        Emit(r.Body, false);
+        Emit(r.Body, false, CharSet.Full);
         Add(Op.PartialCommit, body);
         Patch(choice, Here);
     }
 
-    void EmitCapture(CaptureNode c)
+    void EmitCapture(CaptureNode c, CharSet follow)
     {
         int a = c.Format != null ? TextIndex(c.Format) : c.Arg;
         if (c.IsEmpty)
@@ -143,7 +175,8 @@ sealed class Compiler
             return;
         }
         Add(Op.OpenCapture, a, c.Kind, c.Slot);
-        Emit(c.Body, false);
+        // A match-time capture's function may move on past its body: anything may follow that.
+        Emit(c.Body, false, c.Kind == CaptureKind.Runtime ? CharSet.Full : follow);
         Add(c.Kind == CaptureKind.Runtime ? Op.CloseRuntime : Op.CloseCapture, a, c.Kind, c.Slot);
     }
 
@@ -161,7 +194,7 @@ sealed class Compiler
         foreach (var rule in g.Rules)
         {
             ruleAddress[rule] = Here;
-            Emit(rule.Body, tail: true);
+            Emit(rule.Body, tail: true, CharSet.Full);
             Add(Op.Return);
         }
         Patch(jump, Here);

@@ -19,9 +19,6 @@ public static class LpegModule
     {
         if (ManagedUserdata.GetOrCreateMetatable(L, MetatableName))
         {
-            L.NewTable();
-            NativeFunctions.SetFunction(L, "match", Match);
-            L.SetField(-2, "__index");
             NativeFunctions.SetFunction(L, "__mul", s => Binary(s, "__mul", Trees.Seq));
             NativeFunctions.SetFunction(L, "__add", s => Binary(s, "__add", Trees.Choice));
             NativeFunctions.SetFunction(L, "__sub", s => Binary(s, "__sub", Trees.Difference));
@@ -91,6 +88,12 @@ public static class LpegModule
             s.SetField((int)LuaRegistry.Index, MaxStackKey);
             return 0;
         });
+
+        // Patterns take the module's functions as methods: p:match(s), p:C(), ...
+        L.GetMetaTable(MetatableName);
+        L.PushCopy(-2);
+        L.SetField(-2, "__index");
+        L.Pop(1);
         return 1;
     }
 
@@ -208,7 +211,7 @@ public static class LpegModule
 
     static int Range(Lua L)
     {
-        var set = CharSet.Of(Array.Empty<int>());
+        var set = CharSet.Empty;
         for (int i = 1; i <= L.GetTop(); i++)
         {
             var r = Bytes(L, i, "R");
@@ -346,19 +349,17 @@ public static class LpegModule
         }
     }
 
+    /// <summary>An integer argument as Lua's own library takes one: a number or a numeric string, of exact integer value.</summary>
     static long Integer(Lua L, int index, string fn)
     {
-        if (L.Type(index) != LuaType.Number) throw ArgError(index, fn, $"number expected, got {L.TypeName(index)}");
-        if (L.IsInteger(index)) return L.ToInteger(index);
-        double d = L.ToNumber(index);
-        if (d != Math.Floor(d) || d < long.MinValue || d >= -(double)long.MinValue)
-            throw ArgError(index, fn, "number has no integer representation");
-        return (long)d;
+        if (L.ToIntegerX(index) is { } n) return n;
+        if (L.IsNumber(index)) throw ArgError(index, fn, "number has no integer representation");
+        throw ArgError(index, fn, $"number expected, got {L.TypeName(index)}");
     }
 
     static LuaScriptError ArgError(int arg, string fn, string message) => new($"bad argument #{arg} to '{fn}' ({message})");
 
-    /// <summary>A value as error messages show it; never converts the value in place.</summary>
+    /// <summary>A value as error messages show it: strings and numbers as their text, others by type; never converts the value in place.</summary>
     internal static string Describe(Lua L, int index)
     {
         switch (L.Type(index))
@@ -370,8 +371,6 @@ public static class LpegModule
                 var text = L.ToString(-1, false);
                 L.Pop(1);
                 return text;
-            case LuaType.Boolean:
-                return L.ToBoolean(index) ? "true" : "false";
             default:
                 return $"(a {L.TypeName(index)})";
         }

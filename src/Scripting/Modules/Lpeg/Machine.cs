@@ -16,6 +16,8 @@ struct CaptureEntry
     public int Pos;
     /// <summary>Numbered/argument index, replacement text index, or the count of match-time values.</summary>
     public int A;
+    /// <summary>Where the match of a match-time capture ends: its values stand for the text from Pos to here.</summary>
+    public int End;
     /// <summary>Value slot, or the first index of match-time values in the side table.</summary>
     public long Slot;
 }
@@ -144,8 +146,17 @@ sealed class Machine
                     continue;
                 }
                 case Op.BackCommit:
-                    pos = stack[--sp].Pos;
+                {
+                    // A predicate keeps none of the captures its body made.
+                    ref var e = ref stack[--sp];
+                    pos = e.Pos;
+                    LogCount = e.CaptureTop;
+                    valueTop = e.ValueTop;
                     pc = ins.A;
+                    continue;
+                }
+                case Op.TestSet:
+                    pc = pos < len && InSet(sets, (int)ins.Slot, s[pos]) ? pc + 1 : ins.A;
                     continue;
                 case Op.FailTwice:
                     sp--;
@@ -231,7 +242,7 @@ sealed class Machine
         int results = L.GetTop() - top;
         int first = top + 1;
         int next = results == 0 ? -1 : NewPosition(first, pos);
-        if (next >= 0 && results > 1) KeepValues(first + 1, results - 1, entry.Pos);
+        if (next >= 0 && results > 1) KeepValues(first + 1, results - 1, entry.Pos, next);
         L.SetTop(top);
         return next;
     }
@@ -256,7 +267,7 @@ sealed class Machine
         }
     }
 
-    void KeepValues(int from, int count, int capturePos)
+    void KeepValues(int from, int count, int capturePos, int captureEnd)
     {
         if (!valuesTableMade)
         {
@@ -272,7 +283,8 @@ sealed class Machine
         if (LogCount == Log.Length) Array.Resize(ref Log, Log.Length * 2);
         Log[LogCount++] = new CaptureEntry
         {
-            Kind = CaptureKind.RuntimeValues, Shape = EntryShape.Full, Pos = capturePos, A = count, Slot = valueTop + 1,
+            Kind = CaptureKind.RuntimeValues, Shape = EntryShape.Full, Pos = capturePos, End = captureEnd, A = count,
+            Slot = valueTop + 1,
         };
         valueTop += count;
     }

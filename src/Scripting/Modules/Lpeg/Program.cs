@@ -20,8 +20,10 @@ enum Op : byte
     Commit,
     /// <summary>Move the top entry to the current state, go to A (one loop turn done).</summary>
     PartialCommit,
-    /// <summary>Drop the top entry, return to its position keeping captures, go to A.</summary>
+    /// <summary>Drop the top entry, return to its position and captures, go to A.</summary>
     BackCommit,
+    /// <summary>Go to A unless the current byte belongs to set Slot (consumes nothing).</summary>
+    TestSet,
     /// <summary>Drop the top entry, then fail.</summary>
     FailTwice,
     Fail,
@@ -42,6 +44,7 @@ struct Instruction
     public Op Op;
     public CaptureKind Kind;
     public int A;
+    /// <summary>The Lua value slot of a capture, or the set of a test.</summary>
     public long Slot;
 }
 

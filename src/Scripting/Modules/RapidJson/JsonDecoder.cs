@@ -1,125 +1,314 @@
 using System.Buffers;
 using System.Globalization;
-using System.Text.Json;
+using System.Text;
 using System.Text.Unicode;
 using KeraLua;
 
 namespace Scripting.Modules.RapidJson;
 
 /// <summary>
-/// JSON text to Lua values. The reader checks the grammar and the nesting limit; values are built
+/// JSON text to Lua values. The reader checks the grammar as RapidJSON's reader does and names a
+/// fault with RapidJSON's own message and the byte offset where it is found. Values are built
 /// without recursion, each open array or object waiting on the Lua stack (with its pending key)
 /// until it closes, so no input can exhaust the native stack.
 /// </summary>
 internal static class JsonDecoder
 {
     /// <summary>
-    /// The deepest nesting of arrays and objects accepted, by the encoder too (so that whatever is
-    /// encoded decodes). Deep enough for any real document, shallow enough that the encoder's
-    /// recursion stays a few hundred small frames.
+    /// The deepest nesting of arrays and objects accepted, and the encoder's default limit (so
+    /// that whatever is encoded decodes). Deep enough for any real document, shallow enough that
+    /// the encoder's recursion stays a few hundred small frames.
     /// </summary>
     public const int MaxDepth = 512;
 
-    static readonly JsonReaderOptions Options = new() { MaxDepth = MaxDepth };
     static ReadOnlySpan<byte> ByteOrderMark => [0xEF, 0xBB, 0xBF];
     static readonly SearchValues<byte> FloatSigns = SearchValues.Create(".eE"u8);
+    // What ends a run of plain string bytes: the closing quote, an escape, a control character.
+    static readonly SearchValues<byte> StringStops =
+        SearchValues.Create([.. Enumerable.Range(0, 0x20).Select(c => (byte)c), (byte)'"', (byte)'\\']);
 
     /// <summary>
     /// Pushes the value of <paramref name="text"/> and returns null; or pushes nothing and returns
-    /// a message naming the byte offset of the fault.
+    /// the message "text (offset)".
     /// </summary>
     public static string? Decode(Lua L, ReadOnlySpan<byte> text, in JsonMarks marks)
     {
-        var start = text.StartsWith(ByteOrderMark) ? ByteOrderMark.Length : 0;
-        var reader = new Utf8JsonReader(text[start..], Options);
         var bottom = L.GetTop();
-        // Per open container: -1 for an object, else the count of array elements stored so far.
-        Span<long> open = stackalloc long[MaxDepth + 1];
-        var depth = 0;
-        byte[]? scratch = null;
-        string? error = null;
+        var reader = new Reader(L, text, marks);
         try
         {
-            while (reader.Read())
-            {
-                switch (reader.TokenType)
-                {
-                    case JsonTokenType.StartArray:
-                    case JsonTokenType.StartObject:
-                        var isArray = reader.TokenType == JsonTokenType.StartArray;
-                        if (!L.CheckStack(4)) return error = Fault("too deeply nested for the Lua stack", start + reader.TokenStartIndex);
-                        L.CreateTable(0, 0);
-                        L.PushCopy(marks.MetaFor(isArray ? JsonKind.Array : JsonKind.Object));
-                        L.SetMetaTable(-2);
-                        open[++depth] = isArray ? 0 : -1;
-                        continue;
-                    case JsonTokenType.EndArray:
-                    case JsonTokenType.EndObject:
-                        depth--;
-                        break;
-                    case JsonTokenType.PropertyName:
-                        if ((error = PushString(L, ref reader, ref scratch, start)) != null) return error;
-                        continue;
-                    case JsonTokenType.String:
-                        if ((error = PushString(L, ref reader, ref scratch, start)) != null) return error;
-                        break;
-                    case JsonTokenType.Number:
-                        PushNumber(L, reader.ValueSpan);
-                        break;
-                    case JsonTokenType.True:
-                    case JsonTokenType.False:
-                        L.PushBoolean(reader.TokenType == JsonTokenType.True);
-                        break;
-                    case JsonTokenType.Null:
-                        L.PushCopy(marks.Null);
-                        break;
-                    default:
-                        return error = Fault($"unexpected {reader.TokenType}", start + reader.TokenStartIndex);
-                }
-                // A complete value is on top: store it in the container below, or keep it as the result.
-                if (depth == 0) continue;
-                if (open[depth] >= 0) L.RawSetInteger(-2, ++open[depth]);
-                else L.RawSet(-3);
-            }
-            return null;
+            return reader.Read();
         }
-        catch (JsonException e)
+        catch (JsonFault fault)
         {
-            return error = Fault(ReaderMessage(e), start + OffsetOf(text[start..], e));
-        }
-        catch (InvalidOperationException e)
-        {
-            // CopyString's verdict on an escaped string: a lone surrogate or bytes that are not UTF-8.
-            return error = Fault(e.Message, start + reader.TokenStartIndex);
+            L.SetTop(bottom);
+            return $"{fault.Message} ({fault.Offset})";
         }
         finally
         {
-            if (error != null) L.SetTop(bottom);
-            if (scratch != null) ArrayPool<byte>.Shared.Return(scratch);
+            reader.Dispose();
         }
     }
 
-    static string Fault(string message, long offset) => $"{message} (at byte offset {offset})";
-
-    static string? PushString(Lua L, ref Utf8JsonReader reader, ref byte[]? scratch, int start)
+    /// <summary>A fault in the text: RapidJSON's message for it and where it was found.</summary>
+    sealed class JsonFault(string message, int offset) : Exception(message)
     {
-        var raw = reader.ValueSpan;
-        if (!reader.ValueIsEscaped)
+        public readonly int Offset = offset;
+    }
+
+    ref struct Reader
+    {
+        readonly Lua L;
+        readonly ReadOnlySpan<byte> text;
+        readonly JsonMarks marks;
+        int pos;
+        // The string being unescaped, in scratch[..kept].
+        byte[]? scratch;
+        int kept;
+
+        public Reader(Lua state, ReadOnlySpan<byte> json, in JsonMarks jsonMarks)
         {
-            if (!Utf8.IsValid(raw))
-                return Fault("invalid UTF-8 in string", start + reader.TokenStartIndex + 1 + Utf8Text.FirstInvalid(raw));
-            LuaBytes.Push(L, raw);
-            return null;
+            L = state;
+            text = json;
+            marks = jsonMarks;
+            pos = json.StartsWith(ByteOrderMark) ? ByteOrderMark.Length : 0;
         }
-        // Unescaping never makes a string longer.
-        if (scratch == null || scratch.Length < raw.Length)
+
+        public readonly void Dispose()
         {
             if (scratch != null) ArrayPool<byte>.Shared.Return(scratch);
-            scratch = ArrayPool<byte>.Shared.Rent(Math.Max(raw.Length, 256));
         }
-        var length = reader.CopyString(scratch);
-        LuaBytes.Push(L, scratch.AsSpan(0, length));
-        return null;
+
+        readonly int Peek => pos < text.Length ? text[pos] : -1;
+
+        void SkipWhitespace()
+        {
+            while (pos < text.Length && text[pos] is (byte)' ' or (byte)'\t' or (byte)'\n' or (byte)'\r') pos++;
+        }
+
+        public string? Read()
+        {
+            // Per open container: -1 for an object, else the count of array elements stored so far.
+            Span<long> open = stackalloc long[MaxDepth + 1];
+            var depth = 0;
+            SkipWhitespace();
+            if (pos == text.Length) throw new JsonFault("The document is empty.", pos);
+            while (true)
+            {
+                // A value starts here.
+                switch (Peek)
+                {
+                    case '[':
+                    case '{':
+                        var isArray = Peek == '[';
+                        if (depth == MaxDepth) throw new JsonFault($"The document is nested deeper than {MaxDepth} levels.", pos);
+                        if (!L.CheckStack(4)) throw new JsonFault("The document is nested too deeply for the Lua stack.", pos);
+                        L.CreateTable(0, 0);
+                        L.PushCopy(marks.MetaFor(isArray ? JsonKind.Array : JsonKind.Object));
+                        L.SetMetaTable(-2);
+                        pos++;
+                        SkipWhitespace();
+                        if (Peek == (isArray ? ']' : '}'))
+                        {
+                            pos++;
+                            break;                  // empty: a complete value
+                        }
+                        open[++depth] = isArray ? 0 : -1;
+                        if (!isArray) ReadKey();
+                        continue;
+                    case '"':
+                        ReadString();
+                        break;
+                    case 'n':
+                        ReadLiteral("null"u8);
+                        L.PushCopy(marks.Null);
+                        break;
+                    case 't':
+                        ReadLiteral("true"u8);
+                        L.PushBoolean(true);
+                        break;
+                    case 'f':
+                        ReadLiteral("false"u8);
+                        L.PushBoolean(false);
+                        break;
+                    default:
+                        ReadNumber();
+                        break;
+                }
+                // A complete value is on top: store it in the containers it completes, or keep it as the result.
+                while (true)
+                {
+                    if (depth == 0)
+                    {
+                        SkipWhitespace();
+                        if (pos < text.Length) throw new JsonFault("The document root must not be followed by other values.", pos);
+                        return null;
+                    }
+                    var isArray = open[depth] >= 0;
+                    if (isArray) L.RawSetInteger(-2, ++open[depth]);
+                    else L.RawSet(-3);
+                    SkipWhitespace();
+                    if (Peek == ',')
+                    {
+                        pos++;
+                        SkipWhitespace();
+                        if (!isArray) ReadKey();
+                        break;                      // the next value
+                    }
+                    if (Peek != (isArray ? ']' : '}'))
+                    {
+                        throw new JsonFault(isArray
+                            ? "Missing a comma or ']' after an array element."
+                            : "Missing a comma or '}' after an object member.", pos);
+                    }
+                    pos++;
+                    depth--;                        // the container is complete in its turn
+                }
+            }
+        }
+
+        /// <summary>A member's name and colon; leaves the name on the stack and the position at the value.</summary>
+        void ReadKey()
+        {
+            if (Peek != '"') throw new JsonFault("Missing a name for object member.", pos);
+            ReadString();
+            SkipWhitespace();
+            if (Peek != ':') throw new JsonFault("Missing a colon after a name of object member.", pos);
+            pos++;
+            SkipWhitespace();
+        }
+
+        void ReadLiteral(ReadOnlySpan<byte> word)
+        {
+            for (var i = 0; i < word.Length; i++, pos++)
+                if (Peek != word[i]) throw new JsonFault("Invalid value.", pos);
+        }
+
+        void ReadNumber()
+        {
+            var start = pos;
+            if (Peek == '-') pos++;
+            if (Peek == '0') pos++;
+            else if (IsDigit(Peek)) SkipDigits();
+            else throw new JsonFault("Invalid value.", pos);
+            if (Peek == '.')
+            {
+                pos++;
+                if (!IsDigit(Peek)) throw new JsonFault("Miss fraction part in number.", pos);
+                SkipDigits();
+            }
+            if (Peek is 'e' or 'E')
+            {
+                pos++;
+                if (Peek is '+' or '-') pos++;
+                if (!IsDigit(Peek)) throw new JsonFault("Miss exponent in number.", pos);
+                SkipDigits();
+            }
+            PushNumber(L, text[start..pos]);
+        }
+
+        static bool IsDigit(int c) => c is >= '0' and <= '9';
+
+        void SkipDigits()
+        {
+            while (IsDigit(Peek)) pos++;
+        }
+
+        /// <summary>Pushes the string that starts at the quote here; its bytes must be UTF-8.</summary>
+        void ReadString()
+        {
+            pos++;
+            kept = 0;
+            var escaped = false;
+            while (true)
+            {
+                var stop = text[pos..].IndexOfAny(StringStops);
+                var run = stop < 0 ? text[pos..] : text.Slice(pos, stop);
+                if (!Utf8.IsValid(run)) throw new JsonFault("Invalid encoding in string.", pos + Utf8Text.FirstInvalid(run));
+                if (stop < 0) throw new JsonFault("Missing a closing quotation mark in string.", text.Length);
+                var c = text[pos + stop];
+                if (c == '"' && !escaped)
+                {
+                    LuaBytes.Push(L, run);
+                    pos += stop + 1;
+                    return;
+                }
+                Append(run);
+                pos += stop;
+                if (c == '"')
+                {
+                    LuaBytes.Push(L, scratch.AsSpan(0, kept));
+                    pos++;
+                    return;
+                }
+                if (c == '\\')
+                {
+                    ReadEscape();
+                    escaped = true;
+                    continue;
+                }
+                // RapidJSON's reader takes a raw NUL for the end of its input.
+                throw new JsonFault(c == 0 ? "Missing a closing quotation mark in string." : "Invalid encoding in string.", pos);
+            }
+        }
+
+        void ReadEscape()
+        {
+            var escape = pos;
+            int code = pos + 1 < text.Length ? text[pos + 1] : -1;
+            byte plain = code switch
+            {
+                '"' => (byte)'"', '\\' => (byte)'\\', '/' => (byte)'/', 'b' => (byte)'\b',
+                'f' => (byte)'\f', 'n' => (byte)'\n', 'r' => (byte)'\r', 't' => (byte)'\t',
+                _ => 0,
+            };
+            if (plain != 0)
+            {
+                Append([plain]);
+                pos += 2;
+                return;
+            }
+            if (code != 'u') throw new JsonFault("Invalid escape character in string.", escape);
+            pos += 2;
+            var unit = ReadHex4(escape);
+            if (unit is >= 0xD800 and <= 0xDFFF)
+            {
+                // A high surrogate must be followed by an escaped low one.
+                if (unit > 0xDBFF || Peek != '\\' || pos + 1 >= text.Length || text[pos + 1] != 'u')
+                    throw new JsonFault("The surrogate pair in string is invalid.", escape);
+                pos += 2;
+                var low = ReadHex4(escape);
+                if (low is < 0xDC00 or > 0xDFFF) throw new JsonFault("The surrogate pair in string is invalid.", escape);
+                unit = 0x10000 + ((unit - 0xD800) << 10) + (low - 0xDC00);
+            }
+            Span<byte> utf8 = stackalloc byte[4];
+            Append(utf8[..new Rune(unit).EncodeToUtf8(utf8)]);
+        }
+
+        int ReadHex4(int escape)
+        {
+            if (text.Length - pos < 4
+                || !int.TryParse(text.Slice(pos, 4), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var unit))
+                throw new JsonFault("Incorrect hex digit after \\u escape in string.", escape);
+            pos += 4;
+            return unit;
+        }
+
+        void Append(scoped ReadOnlySpan<byte> bytes)
+        {
+            if (scratch == null || scratch.Length - kept < bytes.Length)
+            {
+                var grown = ArrayPool<byte>.Shared.Rent(Math.Max(256, (kept + bytes.Length) * 2));
+                if (scratch != null)
+                {
+                    scratch.AsSpan(0, kept).CopyTo(grown);
+                    ArrayPool<byte>.Shared.Return(scratch);
+                }
+                scratch = grown;
+            }
+            bytes.CopyTo(scratch.AsSpan(kept));
+            kept += bytes.Length;
+        }
     }
 
     /// <summary>Integers that fit 64 bits stay integers; everything else, overflow included, is a float.</summary>
@@ -133,28 +322,7 @@ internal static class JsonDecoder
             else L.PushInteger(integer);
             return;
         }
-        // The reader has checked the grammar; a magnitude beyond double's range parses as infinity.
+        // The grammar is checked; a magnitude beyond double's range parses as infinity.
         L.PushNumber(double.Parse(digits, NumberStyles.Float, CultureInfo.InvariantCulture));
-    }
-
-    /// <summary>The reader's message without the line and column it appends.</summary>
-    static string ReaderMessage(JsonException e)
-    {
-        var message = e.Message;
-        var cut = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
-        return cut < 0 ? message : message[..cut];
-    }
-
-    /// <summary>The reader reports lines (counted by '\n') and bytes within the line; callers want one offset.</summary>
-    static long OffsetOf(ReadOnlySpan<byte> text, JsonException e)
-    {
-        long lineStart = 0;
-        for (long line = e.LineNumber ?? 0; line > 0; line--)
-        {
-            var next = text[(int)lineStart..].IndexOf((byte)'\n');
-            if (next < 0) break;
-            lineStart += next + 1;
-        }
-        return lineStart + (e.BytePositionInLine ?? 0);
     }
 }

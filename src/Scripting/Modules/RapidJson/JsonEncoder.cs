@@ -5,12 +5,13 @@ using KeraLua;
 
 namespace Scripting.Modules.RapidJson;
 
-/// <summary>The options of <c>encode</c> and <c>dump</c>.</summary>
-internal readonly record struct EncodeOptions(bool Pretty, bool SortKeys, bool EmptyTableAsArray);
+/// <summary>The options of <c>encode</c> and <c>dump</c>; <paramref name="MaxDepth"/> is the deepest nesting of tables written.</summary>
+internal readonly record struct EncodeOptions(bool Pretty, bool SortKeys, bool EmptyTableAsArray, int MaxDepth);
 
 /// <summary>
 /// Lua values to JSON text in a pooled buffer. Recursion follows the nesting of tables and is
-/// bounded by <see cref="JsonDecoder.MaxDepth"/>; a table met again inside itself is a cycle.
+/// bounded by the options' depth, at most <see cref="JsonDecoder.MaxDepth"/>; a table met again
+/// inside itself is a cycle.
 /// Anything without a JSON form is a <see cref="LuaScriptError"/>.
 /// </summary>
 internal sealed class JsonEncoder : IDisposable
@@ -20,6 +21,8 @@ internal sealed class JsonEncoder : IDisposable
         SearchValues.Create([.. Enumerable.Range(0, 0x20).Select(c => (byte)c), (byte)'"', (byte)'\\']);
     static ReadOnlySpan<byte> Hex => "0123456789abcdef"u8;
     const int Indent = 4;
+    // Integral floats below this magnitude are written as 64-bit integers.
+    const double TwoTo63 = 9223372036854775808.0;
 
     readonly Lua L;
     readonly JsonMarks marks;
@@ -94,11 +97,14 @@ internal sealed class JsonEncoder : IDisposable
             return;
         }
         var value = L.ToNumber(index);
+        // An integral float that a 64-bit integer holds is written as that integer (1.99e3 as 1990).
+        if (value == Math.Floor(value) && value >= -TwoTo63 && value < TwoTo63)
+        {
+            WriteInteger((long)value);
+            return;
+        }
         Reserve(32);
-        var written = FormatFloat(value, buffer.AsSpan(length));
-        length += written;
-        // A float that prints like an integer gets ".0", so that it decodes as a float again.
-        if (buffer.AsSpan(length - written, written).IndexOfAny((byte)'.', (byte)'E') < 0) Append(".0"u8);
+        length += FormatFloat(value, buffer.AsSpan(length));
     }
 
     void WriteInteger(long value)
@@ -108,13 +114,75 @@ internal sealed class JsonEncoder : IDisposable
         length += written;
     }
 
-    /// <summary>The shortest text that parses back to exactly <paramref name="value"/>.</summary>
+    /// <summary>
+    /// The shortest digits that read back as exactly <paramref name="value"/>, laid out as the
+    /// binding's writer lays them out: "123.45", "0.00012" (from 1e-6 up), "1.5e-7" and "1e300"
+    /// (no plus sign, no leading zeros), and values of up to 21 integer digits in full with ".0"
+    /// ("100000000000000000000.0" for 1e20).
+    /// </summary>
     static int FormatFloat(double value, Span<byte> destination)
     {
         if (!double.IsFinite(value))
             throw new LuaScriptError($"cannot encode {(double.IsNaN(value) ? "NaN" : value > 0 ? "inf" : "-inf")}: JSON numbers are finite");
-        value.TryFormat(destination, out var written, "R", CultureInfo.InvariantCulture);
-        return written;
+        Span<byte> shortest = stackalloc byte[32];
+        value.TryFormat(shortest, out var written, "R", CultureInfo.InvariantCulture);
+        shortest = shortest[..written];
+
+        // value = ±digits × 10^exponent, digits without leading or trailing zeros.
+        var negative = shortest[0] == '-';
+        var e = shortest.IndexOf((byte)'E');
+        var exponent = e < 0 ? 0 : int.Parse(shortest[(e + 1)..], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+        Span<byte> digits = stackalloc byte[24];
+        var count = 0;
+        var afterPoint = false;
+        foreach (var c in shortest[(negative ? 1 : 0)..(e < 0 ? written : e)])
+        {
+            if (c == '.') { afterPoint = true; continue; }
+            if (afterPoint) exponent--;
+            if (count > 0 || c != '0') digits[count++] = c;
+        }
+        while (digits[count - 1] == '0') { count--; exponent++; }
+        digits = digits[..count];
+        var point = count + exponent;          // digits[..point] is the integer part
+
+        var at = 0;
+        if (negative) destination[at++] = (byte)'-';
+        if (exponent >= 0 && point <= 21)
+        {
+            digits.CopyTo(destination[at..]);
+            at += count;
+            destination.Slice(at, exponent).Fill((byte)'0');
+            at += exponent;
+            ".0"u8.CopyTo(destination[at..]);
+            return at + 2;
+        }
+        if (point > 0 && point <= 21)
+        {
+            digits[..point].CopyTo(destination[at..]);
+            at += point;
+            destination[at++] = (byte)'.';
+            digits[point..].CopyTo(destination[at..]);
+            return at + count - point;
+        }
+        if (point > -6 && point <= 0)
+        {
+            "0."u8.CopyTo(destination[at..]);
+            at += 2;
+            destination.Slice(at, -point).Fill((byte)'0');
+            at -= point;
+            digits.CopyTo(destination[at..]);
+            return at + count;
+        }
+        destination[at++] = digits[0];
+        if (count > 1)
+        {
+            destination[at++] = (byte)'.';
+            digits[1..].CopyTo(destination[at..]);
+            at += count - 1;
+        }
+        destination[at++] = (byte)'e';
+        (point - 1).TryFormat(destination[at..], out var exponentLength, default, CultureInfo.InvariantCulture);
+        return at + exponentLength;
     }
 
     void WriteString(ReadOnlySpan<byte> text)
@@ -157,8 +225,8 @@ internal sealed class JsonEncoder : IDisposable
     {
         var pointer = L.ToPointer(table);
         if (!openTables.Add(pointer)) throw new LuaScriptError("cannot encode a table that contains itself");
-        if (openTables.Count > JsonDecoder.MaxDepth)
-            throw new LuaScriptError($"cannot encode tables nested deeper than {JsonDecoder.MaxDepth} levels");
+        if (openTables.Count > options.MaxDepth)
+            throw new LuaScriptError($"cannot encode tables nested deeper than {options.MaxDepth} levels");
         // Room for a key, a value and the metatable look-up, plus what an error report needs.
         if (!L.CheckStack(6)) throw new LuaScriptError("cannot encode: the Lua stack is exhausted");
 

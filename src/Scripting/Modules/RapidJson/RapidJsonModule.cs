@@ -6,15 +6,18 @@ namespace Scripting.Modules.RapidJson;
 /// <summary>
 /// <c>require "rapidjson"</c>: JSON for the scripts.
 /// <list type="bullet">
-/// <item><c>decode(text)</c> gives the value, or nil and a message naming the byte offset of the fault.
+/// <item><c>decode(text)</c> gives the value, or nil and RapidJSON's message for the fault with its byte
+/// offset, as the binding gives them: "Invalid value. (3)".
 /// Integers that fit 64 bits decode as Lua integers, other numbers as floats (beyond double's range:
 /// ±math.huge, as Lua's own tonumber reads them). JSON null decodes as <c>rapidjson.null</c>; arrays
 /// and objects get the shared metatables that mark them, so "[]" and "{}" encode back as they came.
 /// Strings must be UTF-8. Nesting deeper than <see cref="JsonDecoder.MaxDepth"/> is a decode error.</item>
 /// <item><c>encode(value [, option])</c> gives the text; option fields <c>pretty</c>, <c>sort_keys</c>,
-/// <c>empty_table_as_array</c>. Floats are written in their shortest exact form (integral ones with
-/// ".0"). Functions, userdata, threads, NaN and infinities, strings that are not UTF-8, keys other than
-/// strings and numbers, cycles and nesting deeper than the limit are Lua errors.</item>
+/// <c>empty_table_as_array</c> and <c>max_depth</c> (the deepest nesting of tables written, at most and by
+/// default <see cref="JsonDecoder.MaxDepth"/>). Numbers are written as the binding writes them: integral
+/// floats that a 64-bit integer holds as integers, other floats in their shortest exact form. Functions,
+/// userdata, threads, NaN and infinities, strings that are not UTF-8, keys other than strings and
+/// numbers, cycles and nesting deeper than the limit are Lua errors.</item>
 /// <item><c>load(filename)</c> and <c>dump(value, filename [, option])</c> read and write files; dump
 /// writes a temporary file and renames it over the target, so a failed write leaves the old file.
 /// Both give nil and a message for a file that cannot be read or written.</item>
@@ -149,8 +152,9 @@ public static class RapidJsonModule
         if (type is not (LuaType.None or LuaType.Nil or LuaType.Table))
             throw BadArgument(L, optionIndex, function, "table");
         var options = type == LuaType.Table
-            ? new EncodeOptions(Flag(L, optionIndex, "pretty"u8), Flag(L, optionIndex, "sort_keys"u8), Flag(L, optionIndex, "empty_table_as_array"u8))
-            : default;
+            ? new EncodeOptions(Flag(L, optionIndex, "pretty"u8), Flag(L, optionIndex, "sort_keys"u8),
+                Flag(L, optionIndex, "empty_table_as_array"u8), MaxDepth(L, optionIndex, function))
+            : new EncodeOptions(false, false, false, JsonDecoder.MaxDepth);
         L.SetTop(optionIndex);
         return new JsonEncoder(L, JsonMarks.Push(L), options);
     }
@@ -161,6 +165,21 @@ public static class RapidJsonModule
         var set = L.ToBoolean(-1);
         L.Pop(1);
         return set;
+    }
+
+    /// <summary>
+    /// The option's depth limit; beyond <see cref="JsonDecoder.MaxDepth"/> it stays there, so that
+    /// whatever is encoded decodes and the encoder's recursion stays small.
+    /// </summary>
+    static int MaxDepth(Lua L, int options, string function)
+    {
+        var type = LuaBytes.RawGetField(L, options, "max_depth"u8);
+        var depth = L.ToIntegerX(-1);
+        L.Pop(1);
+        if (type == LuaType.Nil) return JsonDecoder.MaxDepth;
+        if (depth is not { } limit || limit < 0)
+            throw new LuaScriptError($"bad argument #{options} to '{function}' (max_depth must be a non-negative integer)");
+        return (int)Math.Min(limit, JsonDecoder.MaxDepth);
     }
 
     static int Mark(Lua L, JsonKind kind, string function)
