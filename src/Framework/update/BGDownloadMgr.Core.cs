@@ -9,7 +9,9 @@ public partial class BGDownloadMgr
     bool _coreDownloading;
 
     /// <summary>Always 0: the core update reports its progress through its callbacks instead.</summary>
-    public int CoreDownloadVal => 0;
+    public int CoreDownloadVal => _coreDownloadVal;
+
+    readonly int _coreDownloadVal = 0;
 
     /// <summary>
     /// Whether core version <paramref name="resVersion"/> can be used without a download. The shipped
