@@ -52,21 +52,20 @@ public class LuaManager : SingletonComponent<LuaManager>, IManager
     /// <summary>The start order; the last step marks the managers started.</summary>
     public void InitLuaManagers()
     {
-        NetworkManager.Instance.OnInitialize();
-        GamePoolManager.Instance.OnInitialize();
-        AudioManager.Instance.OnInitialize();
-        TouchManager.Instance.OnInitialize();
-        EasyTouchManager.Instance.OnInitialize();
-        SDKManager.Instance.OnInitialize();
-        LogManager.Instance.OnInitialize();
-        EffectManager.Instance.OnInitialize();
-        ResourceMgr.Instance.OnInitialize();
-        try { LuaVMManager.Instance.OnInitialize(); }
-        catch (Exception e)
+        foreach (var (name, start) in ManagerTable.StartOrder)
         {
-            // The frame loop stays idle; the host decides whether that ends the program.
-            StartFailed?.Invoke(e);
-            throw;
+            if (name != nameof(LuaVMManager))
+            {
+                start();
+                continue;
+            }
+            try { start(); }
+            catch (Exception e)
+            {
+                // The frame loop stays idle; the host decides whether that ends the program.
+                StartFailed?.Invoke(e);
+                throw;
+            }
         }
         OnInitializeGameLogic();
     }
@@ -80,36 +79,20 @@ public class LuaManager : SingletonComponent<LuaManager>, IManager
     public void OnUpdate() { }
 
     /// <summary>
-    /// The frame loop's steps in their order. Each step is guarded on its own: a script that fails
-    /// in its step every frame must not keep the framework's own steps (the download record's save
-    /// among them) from running.
+    /// Each frame step is guarded on its own: a script that fails in its step every frame must not
+    /// keep the framework's own steps (the download record's save among them) from running.
     /// </summary>
-    static readonly (string name, Action run)[] FrameSteps =
-    {
-        ("NetworkManager", () => NetworkManager.Instance.OnUpdate()),
-        ("AudioManager", () => AudioManager.Instance.OnUpdate()),
-        ("LuaVMManager", () => LuaVMManager.Instance.OnUpdate()),
-        ("ResourceMgr", () => ResourceMgr.Instance.OnUpdate()),
-        ("TextureManager", TextureManager.OnUpdate),
-        ("EffectManager", () => EffectManager.Instance.OnUpdate()),
-        ("TouchManager", () => TouchManager.Instance.OnUpdate()),
-        ("EasyTouchManager", () => EasyTouchManager.Instance.OnUpdate()),
-        ("SDKManager", () => SDKManager.Instance.OnUpdate()),
-        ("GameLogicMgr", () => GameLogicMgr.Instance.LogicUpdate()),
-        ("GraphicManager", () => GraphicManager.Instance.OnUpdate()),
-        ("CompassUtils", () => CompassUtils.Instance.Update()),
-    };
-
-    readonly FrameStepErrors _stepErrors = new(Array.ConvertAll(FrameSteps, s => s.name));
+    readonly FrameStepErrors _stepErrors = new(Array.ConvertAll(ManagerTable.FrameOrder, s => s.name));
 
     protected override void Update()
     {
         if (!m_isInitialized) return;
-        for (int i = 0; i < FrameSteps.Length; i++)
+        var steps = ManagerTable.FrameOrder;
+        for (int i = 0; i < steps.Length; i++)
         {
             try
             {
-                FrameSteps[i].run();
+                steps[i].step();
                 _stepErrors.Succeeded(i);
             }
             catch (Exception e) { _stepErrors.Failed(i, e); }
@@ -124,17 +107,13 @@ public class LuaManager : SingletonComponent<LuaManager>, IManager
     protected override void OnApplicationFocus(bool hasFocus)
     {
         if (!m_isInitialized) return;
-        LuaVMManager.Instance.OnApplicationFocus(hasFocus);
-        if (hasFocus) AudioManager.Instance.ResumeBGAudio();
-        else AudioManager.Instance.PauseBGAudio();
+        foreach (var (_, relay) in ManagerTable.FocusRelay) relay(hasFocus);
     }
 
     protected override void OnApplicationPause(bool pauseStatus)
     {
         if (!m_isInitialized) return;
-        LuaVMManager.Instance.OnApplicationPause(pauseStatus);
-        if (pauseStatus) AudioManager.Instance.PauseBGAudio();
-        else AudioManager.Instance.ResumeBGAudio();
+        foreach (var (_, relay) in ManagerTable.PauseRelay) relay(pauseStatus);
     }
 
     /// <summary>A server message for the scripts; dropped while the managers have not started.</summary>
@@ -152,19 +131,7 @@ public class LuaManager : SingletonComponent<LuaManager>, IManager
     public void OnDestruct()
     {
         _stepErrors.EndAll();
-        Step(() => NetworkManager.Instance.OnDestruct());
-        Step(() => AudioManager.Instance.OnDestruct());
-        Step(() => EffectManager.Instance.OnDestruct());
-        Step(() => GamePoolManager.Instance.OnDestruct());
-        Step(() => LogManager.Instance.OnDestruct());
-        Step(() => SceneMgr.Instance.OnDestruct());
-        Step(() => AsyncLoader.Instance.OnDestruct());
-        Step(() => ResourceMgr.Instance.OnDestruct());
-        Step(() => LuaVMManager.Instance.OnDestruct());
-        LuaVMManager.Instance = null!;
-        Step(() => SDKManager.Instance.OnDestruct());
-        Step(() => CompassUtils.Instance.ClearActions());
-        Step(BGDownloadMgr.Destroy);
+        foreach (var (_, teardown) in ManagerTable.TeardownOrder) Step(teardown);
         Engine.Debug.Log("~LuaManager was destroyed!");
     }
 
