@@ -65,13 +65,18 @@ public class LuaManager : SingletonComponent<LuaManager>, IManager
         catch (Exception e)
         {
             // The frame loop stays idle; the host decides whether that ends the program.
-            StartFailed?.Invoke(e);
-            throw;
+            var failed = StartFailed;
+            if (failed is null) throw;
+            failed(e);
+            return;
         }
         OnInitializeGameLogic();
     }
 
-    /// <summary>Raised when the scripts' entry module or its "initialize" fails, so the start cannot finish.</summary>
+    /// <summary>
+    /// Raised when the scripts' entry module or its "initialize" fails, so the start cannot finish.
+    /// A listener reports the failure; without one it goes on to the engine's log.
+    /// </summary>
     public static event Action<Exception>? StartFailed;
 
     public void OnInitializeGameLogic() => m_isInitialized = true;
@@ -102,6 +107,9 @@ public class LuaManager : SingletonComponent<LuaManager>, IManager
 
     readonly FrameStepErrors _stepErrors = new(Array.ConvertAll(FrameSteps, s => s.name));
 
+    // The fixed step runs several times a frame: a script failing in it would fill the log fastest.
+    readonly FrameStepErrors _fixedStepErrors = new(new[] { "fixedUpdate" });
+
     protected override void Update()
     {
         if (!m_isInitialized) return;
@@ -118,7 +126,13 @@ public class LuaManager : SingletonComponent<LuaManager>, IManager
 
     protected override void FixedUpdate()
     {
-        if (m_isInitialized) LuaVMManager.Instance.FixedUpdate();
+        if (!m_isInitialized) return;
+        try
+        {
+            LuaVMManager.Instance.FixedUpdate();
+            _fixedStepErrors.Succeeded(0);
+        }
+        catch (Exception e) { _fixedStepErrors.Failed(0, e); }
     }
 
     protected override void OnApplicationFocus(bool hasFocus)
@@ -152,6 +166,7 @@ public class LuaManager : SingletonComponent<LuaManager>, IManager
     public void OnDestruct()
     {
         _stepErrors.EndAll();
+        _fixedStepErrors.EndAll();
         Step(() => NetworkManager.Instance.OnDestruct());
         Step(() => AudioManager.Instance.OnDestruct());
         Step(() => EffectManager.Instance.OnDestruct());
