@@ -21,7 +21,7 @@ public static class Program
             return 0;
         }
 
-        DataFolderLock dataLock;
+        DataFolderLock? dataLock = null;
         RaylibWindow? window;
         try
         {
@@ -30,6 +30,7 @@ public static class Program
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or WindowUnavailableException)
         {
+            dataLock?.Dispose();
             Console.Error.WriteLine($"start failed: {e.Message}");
             return 1;
         }
@@ -58,7 +59,7 @@ public static class Program
 
     /// <summary>
     /// Ctrl+C or SIGTERM ends the game as closing the window does: the loop stops at the end of the
-    /// frame and the teardown runs. A second one, while that teardown hangs, ends the process at once.
+    /// frame and the teardown runs. A second one, for a teardown that hangs, ends the process without it.
     /// </summary>
     static PosixSignalRegistration StopOnSignal(PosixSignal signal)
     {

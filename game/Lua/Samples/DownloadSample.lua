@@ -63,7 +63,9 @@ end
 
 function DownloadSample.Show()
     label("SampleTitle", nil, "后台下载 · background downloads", 40, 0, 200)
-    status = label("DownloadStatus", nil, "", 26, 0, 140)
+    -- Hangs below the title, however many lines it has.
+    status = label("DownloadStatus", nil, "", 26, 0, 160)
+    status.anchor = native.TextAnchor.UpperCenter
 
     area = native.GameObject("DownloadArea")
     box("DownloadBar", area, 0, 0, BAR_WIDTH + 8, BAR_HEIGHT, native.Color(0.25, 0.27, 0.32, 1))

@@ -9,7 +9,7 @@ namespace Engine;
 /// "&lt;size=N&gt;") as a console shows them: terminal colours and styles on a terminal, nothing
 /// elsewhere. Anything else in angle brackets is text and stays.
 /// </summary>
-public static partial class ConsoleMarkup
+internal static partial class ConsoleMarkup
 {
     const string Reset = "\u001b[0m";
 
