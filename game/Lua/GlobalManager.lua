@@ -7,6 +7,13 @@ local Sample
 local frames = 0
 local state = "running"
 
+-- The sample screens, by the launch setting show=NAME; without it, the title and a frame counter.
+local SCREENS = {
+    scene = "Samples.SceneSample",
+    switch = "Samples.SceneSwitchSample",
+    download = "Samples.DownloadSample",
+}
+
 local function label(name, text, size, y)
     local go = native.GameObject(name)
     go.transform.position = native.Vector3(0, y, 0)
@@ -16,18 +23,21 @@ local function label(name, text, size, y)
     return mesh
 end
 
+-- An unknown screen ends the start with the names that exist, rather than showing another screen.
+local function screenModule(show)
+    local module = SCREENS[show]
+    if module then return module end
+    local names = {}
+    for name in pairs(SCREENS) do names[#names + 1] = name end
+    table.sort(names)
+    error(string.format("show=%s is not a screen of the sample game; show= takes %s", show, table.concat(names, ", ")), 0)
+end
+
 function initialize()
     native.DebugLog.Log("GlobalManager initialize")
-    if native.LaunchSettings.Get("show") == "scene" then
-        require("Samples.SceneSample").Show()
-        return
-    end
-    if native.LaunchSettings.Get("show") == "switch" then
-        require("Samples.SceneSwitchSample").Show()
-        return
-    end
-    if native.LaunchSettings.Get("show") == "download" then
-        Sample = require("Samples.DownloadSample")
+    local show = native.LaunchSettings.Get("show")
+    if show ~= "" then
+        Sample = require(screenModule(show))
         Sample.Show()
         return
     end
@@ -49,7 +59,7 @@ function onReceiveMsg(msg)
 end
 
 function dispatcher(eventID, value)
-    if Sample then Sample.OnEvent(eventID, value) end
+    if Sample and Sample.OnEvent then Sample.OnEvent(eventID, value) end
 end
 
 function onAppFocus()

@@ -3,6 +3,30 @@ namespace Game;
 /// <summary>The program's options; see README.md.</summary>
 public sealed class CommandLine
 {
+    /// <summary>What --help prints: the options and the launch settings the sample game reads.</summary>
+    public const string Usage = """
+        usage: ./run.sh [options] [name=value ...]
+
+          (no option)        the sample game in a 1280x720 window
+          --content DIR      lay DIR, laid out like game/, over the built-in store (repeatable)
+          --data DIR         the persistent data folder (default: Ruvo in the user's data folder,
+                             ~/.local/share/Ruvo on Linux)
+          --headless         no window
+          --frames N         stop after N frames
+          --screenshot FILE  with a window: write a PNG of the last frame to FILE before stopping
+          --help             this text
+          name=value         a launch setting the scripts read
+
+        Launch settings of the sample game:
+          (none)             the title and a frame counter
+          show=scene         a click ray-casts into the scene; a tweened object; a captured camera picture
+          show=switch        a switch between two scenes with a loading bar; UI with an external texture
+          show=download      background downloads from the update CDN given by cdn=URL
+          cdn=URL            the update CDN's base address (dotnet run --project tests/Peers/CdnHost prints one)
+
+        """;
+
+    public bool Help { get; private set; }
     public List<string> ContentFolders { get; } = new();
     public string? DataFolder { get; private set; }
     public bool Headless { get; private set; }
@@ -27,6 +51,7 @@ public sealed class CommandLine
                     c.Frames = n;
                     break;
                 case "--screenshot": c.ScreenshotPath = Path.GetFullPath(Value()); break;
+                case "--help" or "-h": c.Help = true; break;
                 default:
                     int eq = a.IndexOf('=');
                     if (a.StartsWith("--") || eq <= 0) throw new ArgumentException($"Unknown option {a}");

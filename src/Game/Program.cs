@@ -1,4 +1,6 @@
+using System.Runtime.InteropServices;
 using Engine;
+using Scripting;
 
 namespace Game;
 
@@ -10,40 +12,68 @@ public static class Program
         try { options = CommandLine.Parse(args); }
         catch (ArgumentException e)
         {
-            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine($"{e.Message} (--help lists the options)");
             return 2;
         }
+        if (options.Help)
+        {
+            Console.Out.Write(CommandLine.Usage);
+            return 0;
+        }
 
+        DataFolderLock? dataLock = null;
+        RaylibWindow? window;
         try
         {
-            Setup(options);
+            dataLock = Setup(options);
+            window = options.Headless ? null : new RaylibWindow(1280, 720, "Ruvo");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or WindowUnavailableException)
         {
+            dataLock?.Dispose();
             Console.Error.WriteLine($"start failed: {e.Message}");
             return 1;
         }
 
-        // Without its scripts the game cannot do anything: say why and end, rather than idle.
-        RuvoFramework.LuaManager.StartFailed += e =>
+        using (dataLock)
+        using (window)
+        using (StopOnSignal(PosixSignal.SIGINT))
+        using (StopOnSignal(PosixSignal.SIGTERM))
         {
-            Console.Error.WriteLine($"start failed: the script module \"GlobalManager\" did not start: {e.Message}");
-            Application.Quit(1);
-        };
-        StartScene.Register();
-        SceneManager.LoadScene(0);
+            // Without its scripts the game cannot do anything: say why and end, rather than idle.
+            RuvoFramework.LuaManager.StartFailed += e =>
+            {
+                Console.Error.WriteLine($"start failed: the script module \"GlobalManager\" did not start: {e.Message}");
+                if (e is LuaException { LuaTraceback.Length: > 0 } script) Console.Error.WriteLine(script.LuaTraceback);
+                Application.Quit(1);
+            };
+            StartScene.Register();
+            SceneManager.LoadScene(0);
 
-        if (options.Headless) RunHeadless(options.Frames);
-        else
-        {
-            using var window = new RaylibWindow(1280, 720, "Ruvo");
-            window.Run(options.Frames, options.ScreenshotPath);
+            if (window is null) RunHeadless(options.Frames);
+            else window.Run(options.Frames, options.ScreenshotPath);
+            EngineLoop.Shutdown();
         }
-        EngineLoop.Shutdown();
         return Application.QuitExitCode;
     }
 
-    static void Setup(CommandLine options)
+    /// <summary>
+    /// Ctrl+C or SIGTERM ends the game as closing the window does: the loop stops at the end of the
+    /// frame and the teardown runs. A second one, for a teardown that hangs, ends the process without it.
+    /// </summary>
+    static PosixSignalRegistration StopOnSignal(PosixSignal signal)
+    {
+        int received = 0;
+        return PosixSignalRegistration.Create(signal, context =>
+        {
+            if (Interlocked.Increment(ref received) > 1) return;
+            context.Cancel = true;
+            Console.Error.WriteLine($"{signal}: stopping");
+            MainThread.Post(() => Application.Quit());
+        });
+    }
+
+    static DataFolderLock Setup(CommandLine options)
     {
         Engine.Debug.SetMainThread();
         var programDir = AppContext.BaseDirectory;
@@ -54,7 +84,9 @@ public static class Program
         Application.streamingAssetsPath = store;
         if (options.DataFolder is not null) Application.persistentDataPath = options.DataFolder;
         CheckDataFolder();
+        var dataLock = DataFolderLock.Take(Application.persistentDataPath);
         LaunchSettings.Set(options.Settings);
+        return dataLock;
     }
 
     /// <summary>The data folder exists (or can be made) and takes a file; else the start fails naming it.</summary>
@@ -79,6 +111,9 @@ public static class Program
         var layered = StoreFolders.ForThisProcess();
         if (Directory.Exists(layered)) Directory.Delete(layered, true);
         StorePacker.Packer.Pack(new[] { builtIn }.Concat(folders).ToList(), layered);
+        // Errors in these files name the file the user wrote, not its packed copy.
+        Resources.ContentFiles = StorePacker.Packer.Layout(folders.ToList())
+            .ToDictionary(f => Resources.NameOf(f.Key), f => f.Value, StringComparer.OrdinalIgnoreCase);
         AppDomain.CurrentDomain.ProcessExit += (_, _) =>
         {
             try { Directory.Delete(layered, true); } catch (IOException) { }

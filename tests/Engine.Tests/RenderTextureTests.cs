@@ -127,4 +127,40 @@ public sealed class RenderTextureTests : EngineTestBase
         Assert.Equal(Color.red, pixels.GetPixel(3, 0));
         Assert.Equal(Color.black, pixels.GetPixel(0, 1));
     }
+
+    /// <summary>Records the sizes text is drawn at.</summary>
+    sealed class TextSizes : IDrawContext
+    {
+        public readonly List<float> Drawn = new();
+        public int Width { get; init; }
+        public int Height { get; init; }
+        public void DrawTexture(Texture2D texture, Rect source, Rect destination, Vector2 pivot, float rotation, Color tint) { }
+        public void FillRect(Rect area, Color color) { }
+        public void OutlineRect(Rect area, float thickness, Color color) { }
+        public void DrawText(string text, Vector2 topLeft, float size, Color color) => Drawn.Add(size);
+        public Vector2 MeasureText(string text, float size) => new(size * text.Length / 2, size);
+        public void PushClip(Rect area) { }
+        public void PopClip() { }
+    }
+
+    [Theory]
+    [InlineData(0, 40f)]      // on the screen: the font size in pixels
+    [InlineData(216, 12f)]    // a 384 x 216 picture of the 1280 x 720 screen: at its scale
+    [InlineData(720, 40f)]
+    public void Text_a_camera_draws_into_a_texture_takes_the_texture_s_scale_of_the_screen(int targetHeight, float drawnSize)
+    {
+        Screen.width = 1280;
+        Screen.height = 720;
+        var camera = new GameObject("capture").AddComponent<Camera>();
+        camera.orthographicSize = 360;
+        if (targetHeight > 0) camera.targetTexture = new RenderTexture(targetHeight * 16 / 9, targetHeight, 0);
+        var text = new GameObject("label").AddComponent<TextMesh>();
+        text.text = "captured";
+        text.fontSize = 40;
+
+        var context = new TextSizes { Width = targetHeight > 0 ? targetHeight * 16 / 9 : 1280, Height = targetHeight > 0 ? targetHeight : 720 };
+        text.Draw(context, camera);
+
+        Assert.Equal(new[] { drawnSize }, context.Drawn);
+    }
 }

@@ -7,10 +7,16 @@ public class ProgramRunTests
 {
     static string ProgramPath => Path.Combine(AppContext.BaseDirectory, "Ruvo.dll");
 
-    static (int exit, string output) Run(string runner, params string[] args)
+    static (int exit, string output) Run(string runner, params string[] args) => Run(new Dictionary<string, string?>(), runner, args);
+
+    /// <summary>Runs to the end with <paramref name="environment"/> changed (a null value removes the variable).</summary>
+    static (int exit, string output) Run(Dictionary<string, string?> environment, string runner, params string[] args)
     {
         var start = new ProcessStartInfo(runner) { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) start.ArgumentList.Add(a);
+        foreach (var (name, value) in environment)
+            if (value is null) start.Environment.Remove(name);
+            else start.Environment[name] = value;
         using var p = Process.Start(start)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
@@ -26,6 +32,9 @@ public class ProgramRunTests
         {
             var (exit, output) = Run("dotnet", ProgramPath, "--headless", "--frames", "20", "--data", data);
             Assert.True(exit == 0, output);
+            // The script loader's colour tags are not for a redirected console.
+            Assert.Contains("Load  Lua From Resources Lua/GlobalManager.lua" + Environment.NewLine, output);
+            Assert.DoesNotContain("<color", output);
         }
         finally { Directory.Delete(data, true); }
     }
@@ -82,6 +91,7 @@ public class ProgramRunTests
                 "show=download", "cdn=" + cdn.BaseUrl + "resources/");
             Assert.True(exit == 0, output);
             Assert.Contains("download area hidden: all packs downloaded", output);
+            Assert.DoesNotContain("Error", output);
             foreach (var (name, content) in packs) Assert.Equal(content, File.ReadAllBytes(Path.Combine(data, "res/100", name)));
         }
         finally { Directory.Delete(data, true); }
@@ -116,7 +126,7 @@ public class ProgramRunTests
                 "--content", Path.Combine(dir, "content"), "--data", Path.Combine(dir, "data"));
             Assert.True(exit == 1, output);
             Assert.Contains("start failed: the script module \"GlobalManager\" did not start", output);
-            Assert.Contains("GlobalManager:2:", output);
+            Assert.Contains(Path.Combine(dir, "content", "Lua", "GlobalManager.lua") + ":2:", output);
         }
         finally { Directory.Delete(dir, true); }
     }
@@ -143,6 +153,230 @@ public class ProgramRunTests
             if (Directory.Exists(stale)) Directory.Delete(stale, true);
             Directory.Delete(live, true);
         }
+    }
+
+    /// <summary>A content folder whose files are given by store path ("Lua/GlobalManager.lua") and text.</summary>
+    static string Content(string dir, params (string path, string text)[] files)
+    {
+        var content = Path.Combine(dir, "content");
+        foreach (var (path, text) in files)
+        {
+            var file = Path.Combine(content, path);
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllText(file, text);
+        }
+        return content;
+    }
+
+    [Theory]
+    [InlineData(null)]        // no display at all
+    [InlineData(":4093")]     // a display nobody serves
+    public void A_window_without_a_display_ends_with_one_line_saying_what_to_do(string? display)
+    {
+        var data = Directory.CreateTempSubdirectory("ruvo-data-").FullName;
+        try
+        {
+            var (exit, output) = Run(new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null },
+                "dotnet", ProgramPath, "--frames", "5", "--data", data);
+            Assert.True(exit == 1, $"status {exit}: {output}");
+            var line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.StartsWith("start failed: ", line);
+            Assert.Contains("--headless", line);
+            Assert.Contains("xvfb-run", line);
+        }
+        finally { Directory.Delete(data, true); }
+    }
+
+    [Fact]
+    public void Help_lists_the_options_and_every_screen_the_sample_takes()
+    {
+        var (exit, help) = Run("dotnet", ProgramPath, "--help");
+        Assert.Equal(0, exit);
+        foreach (var option in new[] { "--content DIR", "--data DIR", "--headless", "--frames N", "--screenshot FILE", "name=value", "cdn=URL" })
+            Assert.Contains(option, help);
+
+        // The screens the sample's script knows are the ones the help names.
+        var data = Directory.CreateTempSubdirectory("ruvo-data-").FullName;
+        try
+        {
+            var (refused, output) = Run("dotnet", ProgramPath, "--headless", "--frames", "300", "--data", data, "show=nosuch");
+            Assert.True(refused == 1, output);
+            var said = System.Text.RegularExpressions.Regex.Match(output, "show=nosuch is not a screen of the sample game; show= takes (.+)");
+            Assert.True(said.Success, output);
+            var screens = said.Groups[1].Value.Trim().Split(", ");
+            Assert.Equal(new[] { "download", "scene", "switch" }, screens);
+            foreach (var screen in screens) Assert.Contains("show=" + screen, help);
+            // The script's traceback names the store's script.
+            Assert.Contains("Lua/GlobalManager.lua:", output);
+        }
+        finally { Directory.Delete(data, true); }
+    }
+
+    /// <summary>The program running in the background, its output collected as it comes.</summary>
+    sealed class RunningProgram : IDisposable
+    {
+        readonly Process _process;
+        readonly System.Text.StringBuilder _output = new();
+
+        public RunningProgram(params string[] args)
+        {
+            var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+            start.ArgumentList.Add(ProgramPath);
+            foreach (var a in args) start.ArgumentList.Add(a);
+            _process = Process.Start(start)!;
+            _process.OutputDataReceived += (_, e) => Add(e.Data);
+            _process.ErrorDataReceived += (_, e) => Add(e.Data);
+            _process.BeginOutputReadLine();
+            _process.BeginErrorReadLine();
+        }
+
+        void Add(string? line)
+        {
+            if (line is null) return;
+            lock (_output) _output.AppendLine(line);
+        }
+
+        public string Output { get { lock (_output) return _output.ToString(); } }
+
+        /// <summary>Waits until a line holding <paramref name="text"/> has come.</summary>
+        public void WaitFor(string text)
+        {
+            var limit = Stopwatch.StartNew();
+            while (!Output.Contains(text))
+            {
+                if (_process.HasExited || limit.Elapsed > TimeSpan.FromMinutes(1))
+                    throw new Xunit.Sdk.XunitException($"\"{text}\" did not come: {Output}");
+                Thread.Sleep(20);
+            }
+        }
+
+        public void Signal(string name)
+        {
+            using var kill = Process.Start("kill", new[] { "-" + name, _process.Id.ToString() })!;
+            kill.WaitForExit();
+        }
+
+        public int WaitForExit()
+        {
+            if (!_process.WaitForExit(120_000)) throw new TimeoutException("the program did not stop: " + Output);
+            _process.WaitForExit();   // the rest of the output
+            return _process.ExitCode;
+        }
+
+        public void Dispose()
+        {
+            if (!_process.HasExited) _process.Kill(true);
+            _process.Dispose();
+        }
+    }
+
+    [Theory]
+    [InlineData("TERM")]
+    [InlineData("INT")]
+    public void A_stop_signal_ends_the_program_through_the_scripts_teardown(string signal)
+    {
+        var data = Directory.CreateTempSubdirectory("ruvo-data-").FullName;
+        try
+        {
+            using var program = new RunningProgram("--headless", "--data", data);
+            program.WaitFor("GlobalManager initialize");
+            program.Signal(signal);
+            var exit = program.WaitForExit();
+            Assert.True(exit == 0, program.Output);
+            Assert.Contains("GlobalManager destroyed", program.Output);
+            Assert.Contains("~LuaManager was destroyed!", program.Output);
+        }
+        finally { Directory.Delete(data, true); }
+    }
+
+    [Fact]
+    public void A_second_copy_on_the_same_data_folder_says_the_folder_is_in_use_and_ends()
+    {
+        var data = Directory.CreateTempSubdirectory("ruvo-data-").FullName;
+        try
+        {
+            using var first = new RunningProgram("--headless", "--data", data);
+            first.WaitFor("GlobalManager initialize");
+
+            var (exit, output) = Run("dotnet", ProgramPath, "--headless", "--frames", "5", "--data", data);
+            Assert.True(exit == 1, output);
+            Assert.Contains($"start failed: the data folder {data} is in use by another copy of the program", output);
+            Assert.DoesNotContain("GlobalManager initialize", output);
+
+            first.Signal("TERM");
+            Assert.Equal(0, first.WaitForExit());
+            // The lock goes with the copy that held it.
+            var (again, afterwards) = Run("dotnet", ProgramPath, "--headless", "--frames", "5", "--data", data);
+            Assert.True(again == 0, afterwards);
+        }
+        finally { Directory.Delete(data, true); }
+    }
+
+    [Fact]
+    public void A_script_error_names_the_content_file_and_line_with_a_traceback()
+    {
+        var dir = Directory.CreateTempSubdirectory("ruvo-content-").FullName;
+        try
+        {
+            var content = Content(dir,
+                ("Lua/GlobalManager.lua", """
+                    local Broken = require "Samples.Broken"
+                    function update() Broken.step() end
+                    function fixedUpdate() end
+                    function onReceiveMsg(msg) end
+                    function dispatcher(id, value) end
+                    """),
+                ("Lua/Samples/Broken.lua", """
+                    local Broken = {}
+                    local function inner()
+                        local t = nil
+                        return t.x
+                    end
+                    function Broken.step() inner() end
+                    return Broken
+                    """));
+            var (exit, output) = Run("dotnet", ProgramPath, "--headless", "--frames", "60", "--content", content, "--data", Path.Combine(dir, "data"));
+            Assert.True(exit == 0, output);
+            var broken = Path.Combine(content, "Lua", "Samples", "Broken.lua");
+            Assert.Contains($"{broken}:4: attempt to index a nil value (local 't')", output);
+            var traceback = output[output.IndexOf("stack traceback:", StringComparison.Ordinal)..];
+            Assert.Contains($"{broken}:4: in upvalue 'inner'", traceback);
+            Assert.Contains($"{Path.Combine(content, "Lua", "GlobalManager.lua")}:2: in function 'update'", traceback);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void Missing_required_functions_are_reported_once_at_the_start()
+    {
+        var dir = Directory.CreateTempSubdirectory("ruvo-content-").FullName;
+        try
+        {
+            var content = Content(dir, ("Lua/GlobalManager.lua", "function initialize() native.DebugLog.Log('only initialize') end\n"));
+            var (exit, output) = Run("dotnet", ProgramPath, "--headless", "--frames", "60", "--content", content, "--data", Path.Combine(dir, "data"));
+            Assert.True(exit == 0, output);
+            var errors = output.Split('\n').Where(l => l.StartsWith("Error") || l.StartsWith("Exception")).ToList();
+            var report = Assert.Single(errors);
+            Assert.Contains("GlobalManager does not define the required functions 'update', 'fixedUpdate', 'onReceiveMsg', 'dispatcher'", report);
+            Assert.True(output.IndexOf(report, StringComparison.Ordinal) < output.IndexOf("only initialize", StringComparison.Ordinal), "reported before \"initialize\" runs");
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void The_download_screen_shows_where_the_file_list_could_not_be_fetched_from_and_why()
+    {
+        using var cdn = new Peers.Cdn.CdnServer();   // serves nothing: every request is answered 404
+        var data = Directory.CreateTempSubdirectory("ruvo-data-").FullName;
+        try
+        {
+            var (exit, output) = Run("dotnet", ProgramPath, "--headless", "--frames", "100", "--data", data,
+                "show=download", "cdn=" + cdn.BaseUrl + "resources/");
+            Assert.True(exit == 0, output);
+            var list = cdn.BaseUrl + "resources/Dev/Android/HQ/res/100/files.bin";
+            Assert.Contains($"download area hidden: the file list could not be fetched from\n{list}\ndownload res error reason = Finished 404", output.ReplaceLineEndings("\n"));
+        }
+        finally { Directory.Delete(data, true); }
     }
 
     static string? FindOnPath(string name) =>

@@ -21,7 +21,7 @@ public class SceneSwitchSampleTests
             var output = stdout.Result + stderr.Result;
 
             Assert.True(p.ExitCode == 0, output);
-            Assert.Contains("<color=#33FFFF>Load From Resources: UIImage/SampleBanner</color>", output);
+            Assert.Contains("Load From Resources: UIImage/SampleBanner" + Environment.NewLine, output);
             Assert.Contains("scene switch done: SampleTown", output);
             Assert.DoesNotContain("Exception", output);
         }

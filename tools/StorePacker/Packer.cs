@@ -17,24 +17,39 @@ public static class Packer
     {
         Directory.CreateDirectory(target);
         int written = 0;
+        foreach (var (stored, file) in Layout(sources))
+        {
+            var destination = Path.Combine(target, stored);
+            if (IsCurrent(file, destination)) continue;
+            var content = File.ReadAllBytes(file);
+            WriteAtomically(destination, IsScript(file) ? EncodeChunk(content) : content);
+            File.SetLastWriteTimeUtc(destination, File.GetLastWriteTimeUtc(file));
+            written++;
+        }
+        return written;
+    }
+
+    /// <summary>
+    /// Each file of the store ("/"-separated, relative to it) and the source file it is packed from:
+    /// the one of the last folder that has it.
+    /// </summary>
+    public static Dictionary<string, string> Layout(IReadOnlyList<string> sources)
+    {
+        var layout = new Dictionary<string, string>();
         foreach (var source in sources)
         {
             if (!Directory.Exists(source)) throw new DirectoryNotFoundException($"No such content folder: {source}");
             foreach (var file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
             {
-                var relative = Path.GetRelativePath(source, file);
+                var relative = Path.GetRelativePath(source, file).Replace(Path.DirectorySeparatorChar, '/');
                 if (IsIgnored(relative)) continue;
-                bool script = relative.EndsWith(".lua", StringComparison.Ordinal);
-                var destination = Path.Combine(target, script ? relative + ".txt" : relative);
-                if (IsCurrent(file, destination)) continue;
-                var content = File.ReadAllBytes(file);
-                WriteAtomically(destination, script ? EncodeChunk(content) : content);
-                File.SetLastWriteTimeUtc(destination, File.GetLastWriteTimeUtc(file));
-                written++;
+                layout[IsScript(file) ? relative + ".txt" : relative] = file;
             }
         }
-        return written;
+        return layout;
     }
+
+    static bool IsScript(string file) => file.EndsWith(".lua", StringComparison.Ordinal);
 
     /// <summary>A Lua source as the framework's loader reads it back.</summary>
     public static byte[] EncodeChunk(byte[] source)
@@ -45,7 +60,7 @@ public static class Packer
     }
 
     static bool IsIgnored(string relative) =>
-        relative.Split(Path.DirectorySeparatorChar).Any(part => part.StartsWith('.'));
+        relative.Split('/').Any(part => part.StartsWith('.'));
 
     static bool IsCurrent(string source, string destination) =>
         File.Exists(destination) && File.GetLastWriteTimeUtc(destination) == File.GetLastWriteTimeUtc(source);

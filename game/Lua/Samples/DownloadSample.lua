@@ -1,7 +1,8 @@
 -- A screen of the background downloads: the packs of the server list come from the update CDN
 -- given as the launch setting cdn=<base address>, and the download area shows their progress
 -- ("4500") and speed ("4501") until the framework says they are all there ("4502"), when the area
--- is hidden. Shown with the launch setting show=download.
+-- is hidden; when the file list cannot be fetched, the screen says from where and why. Shown with
+-- the launch setting show=download.
 
 local Shapes = require "Samples.Shapes"
 
@@ -32,9 +33,39 @@ local function hideArea(text)
     native.DebugLog.Log("download area hidden: " .. text)
 end
 
+-- Why the download of `address` failed: the first error the on-screen log took that names the
+-- address (the download manager logs the reason next to it), without the address.
+local function reasonAbout(address)
+    local logs = native.LogManager.Instance.logOutputList[0].logs
+    for i = 0, logs.Count - 1 do
+        local text = logs[i].Log
+        local at = string.find(text, address, 1, true)
+        if at then return ((text:sub(1, at - 1) .. text:sub(at + #address)):gsub("%s+$", "")) end
+    end
+    return "the log says why"
+end
+
+-- InitSetting calls back only when the list is there. A fetch that failed leaves the manager
+-- ready for a new set-up (isInit false again), so the screen checks for that every frame.
+local function watchListFetch(manager, address, isListed)
+    local logic = native.GameLogicMgr.Instance
+    local function check()
+        if isListed() then
+            logic:RemoveUpdate(check)
+        elseif not manager.isInit then
+            logic:RemoveUpdate(check)
+            local reason = reasonAbout(address)
+            hideArea("the file list could not be fetched from\n" .. address .. "\n" .. reason)
+        end
+    end
+    logic:AddUpdate(check)
+end
+
 function DownloadSample.Show()
     label("SampleTitle", nil, "后台下载 · background downloads", 40, 0, 200)
-    status = label("DownloadStatus", nil, "", 26, 0, 140)
+    -- Hangs below the title, however many lines it has.
+    status = label("DownloadStatus", nil, "", 26, 0, 160)
+    status.anchor = native.TextAnchor.UpperCenter
 
     area = native.GameObject("DownloadArea")
     box("DownloadBar", area, 0, 0, BAR_WIDTH + 8, BAR_HEIGHT, native.Color(0.25, 0.27, 0.32, 1))
@@ -54,12 +85,15 @@ function DownloadSample.Show()
     local app, res = manager.ClientVerion, manager.ProcessLocalAbVersion
     manager:InitVersion(app, manager._clientLocalCoreResVersion, res, 1)
     status.text = "fetching the file list of version " .. res .. " from " .. cdn
+    local listed = false
     manager:InitSetting(app, res, 1, function()
+        listed = true
         local lists = manager.ABFileLists
         status.text = string.format("%d packs listed, %d KB to download", lists:GetFileListSize(), lists.bytes_to_download // 1024)
         -- Nothing missing: no progress will come, so the area goes at once.
         if lists.bytes_to_download <= 0 then hideArea("every pack is already here") end
     end)
+    watchListFetch(manager, manager:GetResDownloadPath(res, "files.bin"), function() return listed end)
 end
 
 function DownloadSample.OnEvent(eventID, value)

@@ -24,6 +24,14 @@ public static class Debug
     /// <summary>Where entries are printed; the program sets the console, tests may silence it.</summary>
     public static TextWriter? Sink { get; set; } = Console.Error;
 
+    /// <summary>
+    /// Whether the sink is a terminal that shows colours: the console's error stream, not redirected,
+    /// and no NO_COLOR in the environment. Elsewhere the rich-text tags of entries are dropped.
+    /// </summary>
+    static bool SinkShowsColours =>
+        ReferenceEquals(Sink, Console.Error) && !Console.IsErrorRedirected
+        && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("NO_COLOR"));
+
     public static bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
 
     /// <summary>Marks the calling thread as the engine's main thread.</summary>
@@ -39,21 +47,28 @@ public static class Debug
         if (!condition) Write(LogType.Assert, message is null ? "Assertion failed" : Text(message), Trace());
     }
 
+    /// <summary>An exception entry; the console shows its stack under the message.</summary>
     public static void LogException(Exception e) =>
-        Write(LogType.Exception, $"{e.GetType().Name}: {e.Message}", e.StackTrace ?? Trace());
+        Write(LogType.Exception, $"{e.GetType().Name}: {e.Message}", e.StackTrace ?? Trace(), printStack: true);
 
     static string Text(object? message) => message?.ToString() ?? "Null";
 
     static string Trace() => new StackTrace(2, false).ToString();
 
-    static void Write(LogType type, string message, string stackTrace)
+    static void Write(LogType type, string message, string stackTrace, bool printStack = false)
     {
-        Sink?.WriteLine(type switch
+        var sink = Sink;
+        if (sink is not null)
         {
-            LogType.Log => message,
-            LogType.Warning => "Warning: " + message,
-            _ => type + ": " + message,
-        });
+            var line = type switch
+            {
+                LogType.Log => message,
+                LogType.Warning => "Warning: " + message,
+                _ => type + ": " + message,
+            };
+            line = SinkShowsColours ? ConsoleMarkup.ToTerminal(line) : ConsoleMarkup.Strip(line);
+            sink.WriteLine(printStack && stackTrace.Length > 0 ? line + Environment.NewLine + stackTrace : line);
+        }
         logMessageReceivedThreaded?.Invoke(message, stackTrace, type);
         if (IsMainThread) logMessageReceived?.Invoke(message, stackTrace, type);
     }

@@ -30,6 +30,12 @@ public static class Resources
         }
     }
 
+    /// <summary>
+    /// Resource name -> the file it was packed from, for the files of content folders the program
+    /// laid over the built-in store; messages name that file. Empty otherwise.
+    /// </summary>
+    public static IReadOnlyDictionary<string, string> ContentFiles { get; set; } = new Dictionary<string, string>();
+
     public static Object? Load(string path) => Load(path, typeof(Object));
 
     public static T? Load<T>(string path) where T : Object => Load(path, typeof(T)) as T;
@@ -99,15 +105,16 @@ public static class Resources
         }
         return Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories)
             .Order(StringComparer.Ordinal)
-            .GroupBy(ResourceName, StringComparer.OrdinalIgnoreCase)
+            .GroupBy(file => NameOf(Path.GetRelativePath(root, file)), StringComparer.OrdinalIgnoreCase)
             .ToDictionary(g => g.Key, g => g.ToArray(), StringComparer.OrdinalIgnoreCase);
+    }
 
-        string ResourceName(string file)
-        {
-            var relative = Path.GetRelativePath(root, file).Replace('\\', '/');
-            var dot = relative.LastIndexOf('.');
-            return dot > relative.LastIndexOf('/') + 1 ? relative[..dot] : relative;
-        }
+    /// <summary>The resource name of a file of the store, given relative to the store: "/"-separated, without its extension.</summary>
+    public static string NameOf(string relativePath)
+    {
+        var relative = relativePath.Replace('\\', '/');
+        var dot = relative.LastIndexOf('.');
+        return dot > relative.LastIndexOf('/') + 1 ? relative[..dot] : relative;
     }
 
     /// <summary>The file as its asset, named after the file; null (and logged) when it cannot be read or decoded.</summary>

@@ -1,9 +1,12 @@
+using System.Buffers.Binary;
+
 namespace Engine;
 
 /// <summary>
 /// Finds fonts on the machine: one for Latin text and one that can draw Chinese (the framework's
 /// texts are mostly Chinese). The renderer's font loader reads single TrueType/OpenType files, not
-/// collections, so only such files are listed. RUVO_FONT and RUVO_CJK_FONT name other files.
+/// collections, so only such files are listed. RUVO_FONT and RUVO_CJK_FONT name other files; one
+/// that cannot be read is reported, with the font used instead. Each is looked up once per run.
 /// </summary>
 public static class FontFinder
 {
@@ -21,14 +24,48 @@ public static class FontFinder
         "/usr/share/fonts/truetype/arphic/uming.ttf",
     };
 
-    public static string? FindLatin() => Find("RUVO_FONT", LatinCandidates);
-    public static string? FindCjk() => Find("RUVO_CJK_FONT", CjkCandidates);
+    static readonly Lazy<string?> Latin = new(() =>
+        Choose("RUVO_FONT", Environment.GetEnvironmentVariable("RUVO_FONT"), LatinCandidates, "the built-in font"));
 
-    static string? Find(string variable, string[] candidates)
+    static readonly Lazy<string?> Cjk = new(() =>
+        Choose("RUVO_CJK_FONT", Environment.GetEnvironmentVariable("RUVO_CJK_FONT"), CjkCandidates,
+            "no CJK font (Chinese text is not drawn)"));
+
+    public static string? FindLatin() => Latin.Value;
+    public static string? FindCjk() => Cjk.Value;
+
+    /// <summary>
+    /// The font file <paramref name="chosen"/> (the value of <paramref name="variable"/>) when it can
+    /// be read, else the first candidate that exists; <paramref name="none"/> says what is used without any.
+    /// </summary>
+    internal static string? Choose(string variable, string? chosen, string[] candidates, string none)
     {
-        var chosen = Environment.GetEnvironmentVariable(variable);
-        if (!string.IsNullOrEmpty(chosen) && File.Exists(chosen)) return chosen;
-        return candidates.FirstOrDefault(File.Exists);
+        var fallback = candidates.FirstOrDefault(File.Exists);
+        if (string.IsNullOrEmpty(chosen)) return fallback;
+        var problem = WhyUnreadable(chosen);
+        if (problem is null) return chosen;
+        Debug.LogWarning($"{variable} names the font file {chosen}, which cannot be read: {problem}; using {fallback ?? none} instead");
+        return fallback;
+    }
+
+    /// <summary>Null when the file is a single TrueType or OpenType font; else what is wrong with it.</summary>
+    static string? WhyUnreadable(string path)
+    {
+        if (Directory.Exists(path)) return "it is a folder";
+        Span<byte> head = stackalloc byte[4];
+        try
+        {
+            using var file = File.OpenRead(path);
+            if (file.ReadAtLeast(head, head.Length, throwOnEndOfStream: false) < head.Length) return "it is not a TrueType or OpenType font";
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException) { return "there is no such file"; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return e.Message.TrimEnd('.'); }
+        return BinaryPrimitives.ReadUInt32BigEndian(head) switch
+        {
+            0x00010000 or 0x4F54544F or 0x74727565 => null,   // TrueType, "OTTO", "true"
+            0x74746366 => "it is a font collection (\"ttcf\"); name a single .ttf or .otf file",
+            _ => "it is not a TrueType or OpenType font",
+        };
     }
 
     /// <summary>Whether a character is drawn with the CJK font (ideographs, kana, hangul, full-width forms).</summary>

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 
@@ -14,8 +15,10 @@ public sealed class RaylibWindow : IDisposable
     bool _focused = true, _minimised;
     string? _screenshotPath;   // set for the frame whose picture is wanted
 
+    /// <summary>Opens the window; without a display it throws <see cref="WindowUnavailableException"/>.</summary>
     public RaylibWindow(int width, int height, string title)
     {
+        if (OperatingSystem.IsLinux()) CheckX11Display();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, title);
@@ -26,6 +29,34 @@ public sealed class RaylibWindow : IDisposable
         SystemInfo.graphicsDeviceName = "OpenGL";
         SyncScreen();
     }
+
+    const string Instead = "run with --headless, or under a virtual display (xvfb-run -a ./run.sh ...)";
+
+    /// <summary>
+    /// Raylib's window library talks to an X server here; when it cannot reach one, Raylib does not
+    /// stop but crashes inside its start. So the display is tried first.
+    /// </summary>
+    static void CheckX11Display()
+    {
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+            throw new WindowUnavailableException($"there is no display for the window (DISPLAY is not set): {Instead}");
+        IntPtr connection;
+        try { connection = XOpenDisplay(null); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            throw new WindowUnavailableException($"the window needs the X11 client library (libX11.so.6): {e.Message}; or {Instead}");
+        }
+        if (connection == IntPtr.Zero)
+            throw new WindowUnavailableException($"the display {display} cannot be opened: {Instead}");
+        XCloseDisplay(connection);
+    }
+
+    [DllImport("libX11.so.6")]
+    static extern IntPtr XOpenDisplay(string? name);
+
+    [DllImport("libX11.so.6")]
+    static extern int XCloseDisplay(IntPtr display);
 
     static void SyncScreen()
     {

@@ -1,5 +1,3 @@
-using Scripting;
-
 namespace RuvoFramework;
 
 /// <summary>
@@ -35,16 +33,35 @@ public class CSCallLua
         onAppUnPause = vm.BindToLua<Action>("onAppUnPause");
         onReceiveMsg = vm.BindToLua<Action<byte[]>>("onReceiveMsg");
         dispatcher = vm.BindToLua<Action<string, object?>>("dispatcher");
+        ReportMissing();
+    }
+
+    /// <summary>
+    /// Names the required functions the module lacks, once, at the start: their calls (every frame,
+    /// every fixed step, every message or event) are skipped rather than failing each time.
+    /// </summary>
+    void ReportMissing()
+    {
+        var missing = new List<string>();
+        if (update is null) missing.Add("update");
+        if (fixedUpdate is null) missing.Add("fixedUpdate");
+        if (onReceiveMsg is null) missing.Add("onReceiveMsg");
+        if (dispatcher is null) missing.Add("dispatcher");
+        if (missing.Count == 0) return;
+        var names = string.Join(", ", missing.Select(name => "'" + name + "'"));
+        Engine.Debug.LogError(missing.Count == 1
+            ? $"GlobalManager does not define the required function {names}: its calls are skipped"
+            : $"GlobalManager does not define the required functions {names}: their calls are skipped");
     }
 
     public void Initialize() => initialize?.Invoke();
 
-    public void Update() => Required(update, "update")();
-    public void FixedUpdate() => Required(fixedUpdate, "fixedUpdate")();
-    public void OnReceiveMsg(byte[] msg) => Required(onReceiveMsg, "onReceiveMsg")(msg);
+    public void Update() => update?.Invoke();
+    public void FixedUpdate() => fixedUpdate?.Invoke();
+    public void OnReceiveMsg(byte[] msg) => onReceiveMsg?.Invoke(msg);
 
     /// <summary>Raises a native event in the scripts: "4500" download progress, "13605" Alipay code, ...</summary>
-    public void OnDispatcher(string eventID, object? value) => Required(dispatcher, "dispatcher")(eventID, value);
+    public void OnDispatcher(string eventID, object? value) => dispatcher?.Invoke(eventID, value);
 
     public void OnAppFocus() => onAppFocus?.Invoke();
     public void OnAppUnFocus() => onAppUnFocus?.Invoke();
@@ -60,7 +77,4 @@ public class CSCallLua
         onReceiveMsg = null;
         dispatcher = null;
     }
-
-    static T Required<T>(T? entry, string name) where T : Delegate =>
-        entry ?? throw new LuaException($"GlobalManager does not define the required function '{name}'", "");
 }

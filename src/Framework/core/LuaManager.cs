@@ -63,14 +63,19 @@ public class LuaManager : SingletonComponent<LuaManager>, IManager
             catch (Exception e)
             {
                 // The frame loop stays idle; the host decides whether that ends the program.
-                StartFailed?.Invoke(e);
-                throw;
+                var failed = StartFailed;
+                if (failed is null) throw;
+                failed(e);
+                return;
             }
         }
         OnInitializeGameLogic();
     }
 
-    /// <summary>Raised when the scripts' entry module or its "initialize" fails, so the start cannot finish.</summary>
+    /// <summary>
+    /// Raised when the scripts' entry module or its "initialize" fails, so the start cannot finish.
+    /// A listener reports the failure; without one it goes on to the engine's log.
+    /// </summary>
     public static event Action<Exception>? StartFailed;
 
     public void OnInitializeGameLogic() => m_isInitialized = true;
@@ -83,6 +88,9 @@ public class LuaManager : SingletonComponent<LuaManager>, IManager
     /// keep the framework's own steps (the download record's save among them) from running.
     /// </summary>
     readonly FrameStepErrors _stepErrors = new(Array.ConvertAll(ManagerTable.FrameOrder, s => s.name));
+
+    // The fixed step runs several times a frame: a script failing in it would fill the log fastest.
+    readonly FrameStepErrors _fixedStepErrors = new(new[] { "fixedUpdate" });
 
     protected override void Update()
     {
@@ -101,7 +109,13 @@ public class LuaManager : SingletonComponent<LuaManager>, IManager
 
     protected override void FixedUpdate()
     {
-        if (m_isInitialized) LuaVMManager.Instance.FixedUpdate();
+        if (!m_isInitialized) return;
+        try
+        {
+            LuaVMManager.Instance.FixedUpdate();
+            _fixedStepErrors.Succeeded(0);
+        }
+        catch (Exception e) { _fixedStepErrors.Failed(0, e); }
     }
 
     protected override void OnApplicationFocus(bool hasFocus)
@@ -131,6 +145,7 @@ public class LuaManager : SingletonComponent<LuaManager>, IManager
     public void OnDestruct()
     {
         _stepErrors.EndAll();
+        _fixedStepErrors.EndAll();
         foreach (var (_, teardown) in ManagerTable.TeardownOrder) Step(teardown);
         Engine.Debug.Log("~LuaManager was destroyed!");
     }

@@ -45,9 +45,17 @@ public class LuaVMManager : Singleton<LuaVMManager>, IManager
         return chunk is null ? null : new ScriptChunk(chunk, "@" + name);
     });
 
-    /// <summary>The script loader: the decoded chunk of the core copy or the built-in text, or null.</summary>
-    public byte[]? CustomLoader(ref string fileName) =>
-        ResourceMgr.Instance.LoadLua(fileName, true, false, true);
+    /// <summary>
+    /// The script loader: the decoded chunk of the core copy or the built-in text, or null. The
+    /// name becomes the script's name in errors and tracebacks: as the store holds it, or the file
+    /// of the content folder it came from.
+    /// </summary>
+    public byte[]? CustomLoader(ref string fileName)
+    {
+        var chunk = ResourceMgr.Instance.LoadLua(fileName, true, false, true);
+        fileName = ResourceMgr.LuaScriptName(fileName);
+        return chunk;
+    }
 
     public void OnUpdate()
     {

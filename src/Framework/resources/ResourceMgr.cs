@@ -87,16 +87,14 @@ public partial class ResourceMgr : SingletonComponent<ResourceMgr>, IManager
     {
         try
         {
-            var path = filepath.Replace('.', '/');
-            var coreName = path + ".lua.txt";
+            var coreName = CoreLuaName(filepath);
             if (BGDownloadMgr.CheckHasCoreResource(coreName, "/Lua/"))
             {
                 if (showResourceLog) DebugLog.LogFormat("<color=#20F856>Load Lua file {0} from core </color>", coreName);
                 var stored = File.ReadAllBytes(BGDownloadMgr.GetCoreResourcePath(coreName, "/Lua/"));
                 return DecodeChunk(stored, base91TransferAndUncompress, decodeLua);
             }
-            var name = "Lua/" + path;
-            if (!name.EndsWith(".lua", StringComparison.Ordinal)) name += ".lua";
+            var name = BuiltInLuaName(filepath);
             var text = LoadLocal<TextAsset>(name);
             if (text is null || !text)
             {
@@ -112,6 +110,25 @@ public partial class ResourceMgr : SingletonComponent<ResourceMgr>, IManager
             DebugLog.LogError(e.Message + "  " + e.StackTrace);
             throw;
         }
+    }
+
+    /// <summary>
+    /// The name of a script module in errors and tracebacks: its resource name ("Lua/Samples/Shapes.lua"),
+    /// or the file it was packed from when it came from a content folder and no core copy replaces it.
+    /// </summary>
+    internal static string LuaScriptName(string filepath)
+    {
+        var name = BuiltInLuaName(filepath);
+        if (BGDownloadMgr.CheckHasCoreResource(CoreLuaName(filepath), "/Lua/")) return name;
+        return Resources.ContentFiles.TryGetValue(name, out var file) ? file : name;
+    }
+
+    static string CoreLuaName(string filepath) => filepath.Replace('.', '/') + ".lua.txt";
+
+    static string BuiltInLuaName(string filepath)
+    {
+        var name = "Lua/" + filepath.Replace('.', '/');
+        return name.EndsWith(".lua", StringComparison.Ordinal) ? name : name + ".lua";
     }
 
     static byte[] DecodeChunk(byte[] stored, bool first, bool second)

@@ -11,6 +11,14 @@ public sealed class LuaException : Exception
     /// <summary>The Lua stack at the point of the error ("stack traceback: ..."), empty when unknown.</summary>
     public string LuaTraceback { get; }
 
-    public override string ToString() =>
-        LuaTraceback.Length == 0 ? base.ToString() : base.ToString() + Environment.NewLine + LuaTraceback;
+    /// <summary>The script's stack first, then the native one: whoever prints the stack shows where the script failed.</summary>
+    public override string? StackTrace
+    {
+        get
+        {
+            var native = base.StackTrace;
+            if (LuaTraceback.Length == 0) return native;
+            return native is null ? LuaTraceback : LuaTraceback + Environment.NewLine + native;
+        }
+    }
 }

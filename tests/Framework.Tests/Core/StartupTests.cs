@@ -63,14 +63,37 @@ function onAppPause() native.DebugLog.Log('lua:pause') end
     }
 
     [Fact]
-    public void A_module_without_initialize_starts_and_a_missing_required_entry_fails_at_its_call()
+    public void A_module_without_initialize_starts_and_a_missing_required_entry_is_reported_once_at_the_start()
     {
         WriteModule("GlobalManager", "function fixedUpdate() end function onReceiveMsg(m) end function dispatcher(i, v) end");
         Launch();
         RunUntilStarted();
-        Frames(2);
-        Assert.Contains(Logs, l => l.Contains("'update'"));
+        Frames(10);
+        Assert.Equal("GlobalManager does not define the required function 'update': its calls are skipped",
+            Assert.Single(Logs, l => l.Contains("'update'")));
         Assert.True(LuaManager.m_isInitialized);
+    }
+
+    [Fact]
+    public void A_script_fixedUpdate_failing_every_step_is_logged_once_with_its_repeats()
+    {
+        WriteModule("GlobalManager", @"
+broken, failures = true, 0
+function update() end
+function fixedUpdate() if broken then failures = failures + 1 error('fixedUpdate is broken') end end
+function onReceiveMsg(m) end
+function dispatcher(id, v) end
+");
+        Launch();
+        RunUntilStarted();
+        Frames(10);
+        Assert.Single(Logs, l => l.Contains("fixedUpdate is broken"));
+        Assert.Contains(Logs, l => l.StartsWith("[fixedUpdate] LuaException: ") && l.Contains("stack traceback:"));
+
+        var failures = (long)Lua("broken = false return failures")[0]!;
+        Assert.True(failures > 10, "several fixed steps failed");
+        Frames(2);
+        Assert.Contains($"[fixedUpdate] the error above repeated {failures - 1} more times", Logs);
     }
 
     [Fact]
