@@ -278,13 +278,29 @@ public class ProgramRunTests
         var data = Directory.CreateTempSubdirectory("ruvo-data-").FullName;
         try
         {
-            using var program = new RunningProgram("--headless", "--data", data);
-            program.WaitFor("GlobalManager initialize");
+            // Packs that land within the record's save interval are saved by the teardown.
+            using var cdn = new Peers.Cdn.CdnServer();
+            var list = new Peers.Cdn.FileListWriter { Version = 100 };
+            var folder = list.Folder("sample");
+            for (int i = 0; i < 4; i++)
+            {
+                var content = new byte[5_000];
+                new Random(i).NextBytes(content);
+                folder.File($"p{i}.ab", 100, content.Length);
+                cdn.Put($"/resources/Dev/Android/HQ/res/100/sample/p{i}.ab", Peers.Cdn.PackWriter.Write(content, gzip: false, skip: 0));
+            }
+            cdn.Put("/resources/Dev/Android/HQ/res/100/files.bin", list.ToBytes());
+
+            using var program = new RunningProgram("--headless", "--data", data, "show=download", "cdn=" + cdn.BaseUrl + "resources/");
+            program.WaitFor("download area hidden: all packs downloaded");
             program.Signal(signal);
             var exit = program.WaitForExit();
             Assert.True(exit == 0, program.Output);
             Assert.Contains("GlobalManager destroyed", program.Output);
             Assert.Contains("~LuaManager was destroyed!", program.Output);
+            var record = new RuvoFramework.DownloadedFiles();
+            record.Load(Path.Combine(data, "res", RuvoFramework.BGDownloadMgr.DownloadFiles));
+            for (int i = 0; i < 4; i++) Assert.True(record.HasDownloaded($"sample/p{i}.ab", 100), $"sample/p{i}.ab is not recorded");
         }
         finally { Directory.Delete(data, true); }
     }
