@@ -68,7 +68,7 @@ public class EnvironmentTests : IDisposable
         Assert.Equal("deep", _s.Env.GetPath<string>("t.a.b.c"));
         Assert.Null(_s.Env.GetGlobal<Action>("absent"));
         Assert.Equal(0, _s.Env.GetGlobal<int>("absent"));
-        Assert.Equal(_s.Env.Globals.Get<int>("n"), 3);
+        Assert.Equal(3, _s.Env.Globals.Get<int>("n"));
     }
 
     [Fact]

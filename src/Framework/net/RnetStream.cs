@@ -327,7 +327,10 @@ public sealed partial class RnetStream : Stream
                 attempt.CancelAfter(ConnectTimeout);
                 try
                 {
+                    // A stream's own work item, never the main thread: the connect may block it.
+#pragma warning disable RS0030
                     socket.ConnectAsync(_Host, _Port, attempt.Token).AsTask().GetAwaiter().GetResult();
+#pragma warning restore RS0030
                 }
                 catch (OperationCanceledException) when (!_Closed)
                 {

@@ -428,7 +428,11 @@ public partial class BGDownloadMgr
     {
         downloadedFiles.Save(RecordPath);
         lastSaveTime = Time.RealClock.Elapsed;
+        // The one wait of the main thread on a task, on purpose: the game is closing, and the
+        // record must be on disk before it does.
+#pragma warning disable RS0030
         if (!downloadedFiles.WhenSaved().Wait(TeardownSaveWait))
+#pragma warning restore RS0030
             Debug.LogError($"The download record {RecordPath} was not written within {TeardownSaveWait.TotalSeconds:0} s of the teardown.");
     }
 

@@ -76,7 +76,7 @@ public sealed class PriorityDownloadTests : DownloadTestBase
 
         Assert.Equal(3, First.RequestCount(PackPath(4, "ui/p0.ab")));
         Assert.Equal(contents["ui/p0.ab"], File.ReadAllBytes(StoredPath(4, "ui/p0.ab")));
-        Assert.Empty(Cdn.Requests.Where(p => p.EndsWith(".ab")));
+        Assert.DoesNotContain(Cdn.Requests, p => p.EndsWith(".ab"));
     }
 
     [Fact]
