@@ -14,9 +14,10 @@ namespace Benchmarks.Downloads;
 /// folder: the download manager's background scan (4 connections, bodies stored under the save
 /// lock through a temporary file and a rename, header taken off, completions delivered by the
 /// frame loop, which runs frames back to back), against a plain HttpClient with 4 connections
-/// writing the bodies as they come, and the same plain client writing each body flushed to disk
-/// one at a time (temporary file, flush, rename). The manager is measured to the last file stored,
-/// and once more to its record saved, which flushes every file stored since its last save first.
+/// writing the bodies as they come, and the same plain client writing each body as the manager
+/// does (temporary file and rename, one at a time). The manager is measured to the last file
+/// stored, and once more to its record saved, which flushes every file stored since its last save
+/// first.
 /// One operation is the whole set; the extra columns give files and megabytes per second.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 5)]
@@ -107,10 +108,7 @@ public class DownloadBenchmarks
         lock (WriteLock)
         {
             using (var file = new FileStream(path + ".temp", FileMode.Create, FileAccess.Write, FileShare.None))
-            {
                 file.Write(body, 3, body.Length - 3);
-                file.Flush(flushToDisk: true);
-            }
             File.Move(path + ".temp", path, overwrite: true);
         }
         return Task.CompletedTask;

@@ -13,7 +13,7 @@ namespace Benchmarks.Downloads;
 /// by itself, then aborting all, and delivering every completion. Compare the two sizes: a queue
 /// that grows linearly costs 10 times as much for 10 times the requests.
 /// </summary>
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 5)]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 10)]
 public class RequestQueueBenchmarks
 {
     [Params(2_000, 20_000)]
