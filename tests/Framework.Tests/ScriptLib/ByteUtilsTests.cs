@@ -81,6 +81,18 @@ public class ByteUtilsTests : FrameworkTestBase
         Assert.Throws<InvalidDataException>(() => LuaUtils.Decompress(download, 3, damaged.Length));
     }
 
+    [Fact]
+    public void A_trailer_announcing_far_more_than_its_stream_gives_fails_without_reserving_that_much()
+    {
+        var packed = Gzip(new Random(7).GetItems("abcdefgh"u8.ToArray(), 1000));
+        // Within what deflate could give for that many bytes, so only the content can refute it.
+        var damaged = WithLength(packed, (uint)packed.Length * 1000);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Throws<InvalidDataException>(() => LuaUtils.Decompress(damaged));
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, packed.Length * 100);
+    }
+
     static byte[] WithLength(byte[] data, uint length)
     {
         var copy = (byte[])data.Clone();

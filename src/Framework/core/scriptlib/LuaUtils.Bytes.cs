@@ -27,7 +27,7 @@ public static partial class LuaUtils
     /// one gzip member that fills the slice. A stream cut short, or whose trailer (CRC-32 and length of
     /// the content) does not match what it holds, raises <see cref="InvalidDataException"/>.
     /// The content is decompressed straight into the result, sized by the trailer, so no working
-    /// storage is taken and nothing is copied; safe on any thread.
+    /// storage is taken and, at common ratios, nothing is copied; safe on any thread.
     /// </summary>
     public static byte[] Decompress(byte[] zippedData, int offset, int length)
     {
@@ -39,12 +39,20 @@ public static partial class LuaUtils
         uint announced = BinaryPrimitives.ReadUInt32LittleEndian(trailer[4..]);
         if (announced > Math.Min((long)length * MaxDeflateExpansion, Array.MaxLength))
             throw CutOrDamaged();
-        var output = announced == 0 ? Array.Empty<byte>() : System.GC.AllocateUninitializedArray<byte>((int)announced);
+        // A damaged trailer must not reserve what the stream never gives: past a common ratio the
+        // result grows with what comes out.
+        int capacity = (int)Math.Min(announced, (long)length * TrustedExpansion);
+        var output = capacity == 0 ? Array.Empty<byte>() : System.GC.AllocateUninitializedArray<byte>(capacity);
         using var input = new MemoryStream(zippedData, offset, length, writable: false);
         using var gzip = new GZipStream(input, CompressionMode.Decompress);
         int used = 0;
-        while (used < output.Length)
+        while (true)
         {
+            if (used == output.Length)
+            {
+                if (used == announced) break;
+                Array.Resize(ref output, (int)Math.Min(announced, (long)used * 2));
+            }
             int read = gzip.Read(output, used, output.Length - used);
             if (read == 0) break;
             used += read;
@@ -52,13 +60,16 @@ public static partial class LuaUtils
         // The reader ends quietly where a stream cut short ends, so the last 8 bytes must be the
         // trailer of exactly what came out: a cut stream's last bytes are not.
         Span<byte> beyond = stackalloc byte[1];
-        if (used != output.Length || gzip.Read(beyond) != 0) throw CutOrDamaged();
+        if (used != announced || gzip.Read(beyond) != 0) throw CutOrDamaged();
         if (BinaryPrimitives.ReadUInt32LittleEndian(trailer) != Crc32.HashToUInt32(output)) throw CutOrDamaged();
         return output;
     }
 
     // Deflate expands its input at most 1032 times: a trailer announcing more is not this stream's.
     const long MaxDeflateExpansion = 1032;
+
+    // Packs, scripts and file lists shrink well under 16 times; a result up to that is sized at once.
+    const long TrustedExpansion = 16;
 
     static InvalidDataException CutOrDamaged() =>
         new("The gzip stream is cut short or damaged: its trailer does not match its content.");
