@@ -3,7 +3,8 @@ namespace RuvoFramework;
 /// <summary>
 /// Replaces a file in one step: the new content goes to a temporary file beside the target,
 /// reaches the disk, and is then renamed over the target, so a crash leaves either the old file
-/// or the new one, never a missing or half-written one.
+/// or the new one, never a missing or half-written one. A serialised writer may leave the flush
+/// to a later step of its own.
 /// </summary>
 static class AtomicFile
 {

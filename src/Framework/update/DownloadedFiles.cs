@@ -122,7 +122,7 @@ public class DownloadedFiles
             DurableFiles.FlushWritten();
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
             Debug.LogError($"The download record {path} is not written: the downloads it names could not be flushed to disk: {e.Message}");
             return false;
