@@ -133,6 +133,8 @@ public sealed class HttpQueueTests : DownloadTestBase
             Cdn.Gate(P(i));
             Get(Cdn, P(i)).Send();
         }
+        // The four must be at the peer before anything else, or the order it sees is a race.
+        Until(() => Cdn.Requests.Count == 4);
         Cdn.Put(P(4), [4]);
         Cdn.Put(P(5), [5]);
         var older = Get(Cdn, P(4)).Send();
@@ -158,6 +160,7 @@ public sealed class HttpQueueTests : DownloadTestBase
             Cdn.Gate(P(i));
             Get(Cdn, P(i)).Send();
         }
+        Until(() => Cdn.Requests.Count == 4);
         Cdn.Put(P(4), [4]);
         Cdn.Put(P(5), [5]);
         Get(Cdn, P(4)).Send().Abort();
