@@ -45,7 +45,7 @@ public static class HttpManager
     sealed class Host
     {
         public int Active;
-        public readonly List<HttpRequest> Waiting = new();
+        public readonly HostQueue Waiting = new();
     }
 
     /// <summary>Requests sent to the network and not yet delivered.</summary>
@@ -78,7 +78,7 @@ public static class HttpManager
     public static void AbortAll()
     {
         HttpRequest[] all;
-        lock (Gate) all = InFlight.Concat(Hosts.Values.SelectMany(h => h.Waiting)).ToArray();
+        lock (Gate) all = InFlight.Concat(Hosts.Values.SelectMany(h => h.Waiting.Requests)).ToArray();
         foreach (var request in all) request.Abort();
     }
 
@@ -92,11 +92,7 @@ public static class HttpManager
         {
             foreach (var host in Hosts.Values)
                 while (host.Active < MaxConnectionsPerHost && host.Waiting.Count > 0)
-                {
-                    var next = host.Waiting[0];
-                    host.Waiting.RemoveAt(0);
-                    Start(next, host);
-                }
+                    Start(host.Waiting.TakeFirst(), host);
         }
     }
 
@@ -114,16 +110,7 @@ public static class HttpManager
                 return;
             }
             // One waiting entry per URL path: the newer request takes the older one's place in line.
-            int same = host.Waiting.FindIndex(w => w.Uri.AbsolutePath == request.Uri.AbsolutePath);
-            if (same < 0)
-            {
-                host.Waiting.Add(request);
-            }
-            else
-            {
-                replaced = host.Waiting[same];
-                host.Waiting[same] = request;
-            }
+            replaced = host.Waiting.Add(request);
             request.MarkQueued();
         }
         replaced?.EndWaiting();

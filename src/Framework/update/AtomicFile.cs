@@ -3,7 +3,8 @@ namespace RuvoFramework;
 /// <summary>
 /// Replaces a file in one step: the new content goes to a temporary file beside the target,
 /// reaches the disk, and is then renamed over the target, so a crash leaves either the old file
-/// or the new one, never a missing or half-written one.
+/// or the new one, never a missing or half-written one. A serialised writer may leave the flush
+/// to a later step of its own.
 /// </summary>
 static class AtomicFile
 {
@@ -11,23 +12,25 @@ static class AtomicFile
         Write(path, stream => stream.Write(content.Span));
 
     /// <summary>The same with the content written by <paramref name="write"/> into the temporary file.</summary>
-    public static void Write(string path, Action<Stream> write) => Write(path, TempPathFor(path), write);
+    public static void Write(string path, Action<Stream> write) => Write(path, TempPathFor(path), write, flushToDisk: true);
 
     /// <summary>
     /// For writers that are already one at a time (downloads under the HTTP client's save lock, the
     /// core unpack): the temporary file is path + ".temp", so one left by a killed run is replaced
-    /// by the next write of that target instead of staying behind.
+    /// by the next write of that target instead of staying behind. Without
+    /// <paramref name="flushToDisk"/> the content is renamed into place before it reaches the disk:
+    /// the caller makes it durable (<see cref="DurableFiles"/>) before anything relies on it.
     /// </summary>
-    public static void WriteSerialised(string path, Action<Stream> write) => Write(path, path + ".temp", write);
+    public static void WriteSerialised(string path, Action<Stream> write, bool flushToDisk) => Write(path, path + ".temp", write, flushToDisk);
 
-    static void Write(string path, string temp, Action<Stream> write)
+    static void Write(string path, string temp, Action<Stream> write, bool flushToDisk)
     {
         try
         {
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 write(stream);
-                stream.Flush(flushToDisk: true);
+                if (flushToDisk) stream.Flush(flushToDisk: true);
             }
             File.Move(temp, path, overwrite: true);
         }

@@ -29,7 +29,7 @@ internal static class CorePackage
         {
             var target = Path.Combine(targetFolder, name);
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            AtomicFile.WriteSerialised(target, output => CopyChecked(zip, entry, output));
+            AtomicFile.WriteSerialised(target, output => CopyChecked(zip, entry, output), flushToDisk: true);
         }
     }
 

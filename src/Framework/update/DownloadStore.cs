@@ -4,7 +4,8 @@ namespace RuvoFramework;
 /// Stores a downloaded body at its target, on the HTTP client's connection thread under its save
 /// lock. A pack fetched for a list entry carries a 3-byte header: bit 0x40 of the first byte says
 /// the payload is gzip; the first byte's low 6 bits and the next two bytes count the bytes skipped
-/// before the payload (bit 0x80 carries nothing). Other files are stored as received.
+/// before the payload (bit 0x80 carries nothing). Other files are stored as received, and reach
+/// the disk before the download counts as stored.
 /// </summary>
 internal static class DownloadStore
 {
@@ -29,11 +30,14 @@ internal static class DownloadStore
                 throw new InvalidDataException($"The pack holds {stored} bytes, its file list entry says {listedLength}.");
         }
         Directory.CreateDirectory(Path.GetDirectoryName(targetPath)!);
+        // A pack is what the download record names, and the record's save flushes it before that:
+        // no wait for the disk here, where every connection queues for the save lock.
         AtomicFile.WriteSerialised(targetPath, stream =>
         {
             if (payload is null) stream.Write(body, start, length - start);
             else stream.Write(payload);
-        });
+        }, flushToDisk: !isPack);
+        if (isPack) DurableFiles.Written(targetPath);
     }
 
     /// <summary>Whether the payload is gzip, and where it starts; a body too short for what its header says is refused.</summary>

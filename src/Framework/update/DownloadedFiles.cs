@@ -7,8 +7,10 @@ namespace RuvoFramework;
 /// <summary>
 /// The download record: which versions of which listed files are in the persistent data folder.
 /// Downloads are collected on the main thread and merged and written by a thread-pool work item,
-/// so recording one never touches the disk on the main thread. The file is one MessagePack map
-/// from full name to the array of recorded versions, in recording order.
+/// so recording one never touches the disk on the main thread. The work item first flushes the
+/// downloads stored since the last save (they are stored without a flush), so every file the
+/// record names is whole on disk after a crash. The file is one MessagePack map from full name to
+/// the array of recorded versions, in recording order.
 /// </summary>
 public class DownloadedFiles
 {
@@ -79,26 +81,51 @@ public class DownloadedFiles
     /// <summary>Completes when every save queued so far has merged and written (or failed).</summary>
     public Task WhenSaved() => _saving;
 
+    // Saves run one at a time from the flush of the downloads to the record's write, so no save
+    // writes a record naming a file that another save has taken to flush and not flushed yet.
+    static readonly object SaveOrder = new();
+
     void MergeAndWrite(List<(string fullName, int version)> taken, string path)
     {
-        lock (Lock)
+        lock (SaveOrder)
         {
-            foreach (var (fullName, version) in taken)
+            // Outside Lock: the main thread's look-ups never wait for the disk.
+            bool flushed = FlushDownloads(path);
+            lock (Lock)
             {
-                if (!downloadedFileVersion.TryGetValue(fullName, out var versions))
-                    downloadedFileVersion.Add(fullName, versions = new List<int>(1));
-                if (!versions.Contains(version)) versions.Add(version);
-            }
-            try
-            {
-                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                AtomicFile.WriteAllBytes(path, Encode(downloadedFileVersion));
-            }
-            catch (Exception e)
-            {
+                foreach (var (fullName, version) in taken)
+                {
+                    if (!downloadedFileVersion.TryGetValue(fullName, out var versions))
+                        downloadedFileVersion.Add(fullName, versions = new List<int>(1));
+                    if (!versions.Contains(version)) versions.Add(version);
+                }
                 // The merged pairs stay in memory and reach the disk with the next save.
-                Debug.LogError($"The download record {path} could not be written: {e.Message}");
+                if (!flushed) return;
+                try
+                {
+                    Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                    AtomicFile.WriteAllBytes(path, Encode(downloadedFileVersion));
+                }
+                catch (Exception e)
+                {
+                    Debug.LogError($"The download record {path} could not be written: {e.Message}");
+                }
             }
+        }
+    }
+
+    /// <summary>Whether every download stored so far is on the disk, as the record must only name such files.</summary>
+    static bool FlushDownloads(string path)
+    {
+        try
+        {
+            DurableFiles.FlushWritten();
+            return true;
+        }
+        catch (Exception e)
+        {
+            Debug.LogError($"The download record {path} is not written: the downloads it names could not be flushed to disk: {e.Message}");
+            return false;
         }
     }
 

@@ -12,11 +12,13 @@ namespace Benchmarks.Downloads;
 /// <summary>
 /// 2,000 small packs (4 KiB) and 20 large ones (4 MiB) from the loopback CDN peer into an empty data
 /// folder: the download manager's background scan (4 connections, bodies stored under the save
-/// lock through a temporary file flushed to disk, header taken off, completions delivered by the
+/// lock through a temporary file and a rename, header taken off, completions delivered by the
 /// frame loop, which runs frames back to back), against a plain HttpClient with 4 connections
 /// writing the bodies as they come, and the same plain client writing each body as the manager
-/// does (temporary file, flush to disk, rename, one at a time). One operation is the whole set;
-/// the extra columns give files and megabytes per second.
+/// does (temporary file and rename, one at a time). The manager is measured to the last file
+/// stored, and once more to its record saved, which flushes every file stored since its last save
+/// first.
+/// One operation is the whole set; the extra columns give files and megabytes per second.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 5)]
 [Config(typeof(ThroughputConfig))]
@@ -76,12 +78,23 @@ public class DownloadBenchmarks
     }
 
     [Benchmark]
-    public float DownloadManager()
+    public float DownloadManager() => Download().ballProgress;
+
+    [Benchmark]
+    public float DownloadManagerRecordSaved()
+    {
+        var manager = Download();
+        manager.SaveDownloadedFile(true);
+        manager.downloadedFiles.WhenSaved().Wait();
+        return manager.ballProgress;
+    }
+
+    BGDownloadMgr Download()
     {
         var manager = new BGDownloadMgr { MsUpdateServerUrl = _cdn.BaseUrl + "resources/" };
         manager.InitSetting(105, Res, 1, null);
         while (manager.ballProgress < 100f) EngineLoop.Step(0.016f);
-        return manager.ballProgress;
+        return manager;
     }
 
     [Benchmark(Baseline = true)]
@@ -95,10 +108,7 @@ public class DownloadBenchmarks
         lock (WriteLock)
         {
             using (var file = new FileStream(path + ".temp", FileMode.Create, FileAccess.Write, FileShare.None))
-            {
                 file.Write(body, 3, body.Length - 3);
-                file.Flush(flushToDisk: true);
-            }
             File.Move(path + ".temp", path, overwrite: true);
         }
         return Task.CompletedTask;

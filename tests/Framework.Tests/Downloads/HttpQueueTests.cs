@@ -133,6 +133,8 @@ public sealed class HttpQueueTests : DownloadTestBase
             Cdn.Gate(P(i));
             Get(Cdn, P(i)).Send();
         }
+        // The four must be at the peer before anything else, or the order it sees is a race.
+        Until(() => Cdn.Requests.Count == 4);
         Cdn.Put(P(4), [4]);
         Cdn.Put(P(5), [5]);
         var older = Get(Cdn, P(4)).Send();
@@ -147,6 +149,39 @@ public sealed class HttpQueueTests : DownloadTestBase
         // The newer request kept the older one's place, ahead of /p5.
         Assert.Equal(P(4), Cdn.Requests[4]);
         Assert.Equal(HttpRequestState.Aborted, older.State);
+    }
+
+    [Fact]
+    public void A_path_whose_entry_left_the_queue_by_abort_or_by_start_can_wait_again()
+    {
+        for (int i = 0; i < 4; i++)
+        {
+            Cdn.Put(P(i), [1]);
+            Cdn.Gate(P(i));
+            Get(Cdn, P(i)).Send();
+        }
+        Until(() => Cdn.Requests.Count == 4);
+        Cdn.Put(P(4), [4]);
+        Cdn.Put(P(5), [5]);
+        Get(Cdn, P(4)).Send().Abort();
+        var started = Get(Cdn, P(5)).Send();
+        var again = Get(Cdn, P(4)).Send();
+        Until(() => _ends.Count == 1);
+        Assert.Equal(2, HttpManager.RequestsWaiting);
+
+        Cdn.Open(P(0));
+        Until(() => started.State == HttpRequestState.Processing);
+        var startedAgain = Get(Cdn, P(5)).Send();
+        Assert.Equal(HttpRequestState.Queued, startedAgain.State);
+        Assert.Equal(2, HttpManager.RequestsWaiting);
+
+        foreach (var i in new[] { 1, 2, 3 }) Cdn.Open(P(i));
+        Until(() => _ends.Count == 8);
+        Assert.Equal(HttpRequestState.Finished, again.State);
+        Assert.Equal(HttpRequestState.Finished, startedAgain.State);
+        Assert.Equal(P(5), Cdn.Requests[4]);
+        Assert.Equal(1, Cdn.RequestCount(P(4)));
+        Assert.Equal(2, Cdn.RequestCount(P(5)));
     }
 
     [Theory]

@@ -55,6 +55,9 @@ public class ByteUtilsTests : FrameworkTestBase
     [InlineData("only 5 bytes")]
     [InlineData("wrong CRC")]
     [InlineData("wrong length")]
+    [InlineData("a length one short")]
+    [InlineData("a length beyond what deflate gives")]
+    [InlineData("a second member after the first")]
     public void A_gzip_stream_cut_short_or_with_a_wrong_trailer_fails(string damage)
     {
         var packed = Gzip(new Random(7).GetItems("abcdefgh"u8.ToArray(), 300_000));
@@ -67,12 +70,34 @@ public class ByteUtilsTests : FrameworkTestBase
             "only the header" => packed[..10],
             "only 5 bytes" => packed[..5],
             "wrong CRC" => Flipped(packed, packed.Length - 8),
-            _ => Flipped(packed, packed.Length - 4),
+            "wrong length" => Flipped(packed, packed.Length - 4),
+            "a length one short" => WithLength(packed, 300_000 - 1),
+            "a length beyond what deflate gives" => WithLength(packed, uint.MaxValue),
+            _ => packed.Concat(Gzip("more"u8.ToArray())).ToArray(),
         };
 
         Assert.Throws<InvalidDataException>(() => LuaUtils.Decompress(damaged));
         var download = new byte[] { 0x40, 0, 0 }.Concat(damaged).ToArray();
         Assert.Throws<InvalidDataException>(() => LuaUtils.Decompress(download, 3, damaged.Length));
+    }
+
+    [Fact]
+    public void A_trailer_announcing_far_more_than_its_stream_gives_fails_without_reserving_that_much()
+    {
+        var packed = Gzip(new Random(7).GetItems("abcdefgh"u8.ToArray(), 1000));
+        // Within what deflate could give for that many bytes, so only the content can refute it.
+        var damaged = WithLength(packed, (uint)packed.Length * 1000);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Throws<InvalidDataException>(() => LuaUtils.Decompress(damaged));
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, packed.Length * 100);
+    }
+
+    static byte[] WithLength(byte[] data, uint length)
+    {
+        var copy = (byte[])data.Clone();
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(copy.AsSpan(copy.Length - 4), length);
+        return copy;
     }
 
     static byte[] Flipped(byte[] data, int at)

@@ -1,10 +1,9 @@
-using System.Buffers;
 using System.Buffers.Binary;
 using System.Globalization;
 using System.IO.Compression;
+using System.IO.Hashing;
 using System.Text;
 using Engine;
-using ICSharpCode.SharpZipLib.Checksum;
 using ICSharpCode.SharpZipLib.Zip;
 
 namespace RuvoFramework;
@@ -27,7 +26,8 @@ public static partial class LuaUtils
     /// Gzip decompression of the slice of <paramref name="length"/> bytes from <paramref name="offset"/>:
     /// one gzip member that fills the slice. A stream cut short, or whose trailer (CRC-32 and length of
     /// the content) does not match what it holds, raises <see cref="InvalidDataException"/>.
-    /// Safe on any thread: the working storage comes from the shared pool and goes back to it.
+    /// The content is decompressed straight into the result, sized by the trailer, so no working
+    /// storage is taken and, at common ratios, nothing is copied; safe on any thread.
     /// </summary>
     public static byte[] Decompress(byte[] zippedData, int offset, int length)
     {
@@ -35,44 +35,44 @@ public static partial class LuaUtils
         if (length == 0) return Array.Empty<byte>();
         if (length < GzipHeaderLength + GzipTrailerLength)
             throw new InvalidDataException($"{length} bytes are too few for a gzip stream.");
+        var trailer = zippedData.AsSpan(offset + length - GzipTrailerLength, GzipTrailerLength);
+        uint announced = BinaryPrimitives.ReadUInt32LittleEndian(trailer[4..]);
+        if (announced > Math.Min((long)length * MaxDeflateExpansion, Array.MaxLength))
+            throw CutOrDamaged();
+        // A damaged trailer must not reserve what the stream never gives: past a common ratio the
+        // result grows with what comes out.
+        int capacity = (int)Math.Min(announced, (long)length * TrustedExpansion);
+        var output = capacity == 0 ? Array.Empty<byte>() : System.GC.AllocateUninitializedArray<byte>(capacity);
         using var input = new MemoryStream(zippedData, offset, length, writable: false);
         using var gzip = new GZipStream(input, CompressionMode.Decompress);
-        var pool = ArrayPool<byte>.Shared;
-        var output = pool.Rent(WorkBufferSize);
         int used = 0;
-        try
+        while (true)
         {
-            while (true)
+            if (used == output.Length)
             {
-                if (used == output.Length)
-                {
-                    var larger = pool.Rent(output.Length * 2);
-                    Buffer.BlockCopy(output, 0, larger, 0, used);
-                    pool.Return(output);
-                    output = larger;
-                }
-                int read = gzip.Read(output, used, output.Length - used);
-                if (read == 0) break;
-                used += read;
+                if (used == announced) break;
+                Array.Resize(ref output, (int)Math.Min(announced, (long)used * 2));
             }
-            CheckTrailer(zippedData.AsSpan(offset + length - GzipTrailerLength, GzipTrailerLength), output, used);
-            return used == 0 ? Array.Empty<byte>() : output.AsSpan(0, used).ToArray();
+            int read = gzip.Read(output, used, output.Length - used);
+            if (read == 0) break;
+            used += read;
         }
-        finally { pool.Return(output); }
+        // The reader ends quietly where a stream cut short ends, so the last 8 bytes must be the
+        // trailer of exactly what came out: a cut stream's last bytes are not.
+        Span<byte> beyond = stackalloc byte[1];
+        if (used != announced || gzip.Read(beyond) != 0) throw CutOrDamaged();
+        if (BinaryPrimitives.ReadUInt32LittleEndian(trailer) != Crc32.HashToUInt32(output)) throw CutOrDamaged();
+        return output;
     }
 
-    /// <summary>
-    /// The reader ends quietly where a stream cut short ends, so the last 8 bytes must be the trailer
-    /// of what came out: a cut stream's last bytes are not.
-    /// </summary>
-    static void CheckTrailer(ReadOnlySpan<byte> trailer, byte[] output, int used)
-    {
-        var crc = new Crc32();
-        crc.Update(new ArraySegment<byte>(output, 0, used));
-        if (BinaryPrimitives.ReadUInt32LittleEndian(trailer) != (uint)crc.Value
-            || BinaryPrimitives.ReadUInt32LittleEndian(trailer[4..]) != (uint)used)
-            throw new InvalidDataException("The gzip stream is cut short or damaged: its trailer does not match its content.");
-    }
+    // Deflate expands its input at most 1032 times: a trailer announcing more is not this stream's.
+    const long MaxDeflateExpansion = 1032;
+
+    // Packs, scripts and file lists shrink well under 16 times; a result up to that is sized at once.
+    const long TrustedExpansion = 16;
+
+    static InvalidDataException CutOrDamaged() =>
+        new("The gzip stream is cut short or damaged: its trailer does not match its content.");
 
     /// <summary>Gzip of the text's UTF-8 bytes at the default level.</summary>
     public static byte[] Compress(string str)
