@@ -83,7 +83,7 @@ public class SingleFile
             currentFrameChecked++;
         }
 
-        bool onDisk = File.Exists(getPathOnDisk());
+        bool onDisk = IsWholeOnDisk();
         if (onDisk && !hasDownloaded)
             BGDownloadMgr.Instance.fileDownloaded(this);
         else if (!onDisk && hasDownloaded)
@@ -91,6 +91,18 @@ public class SingleFile
         alreadyChecked = true;
         hasDownloaded = onDisk;
         return onDisk;
+    }
+
+    /// <summary>
+    /// Whether the pack is on disk at the length its list gives (any length when the list gives
+    /// none). Packs are stored without a flush and flushed before the record names them, so a pack
+    /// stored but not yet recorded when the machine went down may be cut short: such a file does
+    /// not count as downloaded.
+    /// </summary>
+    bool IsWholeOnDisk()
+    {
+        var file = new FileInfo(getPathOnDisk());
+        return file.Exists && (file_length <= 0 || file.Length == file_length);
     }
 
     /// <summary>The downloaded flag as it stands, without asking the disk.</summary>

@@ -91,7 +91,8 @@ public abstract class ResourceTestBase : FrameworkTestBase
             Engine.Resources.StoreRoot = Store;
         }
         var server = new FileListWriter { Version = 1 };
-        foreach (var (folder, name, version) in listed) server.Folder(folder).File(name, version, 10);
+        // No length: the downloaded packs are written by the tests at any size.
+        foreach (var (folder, name, version) in listed) server.Folder(folder).File(name, version, 0);
         server.WriteTo(Path.Combine(Data, "res", "1", BGDownloadMgr.NewestFiles));
         BGDownloadMgr.Instance.InitOnlyFile(1, null);
     }

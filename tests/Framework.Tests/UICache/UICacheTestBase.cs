@@ -35,7 +35,8 @@ public abstract class UICacheTestBase : UpdateTestBase
     {
         var list = new FileListWriter { Version = 3 };
         var folder = list.Folder("");
-        foreach (var path in paths) folder.File(path + ".ab", 3, 100);
+        // No length: the packs these records stand for are written by the tests at any size.
+        foreach (var path in paths) folder.File(path + ".ab", 3, 0);
         var file = DataPath("server-list.bin");
         list.WriteTo(file);
         BGDownloadMgr.Instance.ABFileLists.ParseFile(file);
@@ -57,7 +58,7 @@ public abstract class UICacheTestBase : UpdateTestBase
         var folder = cores.Folder("");
         foreach (var (name, files) in packs)
         {
-            folder.File(name, 8, 100);
+            folder.File(name, 8, 0);
             Pack(DataPath("105/8/" + name), files);
         }
         cores.WriteTo(DataPath("105/8/Cores.bin"));

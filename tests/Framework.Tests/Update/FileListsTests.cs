@@ -284,13 +284,13 @@ public class FileListsTests : UpdateTestBase
         var missing = Entry();
         Assert.False(missing.CheckHasDownloaded());
         Directory.CreateDirectory(Path.GetDirectoryName(missing.getPathOnDisk())!);
-        File.WriteAllBytes(missing.getPathOnDisk(), [1]);
+        File.WriteAllBytes(missing.getPathOnDisk(), new byte[missing.file_length]);
         Frames(1);
         Assert.False(missing.CheckHasDownloaded());
 
         var present = Entry("ui/c.ab");
         Directory.CreateDirectory(Path.GetDirectoryName(present.getPathOnDisk())!);
-        File.WriteAllBytes(present.getPathOnDisk(), [1]);
+        File.WriteAllBytes(present.getPathOnDisk(), new byte[present.file_length]);
         Assert.True(present.CheckHasDownloaded());
         File.Delete(present.getPathOnDisk());
         Frames(1);
@@ -302,12 +302,24 @@ public class FileListsTests : UpdateTestBase
     {
         var file = Entry();
         Directory.CreateDirectory(Path.GetDirectoryName(file.getPathOnDisk())!);
-        File.WriteAllBytes(file.getPathOnDisk(), [1]);
+        File.WriteAllBytes(file.getPathOnDisk(), new byte[file.file_length]);
 
         Assert.True(file.CheckHasDownloaded());
         Assert.True(file.CheckHasDownloaded());
 
         Assert.Equal([("ui/a.ab", 5)], BGDownloadMgr.Instance.downloadedFiles.downloaded);
+    }
+
+    [Fact]
+    public void A_file_on_disk_shorter_than_its_listed_length_is_not_taken_for_downloaded()
+    {
+        // What a pack stored but not yet flushed can look like after the machine went down.
+        var file = Entry();
+        Directory.CreateDirectory(Path.GetDirectoryName(file.getPathOnDisk())!);
+        File.WriteAllBytes(file.getPathOnDisk(), new byte[file.file_length / 2]);
+
+        Assert.False(file.CheckHasDownloaded());
+        Assert.Empty(BGDownloadMgr.Instance.downloadedFiles.downloaded);
     }
 
     [Fact]
