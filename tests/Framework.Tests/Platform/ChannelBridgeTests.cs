@@ -6,7 +6,7 @@ namespace Framework.Tests.Platform;
 public class ChannelBridgeTests : PlatformTestBase
 {
     /// <summary>Each request and the activity method it calls with its arguments, in order.</summary>
-    static readonly (Action<PlaySDKManager> request, string method, object?[] args)[] Requests =
+    internal static readonly (Action<PlaySDKManager> request, string method, object?[] args)[] Requests =
     {
         (b => b.Initialize(null), "Initialize", []),
         (b => b.Login(null, null), "Login", []),

@@ -11,7 +11,7 @@ public class PublisherBridgeTests : PlatformTestBase
     const string ToActivity =
         "function(self, name, args) native.PlaySDKManager.Instance:CallJavaFunc(name, args) end";
 
-    static readonly (Action request, string method, object?[] args)[] Zanthe =
+    internal static readonly (Action request, string method, object?[] args)[] Zanthe =
     {
         (() => ZantheSDKManager.Instance.Init(null), "Init", []),
         (() => ZantheSDKManager.Instance.Init("app", "key", null), "Init", ["app", "key"]),
@@ -32,7 +32,7 @@ public class PublisherBridgeTests : PlatformTestBase
         (() => ZantheSDKManager.Instance.ShowFloatView(false), "ShowFloatView", [false]),
     };
 
-    static readonly (Action request, string method, object?[] args)[] Korvex =
+    internal static readonly (Action request, string method, object?[] args)[] Korvex =
     {
         (() => KorvexSDKManager.Instance.Init(), "Initialize", []),
         (() => KorvexSDKManager.Instance.Initialize(null), "Initialize", []),

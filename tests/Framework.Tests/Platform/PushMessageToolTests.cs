@@ -12,7 +12,7 @@ public class PushMessageToolTests : PlatformTestBase
     const string OtherView = "com.example.OtherView";
 
     /// <summary>Each tool operation and the calls it makes: class, method, static, arguments ("activity" for the current one).</summary>
-    static readonly (string name, Action<PushMessageTool> operation, (string type, string method, bool isStatic, object?[] args)[] calls)[] Operations =
+    internal static readonly (string name, Action<PushMessageTool> operation, (string type, string method, bool isStatic, object?[] args)[] calls)[] Operations =
     {
         ("IsDeviceOpenNotifact", t => t.IsDeviceOpenNotifact(), [(Notifact, "IsNotifactionOpen", true, ["activity"])]),
         ("StartSettingAction", t => t.StartSettingAction(), [(Notifact, "StartSettingAction", true, ["activity"])]),
