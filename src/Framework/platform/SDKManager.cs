@@ -78,5 +78,6 @@ public class SDKManager : SingletonComponent<SDKManager>, IManager
 
     public void ShowAd(Action<int>? cb) { }
 
-    static bool ScriptsRunning() => LuaVMManager.Instantiated && LuaVMManager.Instance.Lua_Env is { IsDisposed: false };
+    // The Lua host drops its environment as it disposes of it.
+    static bool ScriptsRunning() => LuaVMManager.Instantiated && LuaVMManager.Instance.Lua_Env is not null;
 }
