@@ -64,6 +64,7 @@ public class MessageRouterTests : EngineTestBase
         var receiver = new GameObject("Bridge").AddComponent<Receiver>();
         MessageRouter.Send("Nobody", "Answer", "token=SECRET1");
         MessageRouter.Send("Bridge", "NoSuchMethod", "token=SECRET2");
+        MessageRouter.Send("Bridge", null!, "token=SECRET4");
         MessageRouter.Send("Bridge", "Answer", "fail");
         MessageRouter.Send("Bridge", "Answer", "after");
         Frames(1);
@@ -75,6 +76,7 @@ public class MessageRouterTests : EngineTestBase
         Frames(1);
         Assert.Equal(new[] { "fail", "after", "update", "update" }, receiver.Seen);
         Assert.Contains(_logs, l => l.type == LogType.Warning && l.text.Contains("Answer for \"Nobody\"") && l.text.Contains("no such object"));
+        Assert.Contains(_logs, l => l.type == LogType.Warning && l.text.Contains(" for \"Bridge\" dropped: no such object or no method named"));
         Assert.Contains(_logs, l => l.type == LogType.Warning && l.text.Contains("NoSuchMethod for \"Bridge\""));
         Assert.Contains(_logs, l => l.type == LogType.Warning && l.text.Contains("nothing runs to take it"));
         Assert.Contains(_logs, l => l.type == LogType.Exception && l.text.Contains("receiver failed"));

@@ -28,10 +28,10 @@ public static class MessageRouter
             Debug.LogWarning($"Platform message {method} for \"{objectName}\" dropped: nothing runs to take it");
             return;
         }
-        var target = GameObject.Find(objectName);
+        var target = string.IsNullOrEmpty(method) ? null : GameObject.Find(objectName);
         if (target is null)
         {
-            Debug.LogWarning($"Platform message {method} for \"{objectName}\" dropped: no such object");
+            Debug.LogWarning($"Platform message {method} for \"{objectName}\" dropped: no such object or no method named");
             return;
         }
         bool taken = false;
