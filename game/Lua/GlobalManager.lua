@@ -12,6 +12,7 @@ local SCREENS = {
     scene = "Samples.SceneSample",
     switch = "Samples.SceneSwitchSample",
     download = "Samples.DownloadSample",
+    services = "Samples.ServicesSample",
 }
 
 local function label(name, text, size, y)

@@ -22,6 +22,7 @@ public sealed class CommandLine
           show=scene         a click ray-casts into the scene; a tweened object; a captured camera picture
           show=switch        a switch between two scenes with a loading bar; UI with an external texture
           show=download      background downloads from the update CDN given by cdn=URL
+          show=services      sign-in, payment and sign-out through the channel SDK bridge on a fake phone
           cdn=URL            the update CDN's base address (dotnet run --project tests/Peers/CdnHost prints one)
 
         """;

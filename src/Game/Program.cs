@@ -86,6 +86,9 @@ public static class Program
         CheckDataFolder();
         var dataLock = DataFolderLock.Take(Application.persistentDataPath);
         LaunchSettings.Set(options.Settings);
+        // A desktop has no phone classes; the crash reporter writes unhandled exceptions to the log.
+        PhonePlatform.Backend = new NullPhonePlatform();
+        CrashReporter.Backend = new LogCrashReporter();
         return dataLock;
     }
 

@@ -98,6 +98,9 @@ public static class EngineLoop
         AsyncOperation.ClearAll();
         HttpManager.Reset();
         MainThread.Clear();
+        PhonePlatform.Reset();
+        MessageRouter.Reset();
+        CrashReporter.Reset();
         ScreenOverlay.Reset();
         Time.Reset();
         _fixedAccumulator = 0;
