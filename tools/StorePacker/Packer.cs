@@ -1,6 +1,6 @@
 using System.IO.Compression;
 using System.Text;
-using RuvoFramework;
+using Engine;
 
 namespace StorePacker;
 
@@ -52,12 +52,7 @@ public static class Packer
     static bool IsScript(string file) => file.EndsWith(".lua", StringComparison.Ordinal);
 
     /// <summary>A Lua source as the framework's loader reads it back.</summary>
-    public static byte[] EncodeChunk(byte[] source)
-    {
-        using var zipped = new MemoryStream();
-        using (var gzip = new GZipStream(zipped, CompressionLevel.Optimal, leaveOpen: true)) gzip.Write(source);
-        return Encoding.UTF8.GetBytes(Base91.Instace.Encode(zipped.ToArray()));
-    }
+    public static byte[] EncodeChunk(byte[] source) => ScriptChunks.Encode(source);
 
     static bool IsIgnored(string relative) =>
         relative.Split('/').Any(part => part.StartsWith('.'));

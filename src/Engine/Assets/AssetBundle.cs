@@ -1,6 +1,6 @@
 using System.IO.Compression;
 using System.Text.Json;
-using ICSharpCode.SharpZipLib.Checksum;
+using System.IO.Hashing;
 
 namespace Engine;
 
@@ -147,9 +147,7 @@ public sealed class AssetBundle : Object
             if (read < data.Length)
                 throw new InvalidDataException($"its entry {entry.FullName} inflates to fewer bytes ({read}) than the {data.Length} it declares");
         }
-        var crc = new Crc32();
-        crc.Update(data);
-        if (crc.Value != entry.Crc32)
+        if (Crc32.HashToUInt32(data) != entry.Crc32)
             throw new InvalidDataException($"its entry {entry.FullName} does not match its checksum");
         return data;
     }

@@ -5,66 +5,21 @@ namespace RuvoFramework;
 
 /// <summary>
 /// basE91 with the framework's own alphabet (91 distinct printable ASCII characters, not the published
-/// one); the store packer encodes script chunks with the same alphabet. No padding.
+/// one); script chunks are encoded with the same alphabet. No padding.
 /// </summary>
-public class Base91 : BaseN
+public class Base91 : Base91Encoding
 {
-    /// <summary>The framework's alphabet; shared with the store packer.</summary>
-    public const string FrameworkAlphabet =
-        "0123456789ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz!#$%&()*+,./:;<=>?@[]^_`{|}~\"";
+    /// <summary>The framework's alphabet, the one of the script chunks.</summary>
+    public const string FrameworkAlphabet = ScriptChunks.Alphabet;
 
     static Base91? _instance;
 
     public static Base91 Instace => _instance ??= new Base91(FrameworkAlphabet, '\0', Encoding.UTF8);
 
     public Base91(string alphabet, char special, Encoding textEncoding)
-        : base(91, alphabet, special, textEncoding, 13, 2) { }
+        : base(alphabet, special, textEncoding) { }
 
-    public override byte[] Decode(string data)
-    {
-        var output = new List<byte>(data.Length);
-        int b = 0, n = 0, v = -1;
-        foreach (var c in data)
-        {
-            int index = IndexOf(c);
-            if (index < 0) continue;
-            if (v == -1) { v = index; continue; }
-            v += index * 91;
-            b |= v << n;
-            n += (v & 8191) > 88 ? 13 : 14;
-            do
-            {
-                output.Add((byte)b);
-                b >>= 8;
-                n -= 8;
-            } while (n > 7);
-            v = -1;
-        }
-        if (v != -1) output.Add((byte)(b | v << n));
-        return output.ToArray();
-    }
+    public override byte[] Decode(string data) => base.Decode(data);
 
-    public override string Encode(byte[] data)
-    {
-        var text = new StringBuilder(data.Length * 16 / 13 + 2);
-        int b = 0, n = 0;
-        foreach (var x in data)
-        {
-            b |= x << n;
-            n += 8;
-            if (n > 13)
-            {
-                int v = b & 8191;
-                if (v > 88) { b >>= 13; n -= 13; }
-                else { v = b & 16383; b >>= 14; n -= 14; }
-                text.Append(Alphabet[v % 91]).Append(Alphabet[v / 91]);
-            }
-        }
-        if (n > 0)
-        {
-            text.Append(Alphabet[b % 91]);
-            if (n > 7 || b > 90) text.Append(Alphabet[b / 91]);
-        }
-        return text.ToString();
-    }
+    public override string Encode(byte[] data) => base.Encode(data);
 }

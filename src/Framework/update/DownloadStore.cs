@@ -1,3 +1,5 @@
+using Engine;
+
 namespace RuvoFramework;
 
 /// <summary>
@@ -24,7 +26,7 @@ internal static class DownloadStore
         if (isPack)
         {
             (bool gzip, start) = ReadHeader(body.AsSpan(0, length));
-            if (gzip) payload = LuaUtils.Decompress(body, start, length - start);
+            if (gzip) payload = Gzip.Decompress(body, start, length - start);
             int stored = payload?.Length ?? length - start;
             if (listedLength > 0 && stored != listedLength)
                 throw new InvalidDataException($"The pack holds {stored} bytes, its file list entry says {listedLength}.");

@@ -1,3 +1,4 @@
+using Engine;
 using MessagePack;
 
 namespace RuvoFramework;
@@ -15,7 +16,7 @@ static class FileListReader
         byte[] plain;
         try
         {
-            plain = LuaUtils.Decompress(gzipped);
+            plain = Gzip.Decompress(gzipped);
         }
         catch (InvalidDataException e)
         {
