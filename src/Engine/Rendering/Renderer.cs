@@ -80,6 +80,20 @@ public abstract class Renderer : Component
 
     static Material? Alive(Material? m) => m ? m : null;
 
+    readonly MaterialPropertyBlock _properties = new();
+
+    /// <summary>Fills <paramref name="properties"/> with the renderer's own property values.</summary>
+    public void GetPropertyBlock(MaterialPropertyBlock properties) => _properties.CopyTo(properties);
+
+    /// <summary>Keeps a copy of <paramref name="properties"/> as the renderer's own property values; none clears them.</summary>
+    public void SetPropertyBlock(MaterialPropertyBlock? properties)
+    {
+        if (properties is null) _properties.Clear();
+        else properties.CopyTo(_properties);
+    }
+
+    public bool HasPropertyBlock() => !_properties.isEmpty;
+
     /// <summary>Draws this renderer for <paramref name="camera"/>.</summary>
     public abstract void Draw(IDrawContext context, Camera camera);
 
