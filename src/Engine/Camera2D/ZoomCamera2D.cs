@@ -2,9 +2,9 @@ namespace Engine;
 
 /// <summary>
 /// The 2D camera kit's camera: drives the orthographic engine camera on the same object from a zoom
-/// factor. At zoom 1 the view is <see cref="nativeResolutionHeight"/> native pixels tall, which
-/// are <see cref="pixelsPerMeter"/> to a world unit; a larger factor shows a proportionally smaller
-/// part of the world. The width follows the engine camera's aspect. The view's position is the
+/// factor. At zoom 1 the view is <see cref="nativeResolutionHeight"/> native pixels tall, each
+/// <see cref="unitsPerPixel"/> world units; a larger factor shows a proportionally smaller part of
+/// the world. The width follows the engine camera's aspect. The view's position is the
 /// object's position.
 /// </summary>
 public sealed class ZoomCamera2D : MonoBehaviour
@@ -14,7 +14,7 @@ public sealed class ZoomCamera2D : MonoBehaviour
 
     float _zoomFactor = 1f;
     int _nativeWidth = Screen.DefaultWidth, _nativeHeight = Screen.DefaultHeight;
-    float _pixelsPerMeter = 1f;
+    float _unitsPerPixel = 1f;
     Camera? _camera;
 
     public float ZoomFactor
@@ -35,11 +35,11 @@ public sealed class ZoomCamera2D : MonoBehaviour
         set { _nativeHeight = value; Apply(); }
     }
 
-    /// <summary>Native pixels to one world unit at zoom 1.</summary>
-    public float pixelsPerMeter
+    /// <summary>World units one native pixel shows at zoom 1.</summary>
+    public float unitsPerPixel
     {
-        get => _pixelsPerMeter;
-        set { _pixelsPerMeter = value > 0 ? value : 1f; Apply(); }
+        get => _unitsPerPixel;
+        set { _unitsPerPixel = value > 0 ? value : 1f; Apply(); }
     }
 
     /// <summary>The engine camera on the same object, or null.</summary>
@@ -53,7 +53,7 @@ public sealed class ZoomCamera2D : MonoBehaviour
     }
 
     /// <summary>World units the view is tall at the current zoom.</summary>
-    public float ViewHeight => _nativeHeight / _pixelsPerMeter / MathF.Max(_zoomFactor, SmallestZoom);
+    public float ViewHeight => _nativeHeight * _unitsPerPixel / MathF.Max(_zoomFactor, SmallestZoom);
 
     /// <summary>The view as a rectangle in world units relative to the camera's position.</summary>
     public Rect ScreenExtents

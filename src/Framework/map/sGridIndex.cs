@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace RuvoFramework;
 
 /// <summary>
@@ -28,5 +30,5 @@ public struct sGridIndex : IEquatable<sGridIndex>
     public readonly bool Equals(sGridIndex other) => this == other;
     public override readonly bool Equals(object? obj) => obj is sGridIndex other && this == other;
     public override readonly int GetHashCode() => HashCode.Combine(GridX, GridY);
-    public override readonly string ToString() => $"{GridX}:{GridY}";
+    public override readonly string ToString() => string.Create(CultureInfo.InvariantCulture, $"{GridX}:{GridY}");
 }

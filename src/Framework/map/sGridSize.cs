@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace RuvoFramework;
 
 /// <summary>The width and height of one diamond cell in map units.</summary>
@@ -22,5 +24,5 @@ public struct sGridSize : IEquatable<sGridSize>
     public readonly bool Equals(sGridSize other) => this == other;
     public override readonly bool Equals(object? obj) => obj is sGridSize other && this == other;
     public override readonly int GetHashCode() => HashCode.Combine(GridWidth, GridHeight);
-    public override readonly string ToString() => $"{GridWidth}x{GridHeight}";
+    public override readonly string ToString() => string.Create(CultureInfo.InvariantCulture, $"{GridWidth}x{GridHeight}");
 }

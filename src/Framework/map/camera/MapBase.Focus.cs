@@ -13,6 +13,7 @@ public partial class MapBase
     const float LongestGlideTime = 0.4f;
 
     Action? _focusStep;
+    bool _gliding;
 
     Action FocusStep => _focusStep ??= ForcusOnBuildUpdate;
 
@@ -59,6 +60,7 @@ public partial class MapBase
         cameraEndCb = endCb;
         pending?.Invoke();
         GameLogicMgr.Instance.AddUpdate(FocusStep);
+        _gliding = true;
     }
 
     /// <summary>Seconds a glide over <paramref name="distance"/> map units takes.</summary>
@@ -100,5 +102,6 @@ public partial class MapBase
     void StopFocusStep()
     {
         if (_focusStep is not null) GameLogicMgr.Instance.RemoveUpdate(_focusStep);
+        _gliding = false;
     }
 }

@@ -203,7 +203,8 @@ public partial class MapBase
         if (lockScorll || isUpdateKickBack || !VisibleArea || !EngineCamera || !sceneCamera) return;
         if (velocity.sqrMagnitude < RestingSpeedSquared)
         {
-            GameLogicMgr.Instance.SetGameFrame(RestingFrameRate);
+            // A glide moves the view too: its own end sets the resting rate.
+            if (!_gliding) GameLogicMgr.Instance.SetGameFrame(RestingFrameRate);
             return;
         }
         var box = VisibleArea!.bounds;

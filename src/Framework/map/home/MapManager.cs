@@ -124,7 +124,7 @@ public partial class MapManager : MapBase
             if (ContentRoot(i)) continue;
             int slot = i;
             var (template, name, position) = ContentRoots[i];
-            ResourceMgr.Instance.Load(template, asset =>
+            ResourceMgr.Instance.LoadOrNothing(template, asset =>
             {
                 if (asset is not (Template or GameObject)) return;
                 var go = Engine.Object.Instantiate(asset);
@@ -132,7 +132,7 @@ public partial class MapManager : MapBase
                 go.transform.position = position;
                 if (name is not null) go.name = name;
                 SetContentRoot(slot, go);
-            });
+            }, false);
         }
     }
 

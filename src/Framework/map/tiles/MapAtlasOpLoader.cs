@@ -67,13 +67,13 @@ public class MapAtlasOpLoader : MonoBehaviour
             Show(block, slot, cached, done);
             return;
         }
-        ResourceMgr.Instance.Load(path, asset =>
+        ResourceMgr.Instance.LoadOrNothing(path, asset =>
         {
             if (asset is null) return;
             var texture = asset as Texture;
             if (texture is not null) mapTexDic.TryAdd(path, texture);
             Show(block, slot, texture, done);
-        });
+        }, false);
     }
 
     void Show(MaterialPropertyBlock block, int slot, Texture? texture, Action done)
