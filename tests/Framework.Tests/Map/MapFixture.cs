@@ -4,16 +4,14 @@ using RuvoFramework;
 namespace Framework.Tests.Map;
 
 /// <summary>
-/// A home map scene as the game's has it ("HomeMap" with "MapCamera", "MapCollider", "BgRoot" and
-/// "Foam_2/FoamAudio") on a 1280 x 720 screen, a store with the content-root templates, a touch
-/// screen of the test's own and the per-frame callback list stepped as the manager loop steps it.
-/// The scripts' three callbacks are recorded.
+/// A home map scene (see <see cref="MapScene"/>) on a 1280 x 720 screen, a store for the
+/// content-root templates, a touch screen of the test's own and the per-frame callback list
+/// stepped as the manager loop steps it. The scripts' three callbacks are recorded.
 /// </summary>
 public abstract class MapFixture : FrameworkTestBase
 {
-    public const int MapLayer = 8;
-    /// <summary>World units per native pixel: a 720-pixel screen shows SceneHeight / zoom units.</summary>
-    public const float UnitsPerPixel = 4320f / 720f;
+    public const int MapLayer = MapScene.MapLayer;
+    public const float UnitsPerPixel = MapScene.UnitsPerPixel;
 
     protected readonly string Root = Directory.CreateTempSubdirectory("ruvo-map-").FullName;
     internal readonly Fingers Touch = new();
@@ -34,7 +32,6 @@ public abstract class MapFixture : FrameworkTestBase
         LuaManager.m_isInitialized = false;
         DebugLog.showLog = true;
         Input.Source = Touch.Device;
-        LayerMask.SetLayerName(MapLayer, "MapLayer");
         Engine.Debug.logMessageReceived += Record;
         new GameObject("Manager loop").AddComponent<CallbackListStep>();
         BuildScene();
@@ -47,30 +44,9 @@ public abstract class MapFixture : FrameworkTestBase
         typeof(MapInfo).GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static)
             .Select(f => (f, f.GetValue(null))).ToList();
 
-    protected void BuildScene()
-    {
-        HomeMap = new GameObject("HomeMap");
-        var cameraObject = Child(HomeMap, "MapCamera", new Vector3(0, 0, MapInfo.SceneCameraZ));
-        cameraObject.tag = "MainCamera";
-        var camera = cameraObject.AddComponent<Camera>();
-        camera.farClipPlane = 3000;
-        MapCamera = cameraObject.AddComponent<ZoomCamera2D>();
-        MapCamera.unitsPerPixel = UnitsPerPixel;
-        // The visible box is no tap target: it is on the layer ray casts leave out.
-        var visible = Child(HomeMap, "MapCollider", Vector3.zero).AddComponent<BoxCollider>();
-        visible.gameObject.layer = 2;
-        visible.size = new Vector3(MapInfo.SceneWidth, MapInfo.SceneHeight, 0);
-        Child(HomeMap, "BgRoot", Vector3.zero);
-        Child(Child(HomeMap, "Foam_2", Vector3.zero), "FoamAudio", Vector3.zero).AddComponent<AudioSource>();
-    }
+    protected void BuildScene() => (HomeMap, MapCamera) = MapScene.Build();
 
-    protected static GameObject Child(GameObject parent, string name, Vector3 local)
-    {
-        var go = new GameObject(name);
-        go.transform.SetParent(parent.transform, false);
-        go.transform.localPosition = local;
-        return go;
-    }
+    protected static GameObject Child(GameObject parent, string name, Vector3 local) => MapScene.Child(parent, name, local);
 
     /// <summary>The content-root templates of the game's store.</summary>
     protected void ContentTemplates()
