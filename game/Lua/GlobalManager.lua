@@ -26,6 +26,10 @@ function initialize()
         require("Samples.SceneSwitchSample").Show()
         return
     end
+    if native.LaunchSettings.Get("show") == "map" then
+        require("Samples.MapSample").Show()
+        return
+    end
     if native.LaunchSettings.Get("show") == "download" then
         Sample = require("Samples.DownloadSample")
         Sample.Show()
