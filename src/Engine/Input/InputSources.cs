@@ -24,7 +24,8 @@ public sealed class InputSnapshot
         other.Scroll = Scroll;
         Array.Copy(MouseButtons, other.MouseButtons, 3);
         other.KeysDown.Clear();
-        other.KeysDown.UnionWith(KeysDown);
+        // The set's own enumerator: a copy every frame must not allocate.
+        foreach (var key in KeysDown) other.KeysDown.Add(key);
         other.CompassHeading = CompassHeading;
         other.TouchScreen = TouchScreen;
         other.Touches.Clear();
