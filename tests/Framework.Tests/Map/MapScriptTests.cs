@@ -83,6 +83,22 @@ end
     }
 
     [Fact]
+    public void The_scripts_read_and_write_the_map_settings_and_make_cells_and_footprints_from_text()
+    {
+        Start();
+        var answers = Lua(@"
+            native.MapInfo.CameraMinZoom = 2.2
+            local cell = native.sGridIndex('3;-2')
+            local size = native.MapInfo.SmallGridSize
+            local footprint = native.sGridInfo('2,3')
+            local ok = pcall(function() return native.sGridIndex('3:4') end)
+            return cell:ToString(), cell.GridX, size.GridWidth, footprint.Grids.Count, ok");
+        Assert.Equal(2.2f, MapInfo.CameraMinZoom, 5);
+        Assert.Equal(new object?[] { "3:-2", 3L, 16L, 6L, false }, answers);
+        MapInfo.CameraMinZoom = 2.6f;
+    }
+
+    [Fact]
     public void After_a_script_restart_a_tap_reaches_no_torn_down_script_and_the_new_scripts_callbacks_once_they_enter_again()
     {
         Start();
