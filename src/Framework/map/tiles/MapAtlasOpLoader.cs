@@ -31,6 +31,8 @@ public class MapAtlasOpLoader : MonoBehaviour
 
     protected override void Start() => mainMesh = GetComponent<MeshRenderer>();
 
+    // Empty on purpose: their hook slots are where the scripts act when a tile is enabled,
+    // destroyed or asked to unload.
     protected override void OnEnable() { }
 
     protected override void OnDestroy() { }
