@@ -13,6 +13,7 @@ local SCREENS = {
     switch = "Samples.SceneSwitchSample",
     download = "Samples.DownloadSample",
     services = "Samples.ServicesSample",
+    map = "Samples.MapSample",
 }
 
 local function label(name, text, size, y)

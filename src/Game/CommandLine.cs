@@ -23,6 +23,8 @@ public sealed class CommandLine
           show=switch        a switch between two scenes with a loading bar; UI with an external texture
           show=download      background downloads from the update CDN given by cdn=URL
           show=services      sign-in, payment and sign-out through the channel SDK bridge on a fake phone
+          show=map           the home map: drag, pinch (right-button or Ctrl drag, wheel), tap a building
+          pointer=FILE       play the pointer from a script of timed positions instead of the mouse
           cdn=URL            the update CDN's base address (dotnet run --project tests/Peers/CdnHost prints one)
 
         """;

@@ -3,6 +3,7 @@ using System.Diagnostics;
 namespace Game.Tests;
 
 /// <summary>Runs the built program as a user would.</summary>
+[Collection("Window")]
 public class ProgramRunTests
 {
     static string ProgramPath => Path.Combine(AppContext.BaseDirectory, "Ruvo.dll");
@@ -204,7 +205,7 @@ public class ProgramRunTests
             var said = System.Text.RegularExpressions.Regex.Match(output, "show=nosuch is not a screen of the sample game; show= takes (.+)");
             Assert.True(said.Success, output);
             var screens = said.Groups[1].Value.Trim().Split(", ");
-            Assert.Equal(new[] { "download", "scene", "services", "switch" }, screens);
+            Assert.Equal(new[] { "download", "map", "scene", "services", "switch" }, screens);
             foreach (var screen in screens) Assert.Contains("show=" + screen, help);
             // The script's traceback names the store's script.
             Assert.Contains("Lua/GlobalManager.lua:", output);

@@ -1,15 +1,16 @@
 namespace Engine;
 
 /// <summary>
-/// Mouse, keys and touches as the engine reports them for the current frame. The left mouse
-/// button acts as one touch (finger 0), as on a phone.
+/// Mouse, keys and touches as the engine reports them for the current frame. A device with a touch
+/// screen reports its fingers; otherwise the mouse makes them (see <see cref="MouseTouches"/>:
+/// the left button is finger 0, as on a phone).
 /// </summary>
 public static class Input
 {
     static readonly InputSnapshot Previous = new();
     static readonly InputSnapshot Current = new();
-    static Touch _touch;
-    static bool _hasTouch;
+    static readonly List<Touch> Fingers = new();
+    static MouseTouches _mouseTouches = new();
 
     public static IInputSource Source { get; set; } = new VirtualInput();
 
@@ -28,10 +29,13 @@ public static class Input
     public static bool GetKeyUp(KeyCode key) => !Current.KeysDown.Contains(key) && Previous.KeysDown.Contains(key);
     public static bool anyKey => Current.KeysDown.Count > 0 || Current.MouseButtons.Any(b => b);
 
-    public static int touchCount => _hasTouch ? 1 : 0;
+    public static int touchCount => Fingers.Count;
+
     public static Touch GetTouch(int index) =>
-        _hasTouch && index == 0 ? _touch : throw new ArgumentOutOfRangeException(nameof(index));
-    public static Touch[] touches => _hasTouch ? new[] { _touch } : Array.Empty<Touch>();
+        index >= 0 && index < Fingers.Count ? Fingers[index] : throw new ArgumentOutOfRangeException(nameof(index));
+
+    /// <summary>A copy of this frame's touches; <see cref="GetTouch"/> reads one without copying.</summary>
+    public static Touch[] touches => Fingers.ToArray();
 
     public static float compassHeading => Current.CompassHeading;
     public static bool compassEnabled { get; set; }
@@ -43,33 +47,9 @@ public static class Input
     {
         Current.CopyTo(Previous);
         Source.Read(Current);
-        UpdateTouch();
-    }
-
-    static void UpdateTouch()
-    {
-        bool down = Current.MouseButtons[0], wasDown = Previous.MouseButtons[0];
-        var pos = Current.MousePosition;
-        if (down && !wasDown)
-        {
-            _hasTouch = true;
-            _touch = new Touch { fingerId = 0, position = pos, phase = TouchPhase.Began, tapCount = 1 };
-        }
-        else if (down)
-        {
-            var delta = pos - _touch.position;
-            _touch.deltaPosition = delta;
-            _touch.phase = delta.sqrMagnitude > 0 ? TouchPhase.Moved : TouchPhase.Stationary;
-            _touch.position = pos;
-        }
-        else if (wasDown)
-        {
-            _touch.deltaPosition = pos - _touch.position;
-            _touch.position = pos;
-            _touch.phase = TouchPhase.Ended;
-        }
-        else _hasTouch = false;
-        _touch.deltaTime = Time.unscaledDeltaTime;
+        Fingers.Clear();
+        if (Current.TouchScreen) Fingers.AddRange(Current.Touches);
+        else _mouseTouches.Update(Current, Time.unscaledDeltaTime, Fingers);
     }
 
     internal static void Reset()
@@ -78,7 +58,11 @@ public static class Input
         Current.KeysDown.Clear();
         Array.Clear(Previous.MouseButtons);
         Array.Clear(Current.MouseButtons);
-        _hasTouch = false;
+        Previous.Touches.Clear();
+        Current.Touches.Clear();
+        Previous.TouchScreen = Current.TouchScreen = false;
+        Fingers.Clear();
+        _mouseTouches = new MouseTouches();
         Source = new VirtualInput();
     }
 }

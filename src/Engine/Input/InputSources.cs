@@ -9,14 +9,27 @@ public sealed class InputSnapshot
     public readonly HashSet<KeyCode> KeysDown = new();
     public float CompassHeading;
 
+    /// <summary>
+    /// True when the device has a touch screen that reports <see cref="Touches"/> itself; otherwise
+    /// the engine makes touches from the mouse (see <see cref="MouseTouches"/>).
+    /// </summary>
+    public bool TouchScreen;
+
+    /// <summary>The fingers of a touch screen this frame, as the device reports them.</summary>
+    public readonly List<Touch> Touches = new();
+
     public void CopyTo(InputSnapshot other)
     {
         other.MousePosition = MousePosition;
         other.Scroll = Scroll;
         Array.Copy(MouseButtons, other.MouseButtons, 3);
         other.KeysDown.Clear();
-        other.KeysDown.UnionWith(KeysDown);
+        // The set's own enumerator: a copy every frame must not allocate.
+        foreach (var key in KeysDown) other.KeysDown.Add(key);
         other.CompassHeading = CompassHeading;
+        other.TouchScreen = TouchScreen;
+        other.Touches.Clear();
+        other.Touches.AddRange(Touches);
     }
 }
 
@@ -26,7 +39,7 @@ public interface IInputSource
     void Read(InputSnapshot into);
 }
 
-/// <summary>Input set by code: tests and the headless program.</summary>
+/// <summary>Input set by code: tests and the headless program. Touches are fed by setting <see cref="InputSnapshot.TouchScreen"/>.</summary>
 public sealed class VirtualInput : IInputSource
 {
     public readonly InputSnapshot State = new();

@@ -1,7 +1,8 @@
 namespace Engine;
 
 /// <summary>
-/// One frame of the engine, the same with a window or headless. Order within a frame: input, work
+/// One frame of the engine, the same with a window or headless. Order within a frame: input and the
+/// gesture recognisers, work
 /// posted to the main thread (HTTP completions among it), the HTTP client's step, pending asynchronous work, starts, fixed-rate steps (game time, accumulated),
 /// per-frame steps, routines, tweens, late per-frame steps, effects (particles, trails), cameras with target
 /// textures, drawing (with the immediate-mode pass), routines
@@ -30,6 +31,7 @@ public static class EngineLoop
         Time.time += Time.deltaTime;
 
         Input.BeginFrame();
+        Gestures.Step();
         MainThread.Drain();
         HttpManager.Update();
         AsyncOperation.StepAll();
@@ -86,6 +88,7 @@ public static class EngineLoop
         Lifecycle.Reset();
         Coroutines.Reset();
         Input.Reset();
+        Gestures.Reset();
         Camera.ResetAll();
         Renderer.ResetAll();
         RenderTexture.ResetAll();

@@ -9,6 +9,23 @@ public sealed class BoxCollider : Collider
     public Vector3 center { get; set; }
     public Vector3 size { get; set; } = Vector3.one;
 
+    public override Bounds bounds
+    {
+        get
+        {
+            var t = transform;
+            var half = size * 0.5f;
+            var box = new Bounds(t.TransformPoint(center), Vector3.zero);
+            for (int corner = 0; corner < 8; corner++)
+            {
+                var local = new Vector3((corner & 1) == 0 ? -half.x : half.x, (corner & 2) == 0 ? -half.y : half.y,
+                    (corner & 4) == 0 ? -half.z : half.z);
+                box.Encapsulate(t.TransformPoint(center + local));
+            }
+            return box;
+        }
+    }
+
     protected override bool RaycastShape(Ray ray, float maxDistance, out RaycastHit hit)
     {
         hit = default;

@@ -26,6 +26,9 @@ public abstract class Collider : Component
         return true;
     }
 
+    /// <summary>The world-space box around the shape.</summary>
+    public abstract Bounds bounds { get; }
+
     /// <summary>The shape's own test; <paramref name="ray"/> has a unit direction.</summary>
     protected abstract bool RaycastShape(Ray ray, float maxDistance, out RaycastHit hit);
 

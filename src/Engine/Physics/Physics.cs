@@ -36,6 +36,20 @@ public static class Physics
         return found;
     }
 
+    /// <summary>Every collider the ray enters within <paramref name="maxDistance"/>, in no particular order.</summary>
+    public static RaycastHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
+    {
+        if (ray.direction.sqrMagnitude == 0) return Array.Empty<RaycastHit>();
+        var hits = new List<RaycastHit>();
+        foreach (var collider in Collider.All)
+        {
+            if (!collider.TakesPart || (collider.isTrigger && !queriesHitTriggers)) continue;
+            if ((layerMask & (1 << collider.gameObject.layer)) == 0) continue;
+            if (collider.Raycast(ray, out var hit, maxDistance)) hits.Add(hit);
+        }
+        return hits.ToArray();
+    }
+
     public static bool Raycast(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
         Raycast(ray, out _, maxDistance, layerMask);
 

@@ -86,6 +86,20 @@ public abstract class Renderer : Component
     /// </summary>
     protected internal virtual bool IsSeenBy(Camera camera) => (camera.cullingMask & (1 << gameObject.layer)) != 0;
 
+    readonly MaterialPropertyBlock _properties = new();
+
+    /// <summary>Fills <paramref name="properties"/> with the renderer's own property values.</summary>
+    public void GetPropertyBlock(MaterialPropertyBlock properties) => _properties.CopyTo(properties);
+
+    /// <summary>Keeps a copy of <paramref name="properties"/> as the renderer's own property values; none clears them.</summary>
+    public void SetPropertyBlock(MaterialPropertyBlock? properties)
+    {
+        if (properties is null) _properties.Clear();
+        else properties.CopyTo(_properties);
+    }
+
+    public bool HasPropertyBlock() => !_properties.isEmpty;
+
     /// <summary>Draws this renderer for <paramref name="camera"/>.</summary>
     public abstract void Draw(IDrawContext context, Camera camera);
 

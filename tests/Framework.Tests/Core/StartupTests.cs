@@ -197,15 +197,15 @@ public class EntryEdgeTests : GameFixture
     [Fact]
     public void The_touch_relay_start_drops_every_script_callback_click_and_double_click_included()
     {
-        EasyTouchManager.OnTouchClick = (x, y, z) => { };
-        EasyTouchManager.OnTouchDoubleClick = (x, y, z) => { };
-        EasyTouchManager.OnAndroidHome = () => { };
-        EasyTouchManager.EnableTouch = true;
+        EasyTouchManager.Instance.OnTouchClick = p => { };
+        EasyTouchManager.Instance.OnTouchDoubleClick = p => { };
+        EasyTouchManager.Instance.OnAndroidHome = () => { };
+        EasyTouchManager.Instance.EnableTouch = true;
         EasyTouchManager.Instance.OnInitialize();
-        Assert.Null(EasyTouchManager.OnTouchClick);
-        Assert.Null(EasyTouchManager.OnTouchDoubleClick);
-        Assert.Null(EasyTouchManager.OnAndroidHome);
-        Assert.False(EasyTouchManager.EnableTouch);
+        Assert.Null(EasyTouchManager.Instance.OnTouchClick);
+        Assert.Null(EasyTouchManager.Instance.OnTouchDoubleClick);
+        Assert.Null(EasyTouchManager.Instance.OnAndroidHome);
+        Assert.False(EasyTouchManager.Instance.EnableTouch);
     }
 
     [Theory]

@@ -7,9 +7,13 @@ public class AudioManager : SingletonComponent<AudioManager>, IManager
 {
     public readonly List<string> groupNames = new();
     readonly Dictionary<GroupId, bool> _paused = new();
+    float m_globalMusicVolume = 1f;
 
     /// <summary>Called at the end of a non-looping background music.</summary>
     public Action? onBGMEnd;
+
+    /// <summary>The music volume, 0 to 1.</summary>
+    public float GlobalMusicVolume => m_globalMusicVolume;
 
     public void OnInitialize()
     {

@@ -1,0 +1,201 @@
+-- The home map sample: the scene "SampleHome" (the map root, its camera, visible box and ambient
+-- sound), ground tiles and a diamond overlay of the building cells drawn from textures made here,
+-- and a handful of placeholder buildings from the building registry. Drag, pinch (right-button or
+-- Ctrl drag, or the wheel) and fling move the map; a tap on a building reaches onBuildClicked;
+-- the keys 1 to 5 glide the camera to a building. Shown with the launch setting show=map.
+
+local Shapes = require "Samples.Shapes"
+
+local MapSample = {}
+
+local MAP_LAYER = 8
+-- Ground tiles: a small texture stretched over a large square of the map.
+local GROUND_PIXELS_W, GROUND_PIXELS_H = 128, 72
+local GROUND_TILE_W, GROUND_TILE_H = 1280, 720
+-- The overlay texture holds 16 by 16 cells of 16 x 9 map units at one pixel a unit; it tiles.
+local CELL_W, CELL_H = 16, 9
+local OVERLAY_W, OVERLAY_H = 16 * CELL_W, 16 * CELL_H
+local OVERLAY_TILES = 6
+local SETTLED_FRAMES = 10
+
+local BUILDINGS = {
+    { id = 1, x = 0, y = 0, w = 160, h = 130, color = { 0.85, 0.45, 0.35 } },
+    { id = 2, x = -30, y = 30, w = 200, h = 110, color = { 0.35, 0.55, 0.85 } },
+    { id = 3, x = 30, y = -30, w = 140, h = 160, color = { 0.9, 0.75, 0.3 } },
+    { id = 4, x = 40, y = 40, w = 180, h = 120, color = { 0.55, 0.8, 0.45 } },
+    { id = 5, x = -40, y = -40, w = 150, h = 140, color = { 0.7, 0.45, 0.8 } },
+}
+
+local map
+local status
+local lastNews = "no tap yet"
+local inView = {}
+local last = { x = 0, y = 0, zoom = 0 }
+local stillFrames = 0
+local moved = false
+
+local function sprite(texture)
+    return native.Sprite.Create(texture, native.Rect(0, 0, texture.width, texture.height), native.Vector2(0.5, 0.5), 1)
+end
+
+local function groundTexture()
+    local t = native.Texture2D(GROUND_PIXELS_W, GROUND_PIXELS_H)
+    for y = 0, GROUND_PIXELS_H - 1 do
+        for x = 0, GROUND_PIXELS_W - 1 do
+            local shade = 0.04 * math.sin(x * 0.37 + y * 0.11) + 0.03 * math.sin(y * 0.53 - x * 0.07)
+            t:SetPixel(x, y, native.Color(0.36 + shade, 0.58 + shade, 0.3 + shade, 1))
+        end
+    end
+    t:Apply()
+    return t
+end
+
+-- A pixel lies on a diamond edge when either diagonal coordinate of the cell grid is near a whole number.
+local function overlayTexture()
+    local t = native.Texture2D(OVERLAY_W, OVERLAY_H)
+    local clear, line = native.Color(0, 0, 0, 0), native.Color(1, 1, 1, 0.5)
+    for py = 0, OVERLAY_H - 1 do
+        for px = 0, OVERLAY_W - 1 do
+            local x, y = px + 0.5, py + 0.5
+            local a, b = y / CELL_H - x / CELL_W, y / CELL_H + x / CELL_W
+            local fa, fb = a - math.floor(a), b - math.floor(b)
+            local near = math.min(fa, 1 - fa, fb, 1 - fb)
+            t:SetPixel(px, py, near < 0.08 and line or clear)
+        end
+    end
+    t:Apply()
+    return t
+end
+
+local function layGround(root)
+    local ground = sprite(groundTexture())
+    local bg = root.transform:Find("BgRoot")
+    for gx = -3, 2 do
+        for gy = -3, 10 do
+            local go = native.GameObject("Ground")
+            go.transform:SetParent(bg, false)
+            go.transform.localPosition = native.Vector3((gx + 0.5) * GROUND_TILE_W, (gy + 0.5) * GROUND_TILE_H, 0)
+            go.transform.localScale = native.Vector3(GROUND_TILE_W / GROUND_PIXELS_W, GROUND_TILE_H / GROUND_PIXELS_H, 1)
+            go:AddComponent(native.SpriteRenderer).sprite = ground
+        end
+    end
+    local overlay = sprite(overlayTexture())
+    for ox = -OVERLAY_TILES, OVERLAY_TILES - 1 do
+        for oy = -OVERLAY_TILES, OVERLAY_TILES - 1 do
+            local go = native.GameObject("CellOverlay")
+            go.transform:SetParent(root.transform, false)
+            go.transform.localPosition = native.Vector3((ox + 0.5) * OVERLAY_W, (oy + 0.5) * OVERLAY_H, -1)
+            go:AddComponent(native.SpriteRenderer).sprite = overlay
+        end
+    end
+end
+
+-- A placeholder: a wall, a roof and its number, standing on its bottom middle.
+local function buildingView(b)
+    local view = native.GameObject("View" .. b.id)
+    local r, g, bl = b.color[1], b.color[2], b.color[3]
+    Shapes.box("Wall", view, 0, b.h * 0.35, b.w, b.h * 0.7, native.Color(r, g, bl, 1))
+    Shapes.box("Roof", view, 0, b.h * 0.85, b.w * 1.1, b.h * 0.3, native.Color(r * 0.6, g * 0.6, bl * 0.6, 1))
+    Shapes.label("Number", view, tostring(b.id), 28, 0, b.h * 0.35)
+    return view
+end
+
+local function placeBuildings()
+    local registry = native.BuildCtrl.Instance
+    for _, b in ipairs(BUILDINGS) do
+        registry:InitBuildToScene(b.id, "placeholder", b.x, b.y, b.w, b.h, 1, 1, 1, 0, 0, "MapLayer")
+        registry:AttachBuildViewGo(b.id, buildingView(b))
+    end
+end
+
+local function countInView()
+    local n = 0
+    for _, seen in pairs(inView) do
+        if seen then n = n + 1 end
+    end
+    return n
+end
+
+local function showStatus(news)
+    lastNews = news or lastNews
+    if status then status.text = string.format("%s  ·  in view: %d", lastNews, countInView()) end
+end
+
+local function onBuildClicked(id)
+    native.DebugLog.Log("map: building " .. id .. " tapped")
+    showStatus("tapped building " .. id)
+end
+
+local function onBuildInScreen(id, seen)
+    inView[id] = seen
+    showStatus()
+end
+
+local function onMapClick()
+    showStatus("tapped the ground")
+end
+
+-- Logs the view once it has rested for a few frames after moving, so a run can tell where it went.
+local function watchView()
+    local camera = map.SceneCamera
+    local p = camera.transform.localPosition
+    local zoom = camera.ZoomFactor
+    if p.x ~= last.x or p.y ~= last.y or zoom ~= last.zoom then
+        last.x, last.y, last.zoom = p.x, p.y, zoom
+        stillFrames = 0
+        moved = true
+        return
+    end
+    stillFrames = stillFrames + 1
+    if moved and stillFrames == SETTLED_FRAMES then
+        moved = false
+        native.DebugLog.Log(string.format("map view settled: x=%.0f y=%.0f zoom=%.2f", p.x, p.y, zoom))
+    end
+end
+
+local function step()
+    for i = 1, #BUILDINGS do
+        if native.Input.GetKeyDown(native.KeyCode["Alpha" .. i]) then
+            map:CameraFocusOnBuild(i, function() showStatus("glided to building " .. i) end)
+        end
+    end
+    watchView()
+end
+
+function MapSample.Show()
+    native.LayerMask.SetLayerName(MAP_LAYER, "MapLayer")
+    native.SceneManager.LoadScene("SampleHome")
+    local root = native.GameObject.Find("HomeMap")
+    layGround(root)
+
+    map = native.MapManager.Instance
+    map.MapTouchEnable = true
+    local area = map.sceneAreaInfo
+    area.lt = native.Vector2(-native.MapInfo.SceneWidth / 2, 0)
+    area.rt = native.Vector2(native.MapInfo.SceneWidth / 2, -native.MapInfo.SceneHeight / 2)
+    area.rb = native.Vector2(0, native.MapInfo.SceneHeight / 2 + native.MapInfo.AddSceneHeight)
+    map:EnterMap(onBuildClicked, onBuildInScreen, onMapClick)
+    placeBuildings()
+
+    local backdrop = native.GGraph()
+    backdrop.color = native.Color(0, 0, 0, 0.45)
+    backdrop:SetSize(1280, 84)
+    native.GRoot.inst:AddChild(backdrop)
+    local title = native.GTextField()
+    title.text = "家园地图 · drag, pinch (right drag or wheel), tap a building, keys 1-5 glide"
+    title.fontSize = 22
+    title:SetSize(1240, 30)
+    title:SetXY(20, 12)
+    native.GRoot.inst:AddChild(title)
+    status = native.GTextField()
+    status.fontSize = 22
+    status:SetSize(1240, 30)
+    status:SetXY(20, 46)
+    native.GRoot.inst:AddChild(status)
+    showStatus()
+    native.DebugLog.Log("map sample entered")
+
+    native.GameLogicMgr.Instance:AddUpdate(step)
+end
+
+return MapSample

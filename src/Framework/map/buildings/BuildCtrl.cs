@@ -1,0 +1,117 @@
+using Engine;
+
+namespace RuvoFramework;
+
+/// <summary>
+/// The registry of the home map's buildings, keyed by building id, and the holder of the map's
+/// current selection. The scripts create and refresh every building through it.
+/// </summary>
+public class BuildCtrl : SingletonComponent<BuildCtrl>
+{
+    readonly Dictionary<int, EntityBuild> _MapBuildings = new();
+
+    public Dictionary<int, EntityBuild> MapBuildings => _MapBuildings;
+
+    /// <summary>The home map's selection, set by the map manager's selection and cleared here.</summary>
+    public EntityBuild? CurrentSelectBuild { get; set; }
+
+    /// <summary>The mode of the last fog refresh: fog cells fade (true) or switch at once.</summary>
+    public bool m_isLateRefresh;
+
+    /// <summary>
+    /// A passed ordinary building leaves the map; a registered one takes the flags and comes back
+    /// under the building root; a new one is made, placed on its cell, registered and put in "placegood".
+    /// </summary>
+    public void InitBuildToScene(int buildid, string res, int x, int y, int width, int height, int isUnlock, int canSee,
+        int isCollider, int isBoss, int isPass, string buildLayer)
+    {
+        if (isBoss == 0 && isPass == 1)
+        {
+            GetBuildByCID(buildid)?.DoPass();
+            return;
+        }
+        if (_MapBuildings.TryGetValue(buildid, out var known))
+        {
+            known.HasUnlocked = isUnlock;
+            known.CanSee = canSee;
+            known.IsBoss = isBoss;
+            ShowUnderBuildRoot(known);
+            known.ChangeState(BuildState.PlacedGood, new object[] { known.BaseInfo.GridIndex });
+            return;
+        }
+        CurrentSelectBuild = null;
+        var build = new EntityBuild();
+        build.Initialize(buildid, res, x, y, width, height, isUnlock, canSee, isCollider, isBoss, buildLayer);
+        ShowUnderBuildRoot(build);
+        build.preGoodGridIndex = new sGridIndex(x, y);
+        build.SetPosition(new sGridIndex(x, y));
+        _MapBuildings[buildid] = build;
+        build.ChangeState(BuildState.PlacedGood, new object[] { build.BaseInfo.GridIndex });
+    }
+
+    /// <summary>Covers every fog cell, lifts the cells that unlocked buildings open, and shows the result.</summary>
+    public void RefreshFogData(bool isLateRefresh)
+    {
+        m_isLateRefresh = isLateRefresh;
+        var cells = MapGridsCtrl.Instance.MapFogInfo;
+        foreach (var cell in cells.Values) cell.unlockStatus = 0;
+        foreach (var build in _MapBuildings.Values)
+        {
+            if (build.HasUnlocked != 1) continue;
+            foreach (var index in build.UnlockFogs)
+                if (cells.TryGetValue(index, out var cell)) cell.unlockStatus = 1;
+        }
+        MapManager.Instance.CheckMapFogVisible();
+    }
+
+    static void ShowUnderBuildRoot(EntityBuild build)
+    {
+        build.SceneObject!.SetActive(true);
+        var root = MapManager.Instance.BuildRoot;
+        build.SceneTransform!.SetParent(root ? root!.transform : null, true);
+    }
+
+    public void SetBuildPass(int buildId) => GetBuildByCID(buildId)?.DoPass();
+
+    public EntityBuild? GetBuildByCID(int cid) => _MapBuildings.GetValueOrDefault(cid);
+
+    /// <summary>Clears the selection and empties the registry; no object is destroyed.</summary>
+    public void ClearAll()
+    {
+        CurrentSelectBuild = null;
+        _MapBuildings.Clear();
+    }
+
+    /// <summary>Every building counts as unseen and locked again and forgets its fog block ids.</summary>
+    public void ResetState()
+    {
+        foreach (var build in _MapBuildings.Values)
+        {
+            build.ResNeedSeeState = false;
+            build.HasUnlocked = 0;
+            build.BuildUnlockBlockIDs.Clear();
+        }
+    }
+
+    public void TryUnSelectCurBuild() => CurrentSelectBuild = null;
+
+    public void AttachBuildViewGo(int buildid, GameObject go) => GetBuildByCID(buildid)?.AttachViewGo(go);
+
+    public void DetachBuildViewGo(int buildid) => GetBuildByCID(buildid)?.DetachViewGo();
+
+    /// <summary>The touch collider of a friend building's head: a top-left-anchored box of <paramref name="size"/> under <paramref name="trans"/>.</summary>
+    public GameObject AddColliderDummy(Transform trans, GameObject? colliderDummy, string buildLayer, Vector2 size)
+    {
+        var dummy = colliderDummy ? colliderDummy! : new GameObject(MapManager.ColliderDummyName);
+        dummy.transform.SetParent(trans, true);
+        dummy.layer = LayerMask.NameToLayer(buildLayer);
+        if (dummy.GetComponent<BoxCollider>() is null)
+        {
+            var box = dummy.AddComponent<BoxCollider>();
+            dummy.transform.localPosition = Vector3.zero;
+            box.center = new Vector3(0.5f * size.x, -0.5f * size.y, 0);
+            box.size = new Vector3(size.x, size.y, 0);
+        }
+        return dummy;
+    }
+}

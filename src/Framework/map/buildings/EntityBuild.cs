@@ -1,0 +1,190 @@
+using System.Globalization;
+using Engine;
+
+namespace RuvoFramework;
+
+/// <summary>
+/// A building of the home map, made by the registry from the scripts' data: a root object named
+/// after its id, a resource object made when the building is first unlocked or first seen, with
+/// its touch collider, the scripts' flags and its own state machine.
+/// </summary>
+public class EntityBuild : BuildBase
+{
+    public static bool HotFixSign_1005_4 = true;
+
+    public int hasUnlocked;
+    public int canSee;
+    /// <summary>1 when the building gets a touch collider.</summary>
+    public int isTouch;
+    public int isBoss;
+    public int hasModel;
+    /// <summary>0 resource object not asked for, 1 asked for, 2 present.</summary>
+    public int resObjectInitState;
+    /// <summary>Width and height the scripts gave.</summary>
+    public Vector2 buildSize;
+    public int BuildCreateFog;
+    /// <summary>The last cell where the building was validly placed.</summary>
+    public sGridIndex preGoodGridIndex = new(1, 1);
+    public sGridInfo? preGoodGridInfo;
+    public HashSet<sGridIndex> UnlockFogs = new();
+    public HashSet<int> BuildUnlockBlockIDs = new();
+    public BuildFSM buildFSM = new();
+    public SkeletonAnimation? skeletonAnim;
+    public string _buildLayer = "";
+
+    public string CurBuildState { get; set; } = "";
+    /// <summary>The in-screen state the home map's visibility pass last reported for the building.</summary>
+    public bool ResNeedSeeState { get; set; }
+    public int IsBoss { get => isBoss; set => isBoss = value; }
+    public bool isBuildShow => SceneObject && SceneObject!.activeSelf;
+
+    /// <summary>Setting 1 the first time asks for the resource object.</summary>
+    public int HasUnlocked
+    {
+        get => hasUnlocked;
+        set
+        {
+            CreateOnFirstShow(value);
+            hasUnlocked = value;
+        }
+    }
+
+    /// <summary>Setting 1 the first time asks for the resource object.</summary>
+    public int CanSee
+    {
+        get => canSee;
+        set
+        {
+            CreateOnFirstShow(value);
+            canSee = value;
+        }
+    }
+
+    void CreateOnFirstShow(int value)
+    {
+        if (value != 1 || resObjectInitState != 0) return;
+        resObjectInitState = 1;
+        doCreate();
+    }
+
+    /// <summary>Makes the root object and takes the flags; the registry places the building (x and y are not used here).</summary>
+    public void Initialize(int buildid, string res, int x, int y, int width, int height, int isUnlock, int canSee, int isCollider,
+        int isBoss, string buildLayer)
+    {
+        BuildRes = "Building/" + res;
+        BuildID = BaseInfo.InstanceID = buildid;
+        _buildLayer = buildLayer;
+        buildSize = new Vector2(width, height);
+        var root = new GameObject(buildid.ToString(CultureInfo.InvariantCulture)) { layer = LayerMask.NameToLayer(buildLayer) };
+        SceneObject = root;
+        SceneTransform = root.transform;
+        BaseInfo.Scale = root.transform.localScale;
+        BaseInfo.Rotation = root.transform.localEulerAngles;
+        CurBuildState = "";
+        isTouch = isCollider;
+        HasUnlocked = isUnlock;
+        ResNeedSeeState = false;
+        CanSee = canSee;
+        IsBoss = isBoss;
+        PlayAnimation(false);
+    }
+
+    /// <summary>
+    /// The resource object: on "MapLayer" an empty rectangle of the scripts' size, at once; on any
+    /// other layer an instance of <see cref="BuildBase.BuildRes"/> from the map pool.
+    /// </summary>
+    public void doCreate()
+    {
+        if (_buildLayer == MapManager.MapLayerName)
+        {
+            var empty = new GameObject();
+            empty.AddComponent<RectTransform>().sizeDelta = buildSize;
+            InitResObject(empty);
+        }
+        else MapManager.Instance.GetGameObjectFromCache(BuildRes, InitResObject, false);
+    }
+
+    /// <summary>Takes the resource object under the root and, for a touchable building, builds its touch collider.</summary>
+    public void InitResObject(GameObject obj)
+    {
+        AttachResObject(obj);
+        if (isTouch == 1) BuildTouchCollider(obj);
+        obj.SetActive(true);
+    }
+
+    /// <summary>Takes another resource object, without a collider, without activating it or releasing the previous one.</summary>
+    public void ReplaceResObject(GameObject obj) => AttachResObject(obj);
+
+    void AttachResObject(GameObject obj)
+    {
+        resObjectInitState = 2;
+        resObject = obj;
+        obj.transform.SetParent(SceneTransform, true);
+        obj.transform.localPosition = Vector3.zero;
+        obj.layer = LayerMask.NameToLayer(_buildLayer);
+    }
+
+    /// <summary>A "ColliderDummy" box copied from a box inside the resource object (which is switched off), else bottom-anchored on the building's size.</summary>
+    void BuildTouchCollider(GameObject obj)
+    {
+        var dummy = new GameObject(MapManager.ColliderDummyName) { layer = LayerMask.NameToLayer(_buildLayer) };
+        dummy.transform.SetParent(SceneTransform, true);
+        ColliderDummy = dummy;
+        var box = dummy.AddComponent<BoxCollider>();
+        var inside = obj.GetComponentInChildren<BoxCollider>();
+        if (inside is not null)
+        {
+            box.center = inside.center;
+            box.size = inside.size;
+            dummy.transform.position = inside.transform.position;
+            inside.enabled = false;
+        }
+        else
+        {
+            var size = GetSizeDelta();
+            dummy.transform.localPosition = Vector3.zero;
+            box.center = new Vector3(0, size.y / 2, 0);
+            box.size = new Vector3(size.x, size.y, 0);
+        }
+        dummy.AddComponent<EntityCollider>().OnInitialize(this);
+    }
+
+    public bool resObjectInit() => resObjectInitState == 2;
+
+    /// <summary>Destroys the resource object and leaves the registry; the root and its collider stay.</summary>
+    public void DoPass()
+    {
+        if (resObject) Engine.Object.DestroyImmediate(resObject);
+        BuildCtrl.Instance.MapBuildings.Remove(BuildID);
+    }
+
+    public void SetObjActive(bool active)
+    {
+        if (resObject) resObject!.SetActive(active);
+    }
+
+    public void AddUnlockFogData(int x, int y) => UnlockFogs.Add(new sGridIndex(x, y));
+
+    public void AddBlockId(int id) => BuildUnlockBlockIDs.Add(id);
+
+    /// <summary>Switches the building's skeletal animation on or off (found once in the root's active tree).</summary>
+    public void PlayAnimation(bool play)
+    {
+        var animation = FindSkeleton();
+        if (animation is not null) animation.enabled = play;
+    }
+
+    public void showSkeleton(bool show) => FindSkeleton()?.gameObject.SetActive(show);
+
+    SkeletonAnimation? FindSkeleton()
+    {
+        if (!skeletonAnim && SceneObject) skeletonAnim = SceneObject!.GetComponentInChildren<SkeletonAnimation>();
+        return skeletonAnim ? skeletonAnim : null;
+    }
+
+    public override void OnColliderEnter() => MapManager.Instance.SetBuildingSelected(BaseInfo.InstanceID, false);
+
+    public void OnPressed() => MapManager.Instance.SetBuildingSelected(BaseInfo.InstanceID, true);
+
+    public virtual void ChangeState(string newState, object[] args) => buildFSM.ChangeStatus(this, newState, args);
+}

@@ -1,0 +1,93 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+
+namespace Game.Tests;
+
+/// <summary>The home map sample in the window under a virtual display, moved by a pointer script through the window's own input.</summary>
+[Collection("Window")]
+public class MapSampleTests
+{
+    /// <summary>
+    /// Once the map has entered and its zoom has sprung into the rest band: a tap on building 1 (at
+    /// the screen's middle), a drag up and to the right, then a right-button pinch that spreads.
+    /// </summary>
+    const string DragAndPinch = """
+        30 640 395 -
+        31 640 395 L
+        33 640 395 -
+        40 640 360 -
+        41 640 360 L
+        56 860 480 L
+        57 860 480 -
+        64 640 360 -
+        65 640 360 R
+        80 780 360 R
+        81 780 360 -
+        """;
+
+    static Process Start(string dir, string shot, int frames, params string[] settings)
+    {
+        var start = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", Path.Combine(AppContext.BaseDirectory, "Ruvo.dll"),
+                     "--frames", frames.ToString(), "--screenshot", shot, "--data", Path.Combine(dir, Path.GetFileNameWithoutExtension(shot)), "show=map" }
+                     .Concat(settings))
+            start.ArgumentList.Add(a);
+        return Process.Start(start)!;
+    }
+
+    static string Finish(Process p)
+    {
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException("the program did not stop"); }
+        var output = stdout.Result + stderr.Result;
+        Assert.True(p.ExitCode == 0, output);
+        Assert.DoesNotContain("Exception", output);
+        return output;
+    }
+
+    static Engine.Color32[] Picture(string file)
+    {
+        var picture = new Engine.Texture2D(2, 2);
+        Assert.True(picture.LoadImage(File.ReadAllBytes(file)));
+        Assert.Equal((1280, 720), (picture.width, picture.height));
+        return picture.GetPixels32();
+    }
+
+    static (float x, float y, float zoom) LastSettled(string output)
+    {
+        var views = Regex.Matches(output, @"map view settled: x=(-?\d+) y=(-?\d+) zoom=([\d.]+)");
+        Assert.NotEmpty(views);
+        var last = views[^1].Groups;
+        return (float.Parse(last[1].Value), float.Parse(last[2].Value), float.Parse(last[3].Value, System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    [Fact]
+    public void A_drag_and_a_pinch_through_the_windows_input_move_and_zoom_the_map_and_a_tap_reaches_the_scripts()
+    {
+        var dir = Directory.CreateTempSubdirectory("ruvo-map-").FullName;
+        try
+        {
+            var script = Path.Combine(dir, "drag-pinch.txt");
+            File.WriteAllText(script, DragAndPinch);
+            var before = Start(dir, Path.Combine(dir, "before.png"), 40);
+            var after = Start(dir, Path.Combine(dir, "after.png"), 140, "pointer=" + script);
+            var quiet = Finish(before);
+            var moved = Finish(after);
+
+            Assert.Contains("map sample entered", quiet);
+            Assert.DoesNotContain("tapped", quiet);
+            Assert.Contains("map: building 1 tapped", moved);
+            var (x, y, zoom) = LastSettled(moved);
+            Assert.True(x < -100 && y < -50, $"the view did not follow the drag: {x}, {y}");
+            Assert.InRange(zoom, 6f, 6.5f);    // pinched to the limit, sprung back into the rest band
+
+            var first = Picture(Path.Combine(dir, "before.png"));
+            var second = Picture(Path.Combine(dir, "after.png"));
+            Assert.True(first.Distinct().Count() > 10, "the picture before is blank");
+            int changed = first.Zip(second).Count(p => !p.First.Equals(p.Second));
+            Assert.True(changed > first.Length / 4, $"only {changed} pixels changed");
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}
