@@ -7,6 +7,9 @@ local Sample
 local frames = 0
 local state = "running"
 
+-- A screen's own music takes over from the title's this many frames after it opens (2 s at 30 fps).
+local SCREEN_MUSIC_AFTER = 60
+
 -- The sample screens, by the launch setting show=NAME; without it, the title and a frame counter.
 local SCREENS = {
     scene = "Samples.SceneSample",
@@ -35,8 +38,14 @@ local function screenModule(show)
     error(string.format("show=%s is not a screen of the sample game; show= takes %s", show, table.concat(names, ", ")), 0)
 end
 
+-- Background music: looping pieces in the BG group; a new piece fades in over the old one.
+local function music(name)
+    native.AudioManager.Instance:PlayAudio(name, 1, 1, native.GroupId.BG, nil, native.AudioState.Play, false)
+end
+
 function initialize()
     native.DebugLog.Log("GlobalManager initialize")
+    music("music_title")
     local show = native.LaunchSettings.Get("show")
     if show ~= "" then
         Sample = require(screenModule(show))
@@ -49,6 +58,7 @@ end
 
 function update()
     frames = frames + 1
+    if Sample and frames == SCREEN_MUSIC_AFTER then music("music_scene") end
     if Counter then
         Counter.text = string.format("帧 %d  ·  %s", frames, state)
     end

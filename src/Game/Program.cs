@@ -35,6 +35,9 @@ public static class Program
             return 1;
         }
 
+        // Sound plays on the machine's device where one opens; headless, and without one, it is silent.
+        using var audio = window is null ? null : RaylibAudio.TryOpen();
+        if (audio is not null) AudioSystem.Backend = audio;
         using (dataLock)
         using (window)
         using (StopOnSignal(PosixSignal.SIGINT))

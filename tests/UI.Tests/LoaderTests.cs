@@ -189,7 +189,7 @@ public class LoaderTests : UITestBase
         int clicks = 0;
         window.GetChild("Ok")!.onClick.Add(() => clicks++);
         var played = new List<(string, float)>();
-        UIConfig.buttonSound = new NAudioClip(new AudioClip(new byte[] { 1 }, "wav") { name = "click" });
+        UIConfig.buttonSound = new NAudioClip(new AudioClip(SoundMaker.Wav.Tone(0.1f), "wav") { name = "click" });
         UIConfig.buttonSoundVolumeScale = 0.5f;
         Stage.soundOutput = (clip, volume) => played.Add((clip.name, volume));
         try

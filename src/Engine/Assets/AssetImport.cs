@@ -4,7 +4,7 @@ namespace Engine;
 /// How a stored file becomes an asset, the same for the built-in store and asset packs, chosen by
 /// the file's extension: PNG and JPEG images load as <see cref="Texture2D"/>, ".template" files as
 /// <see cref="Template"/>, ".mat" files as <see cref="Material"/>, ".wav", ".ogg" and ".mp3" files
-/// as <see cref="AudioClip"/>, every other file as a <see cref="TextAsset"/> of its bytes. The asset is
+/// as <see cref="AudioClip"/>, ".mixer" files as <see cref="AudioMixer"/>, every other file as a <see cref="TextAsset"/> of its bytes. The asset is
 /// named after the file without its extension.
 /// </summary>
 internal static class AssetImport
@@ -15,6 +15,7 @@ internal static class AssetImport
         ".template" => typeof(Template),
         MaterialFile.Extension => typeof(Material),
         ".wav" or ".ogg" or ".mp3" => typeof(AudioClip),
+        AudioMixer.FileExtension => typeof(AudioMixer),
         _ => typeof(TextAsset),
     };
 
@@ -56,7 +57,21 @@ internal static class AssetImport
         }
         else if (type == typeof(AudioClip))
         {
-            asset = new AudioClip(data, Path.GetExtension(fileName).TrimStart('.').ToLowerInvariant());
+            try { asset = new AudioClip(data, Path.GetExtension(fileName).TrimStart('.').ToLowerInvariant()); }
+            catch (InvalidDataException e)
+            {
+                Debug.LogError($"The resource file {source} is not a sound that can be read: {e.Message}");
+                return null;
+            }
+        }
+        else if (type == typeof(AudioMixer))
+        {
+            try { asset = AudioMixer.Parse(data, source); }
+            catch (InvalidDataException e)
+            {
+                Debug.LogError(e.Message);
+                return null;
+            }
         }
         else
         {

@@ -1,5 +1,9 @@
 namespace Engine;
 
+public enum ParticleSystemScalingMode { Hierarchy = 0, Local = 1, Shape = 2 }
+
+public enum ParticleSystemStopBehavior { StopEmittingAndClear = 0, StopEmitting = 1 }
+
 public enum ParticleSystemCurveMode { Constant = 0, Curve = 1, TwoCurves = 2, TwoConstants = 3 }
 
 /// <summary>
@@ -56,8 +60,9 @@ public struct Burst
 /// <summary>
 /// Emits particles from its object's position at a rate over time and in bursts, moves them
 /// outwards at their start speed and removes them after their lifetime. It runs on game time, or
-/// on unscaled time with <see cref="MainModule.useUnscaledTime"/>; its <see cref="ParticleSystemRenderer"/>
-/// draws the particles.
+/// on unscaled time with <see cref="MainModule.useUnscaledTime"/>, times its simulation speed; its
+/// <see cref="ParticleSystemRenderer"/> draws the particles, sized by the object's scale as
+/// <see cref="MainModule.scalingMode"/> says.
 /// </summary>
 public sealed class ParticleSystem : Component, ISimulated
 {
@@ -73,6 +78,7 @@ public sealed class ParticleSystem : Component, ISimulated
         public bool useUnscaledTime { get; set; }
         public int maxParticles { get; set; } = 1000;
         public bool playOnAwake { get; set; } = true;
+        public ParticleSystemScalingMode scalingMode { get; set; } = ParticleSystemScalingMode.Local;
     }
 
     public sealed class EmissionModule
@@ -104,11 +110,15 @@ public sealed class ParticleSystem : Component, ISimulated
         internal IReadOnlyList<Burst> Bursts => _bursts;
     }
 
-    internal struct Particle
+    /// <summary>One live particle as <see cref="GetParticles"/> reads it and <see cref="SetParticles"/> writes it back.</summary>
+    public struct Particle
     {
-        public Vector3 position, velocity;
-        public float age, lifetime, size;
-        public Color color;
+        public Vector3 position { get; set; }
+        public Vector3 velocity { get; set; }
+        public float startLifetime { get; set; }
+        public float remainingLifetime { get; set; }
+        public float startSize { get; set; }
+        public Color32 startColor { get; set; }
     }
 
     readonly List<Particle> _particles = new();
@@ -123,7 +133,13 @@ public sealed class ParticleSystem : Component, ISimulated
 
     internal override void OnRemoved() => Simulation.Leave(this);
 
-    public bool isPlaying => _playing;
+    /// <summary>Emitting, or still showing particles after a stop that lets them finish.</summary>
+    public bool isPlaying => _playing || (_started && _particles.Count > 0);
+
+    public bool isEmitting => _playing;
+
+    public bool isStopped => !isPlaying;
+
     public int particleCount => _particles.Count;
 
     /// <summary>Seconds into the current cycle.</summary>
@@ -131,28 +147,79 @@ public sealed class ParticleSystem : Component, ISimulated
 
     internal IReadOnlyList<Particle> Particles => _particles;
 
-    public void Play()
+    /// <summary>The factor the object's scale puts on particle sizes.</summary>
+    internal float SizeScale => main.scalingMode switch
     {
-        _started = true;
-        _playing = true;
+        ParticleSystemScalingMode.Local => MathF.Abs(transform.localScale.x),
+        ParticleSystemScalingMode.Hierarchy => MathF.Abs(transform.lossyScale.x),
+        _ => 1f,
+    };
+
+    IEnumerable<ParticleSystem> AndChildren(bool withChildren) =>
+        withChildren ? gameObject.GetComponentsInChildren<ParticleSystem>(includeInactive: true) : new[] { this };
+
+    /// <summary>Starts emitting; a system that was stopped starts its cycle over.</summary>
+    public void Play(bool withChildren = true)
+    {
+        foreach (var ps in AndChildren(withChildren))
+        {
+            if (!ps._playing)
+            {
+                ps._cycleTime = 0;
+                ps._emitCarry = 0;
+            }
+            ps._started = true;
+            ps._playing = true;
+        }
     }
 
-    public void Stop() => _playing = false;
+    public void Stop(bool withChildren = true, ParticleSystemStopBehavior stopBehavior = ParticleSystemStopBehavior.StopEmitting)
+    {
+        foreach (var ps in AndChildren(withChildren))
+        {
+            ps._playing = false;
+            if (stopBehavior == ParticleSystemStopBehavior.StopEmittingAndClear) ps._particles.Clear();
+        }
+    }
 
-    public void Clear() => _particles.Clear();
+    public void Clear(bool withChildren = true)
+    {
+        foreach (var ps in AndChildren(withChildren)) ps._particles.Clear();
+    }
+
+    /// <summary>Copies the first live particles into <paramref name="particles"/>, as many as fit; returns how many.</summary>
+    public int GetParticles(Particle[] particles)
+    {
+        ArgumentNullException.ThrowIfNull(particles);
+        int n = Math.Min(particles.Length, _particles.Count);
+        _particles.CopyTo(0, particles, 0, n);
+        return n;
+    }
+
+    /// <summary>The first <paramref name="size"/> live particles become those of the array; a particle without lifetime left is removed.</summary>
+    public void SetParticles(Particle[] particles, int size)
+    {
+        ArgumentNullException.ThrowIfNull(particles);
+        int n = Math.Min(Math.Min(size, particles.Length), _particles.Count);
+        for (int i = n - 1; i >= 0; i--)
+        {
+            if (particles[i].remainingLifetime <= 0) _particles.RemoveAt(i);
+            else _particles[i] = particles[i];
+        }
+    }
 
     void ISimulated.Simulate(float deltaTime, float unscaledDeltaTime)
     {
         if (IsDestroyed || !gameObject.activeInHierarchy) return;
-        if (!_started && main.playOnAwake) Play();
+        if (!_started && main.playOnAwake) Play(withChildren: false);
         float dt = (main.useUnscaledTime ? unscaledDeltaTime : deltaTime) * main.simulationSpeed;
         if (dt <= 0) return;
 
         for (int i = _particles.Count - 1; i >= 0; i--)
         {
             var p = _particles[i];
-            p.age += dt;
-            if (p.age >= p.lifetime) { _particles.RemoveAt(i); continue; }
+            p.remainingLifetime -= dt;
+            if (p.remainingLifetime <= 0) { _particles.RemoveAt(i); continue; }
             p.position += p.velocity * dt;
             _particles[i] = p;
         }
@@ -182,13 +249,15 @@ public sealed class ParticleSystem : Component, ISimulated
         for (int i = 0; i < count && _particles.Count < main.maxParticles; i++)
         {
             var dir = new Vector3(_random.NextSingle() * 2 - 1, _random.NextSingle() * 2 - 1, 0).normalized;
+            float lifetime = main.startLifetime.Evaluate(_random.NextSingle());
             _particles.Add(new Particle
             {
                 position = transform.position,
                 velocity = dir * main.startSpeed.Evaluate(_random.NextSingle()),
-                lifetime = main.startLifetime.Evaluate(_random.NextSingle()),
-                size = main.startSize.Evaluate(_random.NextSingle()),
-                color = main.startColor,
+                startLifetime = lifetime,
+                remainingLifetime = lifetime,
+                startSize = main.startSize.Evaluate(_random.NextSingle()),
+                startColor = main.startColor,
             });
         }
     }

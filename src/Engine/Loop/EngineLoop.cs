@@ -4,7 +4,7 @@ namespace Engine;
 /// One frame of the engine, the same with a window or headless. Order within a frame: input and the
 /// gesture recognisers, work
 /// posted to the main thread (HTTP completions among it), the HTTP client's step, pending asynchronous work, starts, fixed-rate steps (game time, accumulated),
-/// per-frame steps, routines, tweens, late per-frame steps, effects (particles, trails), cameras with target
+/// per-frame steps, routines, tweens, late per-frame steps, effects (particles, trails), sound sources, cameras with target
 /// textures, drawing (with the immediate-mode pass), routines
 /// waiting for the end of the frame, then the destroys requested during the frame.
 /// </summary>
@@ -54,6 +54,7 @@ public static class EngineLoop
         Tweens.Step();
         ForEachLive(mb => mb.CallLateUpdate());
         Simulation.Step();
+        AudioSystem.Step(Time.unscaledDeltaTime);
 
         Camera.RenderTargetCameras();
         if (Draw is not null) Safe(Draw);
@@ -97,6 +98,7 @@ public static class EngineLoop
         SortingLayer.Reset();
         Tweens.Reset();
         Simulation.Reset();
+        AudioSystem.Reset();
         Shader.ResetGlobals();
         AsyncOperation.ClearAll();
         HttpManager.Reset();

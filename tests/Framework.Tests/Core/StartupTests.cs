@@ -47,7 +47,7 @@ function onAppPause() native.DebugLog.Log('lua:pause') end
         EngineLoop.SendPause(true);
         EngineLoop.SendPause(false);
         Assert.Equal(new[] { "lua:unfocus", "lua:pause" }, Logs.Where(l => l.StartsWith("lua:")));
-        Assert.True(AudioManager.Instance.IsGroupPaused(GroupId.BG) == false);
+        Assert.NotEqual(AudioState.Pause, AudioManager.Instance.GetGroupState(GroupId.BG));
     }
 
     [Fact]

@@ -138,7 +138,8 @@ public class UIObjectCacheTests : UICacheTestBase
     [Fact]
     public void The_default_click_sound_is_a_loaded_sound_and_anything_else_is_ignored()
     {
-        BuiltIn("Audio/UI/click.wav", new byte[] { 1, 2, 3 });
+        var click = SoundMaker.Wav.Tone(0.1f);
+        BuiltIn("Audio/UI/click.wav", click);
         BuiltIn("Audio/UI/notes.txt", "not a sound");
         UIConfig.buttonSound = null;
 
@@ -150,7 +151,7 @@ public class UIObjectCacheTests : UICacheTestBase
         Manager.InitUIDefaultClickAudio("Audio/UI/click");
 
         Assert.Equal(("click", "wav"), (UIConfig.buttonSound!.nativeClip.name, UIConfig.buttonSound.nativeClip.format));
-        Assert.Equal(new byte[] { 1, 2, 3 }, UIConfig.buttonSound.nativeClip.data);
+        Assert.Equal(click, UIConfig.buttonSound.nativeClip.data);
         UIConfig.buttonSound = null;
     }
 }

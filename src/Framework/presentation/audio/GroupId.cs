@@ -1,6 +1,6 @@
 namespace RuvoFramework;
 
-/// <summary>Sound groups of the mixer.</summary>
+/// <summary>The sound groups: background music, battle music and sound effects.</summary>
 public enum GroupId
 {
     BG = 0,
