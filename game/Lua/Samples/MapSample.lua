@@ -1,10 +1,12 @@
 -- The home map sample: the scene "SampleHome" (the map root, its camera, visible box and ambient
 -- sound), ground tiles and a diamond overlay of the building cells drawn from textures made here,
 -- and a handful of placeholder buildings from the building registry. Drag, pinch (right-button or
--- Ctrl drag, or the wheel) and fling move the map; a tap on a building reaches onBuildClicked;
+-- Ctrl drag, or the wheel) and fling move the map; a tap on a building reaches onBuildClicked,
+-- which answers with a burst of sparks and a click sound;
 -- the keys 1 to 5 glide the camera to a building. Shown with the launch setting show=map.
 
 local Shapes = require "Samples.Shapes"
+local ClickBurst = require "Samples.ClickBurst"
 
 local MapSample = {}
 
@@ -123,6 +125,7 @@ end
 
 local function onBuildClicked(id)
     native.DebugLog.Log("map: building " .. id .. " tapped")
+    ClickBurst.At(native.BuildCtrl.Instance:GetBuildByCID(id).viewObject.transform.position)
     showStatus("tapped building " .. id)
 end
 

@@ -4,14 +4,12 @@
 -- the launch setting show=scene.
 
 local Shapes = require "Samples.Shapes"
+local ClickBurst = require "Samples.ClickBurst"
 
 local SceneSample = {}
 
 local BOX_LAYER = 8
 local CAPTURE_EVERY = 10
-
--- The effect configuration of the click burst, as the effect manager reads it (times in ms).
-local CLICK_FX = { ID = "click", realResname = "Effect/ClickBurst", Lifetime = 900, fadeOutTime = 400 }
 
 local boxes = {}
 local marker
@@ -39,26 +37,6 @@ local function addBox(name, x, color)
     label(name .. "Label", name, 24, x, -10)
 end
 
--- The burst's particles: a one-off spray of 40 yellow sparks.
-local function setUpBurst(item)
-    local ps = item.gameObject:GetComponent(native.ParticleSystem)
-    local main = ps.main
-    main.loop = false
-    main.duration = 0.2
-    main.startLifetime = native.MinMaxCurve(0.6, 1.1)
-    main.startSpeed = native.MinMaxCurve(150, 320)
-    main.startSize = native.MinMaxCurve(10, 20)
-    main.startColor = native.Color(1, 0.85, 0.3, 1)
-    ps.emission.rateOverTime = native.MinMaxCurve(0)
-    ps.emission:SetBursts({ native.Burst(0, 40) })
-    ps:Play()
-end
-
-local function burstAt(p)
-    native.EffectManager.Instance:CreateFx(CLICK_FX, native.Vector3(p.x, p.y, p.z - 10), native.Quaternion.identity, setUpBurst, false)
-    native.AudioManager.Instance:PlayerEAXAudio("ui_click", true)
-end
-
 -- Casts the main camera's ray through a screen point and marks the box it hits.
 local function clickAt(screenPos, how)
     local hit = native.LuaUtils.ScreenHitGameObjectByLayer(screenPos, BOX_LAYER)
@@ -74,7 +52,7 @@ local function clickAt(screenPos, how)
         if box.go == hit then box.sr.color = native.Color(1, 0.95, 0.35, 1) end
     end
     local p = hit.transform.position
-    burstAt(p)
+    ClickBurst.At(p)
     marker.transform.position = native.Vector3(p.x, p.y, 1)
     marker:SetActive(true)
     status.text = string.format("%s (%d, %d): hit %s", how, screenPos.x, screenPos.y, hit.name)

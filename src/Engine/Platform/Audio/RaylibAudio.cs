@@ -63,6 +63,11 @@ public sealed class RaylibAudio : IAudioBackend
     /// <summary>Opens the default sound device; null (and a warning) when the machine has none.</summary>
     public static RaylibAudio? TryOpen()
     {
+        if (NoSoundHardware())
+        {
+            Debug.LogWarning("No sound device opens; sound is silent.");
+            return null;
+        }
         try
         {
             Raylib.InitAudioDevice();
@@ -76,6 +81,14 @@ public sealed class RaylibAudio : IAudioBackend
         Debug.LogWarning("No sound device opens; sound is silent.");
         return null;
     }
+
+    /// <summary>
+    /// A Linux machine without sound cards or a sound server (a server, a container, CI): asking the
+    /// sound library there only fills the console with its complaints before it fails.
+    /// </summary>
+    static bool NoSoundHardware() =>
+        OperatingSystem.IsLinux() && !Directory.Exists("/dev/snd")
+        && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"));
 
     public IAudioVoice Voice(AudioClip clip)
     {
