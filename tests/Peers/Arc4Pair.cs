@@ -5,7 +5,8 @@ namespace Peers;
 /// <summary>
 /// The two directions of a connection, each enciphered with ARCFOUR under the same key: the
 /// keystream is made once, by the direction ahead, and kept for the one behind. Directions that
-/// drift more than <see cref="MaxLead"/> bytes apart go on with a generator each.
+/// drift more than <see cref="MaxLead"/> bytes apart go on with a generator each. The directions
+/// share state: one thread at a time uses them (the server does so under its gate).
 /// </summary>
 public sealed class Arc4Pair
 {
