@@ -59,6 +59,22 @@ public sealed class FontFinderTests : EngineTestBase
     }
 
     [Fact]
+    public void Drawing_text_looks_the_fonts_up_once_per_run_not_per_glyph()
+    {
+        var context = TextureDrawContext.For(new RenderTexture(64, 16, 0));
+        context.DrawText("Ab 中文", new Vector2(0, 0), 12, Color.white);
+        int lookups = FontFinder.Lookups;
+
+        for (int i = 0; i < 10; i++)
+        {
+            context.DrawText($"Frame {i} 第{i}帧", new Vector2(0, 0), 12 + i, Color.white);
+            context.MeasureText($"{i} 中", 12);
+        }
+
+        Assert.Equal(lookups, FontFinder.Lookups);
+    }
+
+    [Fact]
     public void A_readable_named_font_is_taken_without_a_word()
     {
         var named = FileOf("mine.ttf", TrueTypeHead);

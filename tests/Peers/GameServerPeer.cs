@@ -18,6 +18,13 @@ public sealed record ResumeFacts(ulong ClientReceived, ulong ClientWritten, ulon
 /// </summary>
 public sealed class GameServerPeer : IDisposable
 {
+    /// <summary>
+    /// Sent bytes kept for resumptions by default. A client can only ask again for what it had not
+    /// read when the link broke, which sat in the two sockets' buffers: Linux grows those to 4 MiB
+    /// (sending) and 6 MiB (receiving) at most unless configured otherwise.
+    /// </summary>
+    public const int DefaultHistoryLimit = 16 << 20;
+
     readonly TcpListener _listener;
     readonly byte[] _preKey;
     readonly byte[] _loginToken;
@@ -72,6 +79,9 @@ public sealed class GameServerPeer : IDisposable
 
     /// <summary>Byte 72 of the new-stream reply; 1 switches frame encipherment on.</summary>
     public byte EncryptFlag { get; set; } = 1;
+
+    /// <summary>Sent bytes kept for resumptions, at most; a client asking for older bytes is told to reconnect.</summary>
+    public int HistoryLimit { get; set; } = DefaultHistoryLimit;
 
     /// <summary>Every client frame's payload comes back as a server frame.</summary>
     public bool Echo { get; set; } = true;
@@ -149,6 +159,9 @@ public sealed class GameServerPeer : IDisposable
     }
 
     public void SendPayload(byte[] payload) => SendRaw(ServerFrames.Encode(payload));
+
+    /// <summary>Sent bytes the newest stream keeps for a resumption.</summary>
+    public ulong KeptHistory { get { lock (_gate) return _latest is { } s ? s.Sent - s.Out.Start : 0; } }
 
     /// <summary>Waits, without polling, until <paramref name="condition"/> holds; false after the time-out.</summary>
     public bool WaitUntil(Func<GameServerPeer, bool> condition, TimeSpan timeout)
@@ -270,8 +283,9 @@ public sealed class GameServerPeer : IDisposable
         }
 
         byte[] key = [.. _preKey, .. half];
-        link.Reader = new Arc4(key);
-        link.Writer = new Arc4(key);
+        var keystream = new Arc4Pair(key);
+        link.Reader = keystream.Reader;
+        link.Writer = keystream.Writer;
         return resume ? Resume(link, nonce) : NewStream(link, nonce);
     }
 
@@ -330,9 +344,7 @@ public sealed class GameServerPeer : IDisposable
             link.Send(reply);
             _resumes.Add(new ResumeFacts(clientReceived, clientWritten, s.Received, s.Sent));
             // What the client missed goes out first, under the new keystream.
-            var missed = s.Out.Slice(clientReceived, s.Sent);
-            if (s.Encrypt) link.Writer.Apply(missed);
-            link.Send(missed);
+            if (SendKept(s, link, clientReceived, s.Sent) < s.Sent - clientReceived) throw new IOException("the client went away");
             s.Out.DropBefore(clientReceived);
             s.CalmUntil = clientWritten;
             _latest = s;
@@ -344,6 +356,11 @@ public sealed class GameServerPeer : IDisposable
     void ReadLoop(Session s, Link link)
     {
         var buffer = new byte[64 * 1024];
+        ClientFrameVisitor onFrame = (sequence, raw, head) =>
+        {
+            if (RecordFrames) _frames.Add(ClientFrameReader.Describe(sequence, raw, head));
+            if (Echo) s.AppendFrame(raw[(head + 1)..]);
+        };
         while (true)
         {
             _reading.Wait(_stop.Token);
@@ -372,11 +389,7 @@ public sealed class GameServerPeer : IDisposable
                 var bytes = buffer.AsSpan(0, take);
                 if (s.Encrypt) link.Reader!.Apply(bytes);
                 s.Received += (ulong)take;
-                foreach (var frame in s.Frames.Feed(bytes))
-                {
-                    if (RecordFrames) _frames.Add(frame);
-                    if (Echo) s.Out.Append(ServerFrames.Encode(frame.Payload));
-                }
+                s.Frames.Feed(bytes, onFrame);
                 Monitor.PulseAll(_gate);
                 if (cut)
                 {
@@ -399,11 +412,10 @@ public sealed class GameServerPeer : IDisposable
         ulong upto = _cutOut is { } at && armed ? Math.Min(end, at) : end;
         if (upto > s.Sent)
         {
-            var chunk = s.Out.Slice(s.Sent, upto);
-            if (s.Encrypt) link.Writer!.Apply(chunk);
-            int sent = link.TrySend(chunk);
-            s.Sent += (ulong)sent;
-            if (sent < chunk.Length)
+            ulong sent = SendKept(s, link, s.Sent, upto);
+            bool whole = s.Sent + sent == upto;
+            s.Sent += sent;
+            if (!whole)
             {
                 Cut(s, link, counted: false);
                 return;
@@ -417,6 +429,22 @@ public sealed class GameServerPeer : IDisposable
             _randomOut = false;
             Cut(s, link);
         }
+        // A client can ask again only for bytes it may not have received.
+        if (s.Sent > (ulong)HistoryLimit) s.Out.DropBefore(s.Sent - (ulong)HistoryLimit);
+    }
+
+    /// <summary>Sends the kept bytes [from, to) on the link, enciphered on an enciphered stream; returns how many went out before it failed.</summary>
+    static ulong SendKept(Session s, Link link, ulong from, ulong to)
+    {
+        ulong at = from;
+        while (at < to)
+        {
+            var run = s.Out.Run(at, to);
+            int sent = link.TrySend(run, s.Encrypt);
+            at += (ulong)sent;
+            if (sent < run.Length) break;
+        }
+        return at - from;
     }
 
     void Attach(Session s, Link link)
@@ -476,12 +504,22 @@ public sealed class GameServerPeer : IDisposable
         public readonly ByteLog Out = new();
         public readonly ClientFrameReader Frames = new();
         public Link? Link;
+
+        /// <summary>Queues a server frame carrying <paramref name="payload"/>.</summary>
+        public void AppendFrame(ReadOnlySpan<byte> payload)
+        {
+            Span<byte> header = stackalloc byte[ServerFrames.MaxHeader];
+            Out.Append(header[..ServerFrames.Header(payload.Length, header)]);
+            Out.Append(payload);
+        }
     }
 
     sealed class Link(Socket socket)
     {
-        public Arc4? Reader;
-        public Arc4? Writer;
+        // Enciphered bytes wait here for the socket, a piece of at most this size at a time.
+        readonly byte[] _enciphered = new byte[64 * 1024];
+        public Arc4Pair.Direction? Reader;
+        public Arc4Pair.Direction? Writer;
 
         public byte[] ReadExactly(int count)
         {
@@ -510,18 +548,37 @@ public sealed class GameServerPeer : IDisposable
 
         public void Send(byte[] bytes)
         {
-            if (TrySend(bytes) < bytes.Length) throw new IOException("the client went away");
+            if (TrySend(bytes, encipher: false) < bytes.Length) throw new IOException("the client went away");
         }
 
-        /// <summary>Bytes handed to the connection before it failed.</summary>
-        public int TrySend(byte[] bytes)
+        /// <summary>Sends the bytes, through <see cref="Writer"/> when <paramref name="encipher"/>; returns how many were handed to the connection before it failed.</summary>
+        public int TrySend(ReadOnlySpan<byte> bytes, bool encipher)
+        {
+            int sent = 0;
+            while (sent < bytes.Length)
+            {
+                var piece = bytes[sent..];
+                if (encipher)
+                {
+                    piece = piece[..Math.Min(piece.Length, _enciphered.Length)];
+                    Writer!.Apply(piece, _enciphered);
+                    piece = _enciphered.AsSpan(0, piece.Length);
+                }
+                int n = SendAll(piece);
+                sent += n;
+                if (n < piece.Length) break;
+            }
+            return sent;
+        }
+
+        int SendAll(ReadOnlySpan<byte> bytes)
         {
             int sent = 0;
             try
             {
                 while (sent < bytes.Length)
                 {
-                    int n = socket.Send(bytes, sent, bytes.Length - sent, SocketFlags.None, out var error);
+                    int n = socket.Send(bytes[sent..], SocketFlags.None, out var error);
                     if (error != SocketError.Success || n <= 0) return sent + Math.Max(n, 0);
                     sent += n;
                 }

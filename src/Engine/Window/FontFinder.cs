@@ -34,12 +34,18 @@ public static class FontFinder
     public static string? FindLatin() => Latin.Value;
     public static string? FindCjk() => Cjk.Value;
 
+    /// <summary>Fonts looked up on disk so far in this run.</summary>
+    internal static int Lookups => _lookups;
+
+    static int _lookups;
+
     /// <summary>
     /// The font file <paramref name="chosen"/> (the value of <paramref name="variable"/>) when it can
     /// be read, else the first candidate that exists; <paramref name="none"/> says what is used without any.
     /// </summary>
     internal static string? Choose(string variable, string? chosen, string[] candidates, string none)
     {
+        Interlocked.Increment(ref _lookups);
         var fallback = candidates.FirstOrDefault(File.Exists);
         if (string.IsNullOrEmpty(chosen)) return fallback;
         var problem = WhyUnreadable(chosen);

@@ -39,6 +39,14 @@ public sealed class Rewriter
         }
     }
 
+    /// <summary>XORs <paramref name="value"/> into the byte pushed <paramref name="back"/> bytes before the end; a byte no longer held is left alone.</summary>
+    public void Amend(int back, byte value)
+    {
+        if (back < 1 || back > _len) return;
+        int at = _head - back;
+        _Data[at < 0 ? at + _Data.Length : at] ^= value;
+    }
+
     /// <summary>Writes the last writeCount - readCount bytes enciphered through <paramref name="cipher"/>; false when the ring does not hold them.</summary>
     public bool RewriteWithEncrypt(Stream stream, RC4Cipher cipher, ulong writeCount, ulong readCount) =>
         Resend(stream, cipher, writeCount, readCount);

@@ -45,11 +45,25 @@ public sealed partial class RnetStream
                     start = offset + 1;
                     length = size - 1;
                 }
-                byte sum = 0;
-                for (int k = offset + 3; k < offset + size; k++) sum += buffer[k];
-                buffer[offset + 2] ^= sum;
-                _Rewriter.Push(buffer, start, length);
-                if (isEncrypt) _WriteCipher!.XORKeyStream(buffer, start, length);
+                if (isEncrypt)
+                {
+                    // The ring takes the plain frame before the cipher pass, which sums the payload
+                    // on its way; the check byte is then completed in both (XOR with the sum
+                    // completes the enciphered byte as it does the plain one).
+                    _Rewriter.Push(buffer, start, length);
+                    byte head = 0;
+                    for (int k = start; k < offset + 3; k++) head += buffer[k];
+                    byte sum = (byte)(_WriteCipher!.XORKeyStreamSum(buffer, start, length) - head);
+                    buffer[offset + 2] ^= sum;
+                    _Rewriter.Amend(n, sum);
+                }
+                else
+                {
+                    byte sum = 0;
+                    for (int k = offset + 3; k < offset + size; k++) sum += buffer[k];
+                    buffer[offset + 2] ^= sum;
+                    _Rewriter.Push(buffer, start, length);
+                }
                 _WriterCount += (ulong)length;
                 try
                 {

@@ -13,7 +13,9 @@ namespace Benchmarks.Net;
 /// Frames echoed over loopback: through the enciphered game link (framing, check byte, RC4 both
 /// ways, the resend ring, the server's frame reader) against the same bytes through a bare TCP
 /// socket and a plain echo server. One operation is one frame out and its echo back; a writer
-/// thread and the reading thread run side by side as the link's worker items do.
+/// thread and the reading thread run side by side as the link's worker items do. One cipher pass
+/// over a frame is measured beside them: each stage of the enciphered echo (the client's write,
+/// the server, the client's read) makes one per frame, so it bounds the echo from below.
 /// </summary>
 [Config(typeof(Settings))]
 public class StreamBenchmarks
@@ -39,6 +41,7 @@ public class StreamBenchmarks
     byte[] _plainFrame = null!;
     byte[] _readBuffer = null!;
     int _echoLength;
+    RC4Cipher _cipher = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -58,6 +61,7 @@ public class StreamBenchmarks
         _plainFrame = _message.ToArray();
         _echoLength = ServerFrames.Encode(new byte[PayloadSize]).Length;
         _readBuffer = new byte[64 * 1024];
+        _cipher = new RC4Cipher(preKey);
     }
 
     [GlobalCleanup]
@@ -92,4 +96,7 @@ public class StreamBenchmarks
             left -= _link.Read(_readBuffer, 0, (int)Math.Min(left, _readBuffer.Length));
         writer.Wait();
     }
+
+    [Benchmark]
+    public void CipherPass() => _cipher.XORKeyStream(_message, 0, _message.Length);
 }

@@ -29,6 +29,28 @@ public class RC4CipherTests
     }
 
     [Theory]
+    [InlineData(0)]
+    [InlineData(7)]
+    [InlineData(9)]
+    [InlineData(1000)]
+    [InlineData(16387)]
+    public void Long_runs_match_a_byte_at_a_time_and_the_summing_pass_sums_the_plain_bytes(int length)
+    {
+        var key = Encoding.ASCII.GetBytes("Key");
+        var plain = new byte[length + 3];
+        new Random(length).NextBytes(plain);
+
+        var whole = plain.ToArray();
+        byte sum = new RC4Cipher(key).XORKeyStreamSum(whole, 3, length);
+        var single = plain.ToArray();
+        var cipher = new RC4Cipher(key);
+        for (int k = 3; k < plain.Length; k++) cipher.XORKeyStream(single, k, 1);
+
+        Assert.Equal(single, whole);
+        Assert.Equal((byte)plain.Skip(3).Sum(b => b), sum);
+    }
+
+    [Theory]
     [InlineData(1)]
     [InlineData(256)]
     public void Accepts_keys_of_1_to_256_bytes(int size)
