@@ -6,6 +6,8 @@ namespace Game.Tests;
 /// run.sh in a copy of the tree's layout, with a stand-in for dotnet on the path that records each
 /// build and starts nothing: what changed since the last build decides whether it builds again.
 /// </summary>
+// run.sh is a bash script: these tests run where it does.
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public sealed class RunScriptTests : IDisposable
 {
     const string StandIn = """
