@@ -6,24 +6,12 @@ namespace Game.Tests;
 [Collection("Window")]
 public class ProgramRunTests
 {
-    static string ProgramPath => Path.Combine(AppContext.BaseDirectory, "Ruvo.dll");
+    static string ProgramPath => ProgramProcess.ProgramPath;
 
-    static (int exit, string output) Run(string runner, params string[] args) => Run(new Dictionary<string, string?>(), runner, args);
+    static (int exit, string output) Run(string runner, params string[] args) => ProgramProcess.Run(runner, args);
 
-    /// <summary>Runs to the end with <paramref name="environment"/> changed (a null value removes the variable).</summary>
-    static (int exit, string output) Run(Dictionary<string, string?> environment, string runner, params string[] args)
-    {
-        var start = new ProcessStartInfo(runner) { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) start.ArgumentList.Add(a);
-        foreach (var (name, value) in environment)
-            if (value is null) start.Environment.Remove(name);
-            else start.Environment[name] = value;
-        using var p = Process.Start(start)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException("the program did not stop"); }
-        return (p.ExitCode, stdout.Result + stderr.Result);
-    }
+    static (int exit, string output) Run(Dictionary<string, string?> environment, string runner, params string[] args) =>
+        ProgramProcess.Run(environment, runner, args);
 
     [Fact]
     public void Headless_run_stops_after_its_frames_with_status_zero()

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Game.Tests;
 
 /// <summary>The services sample, run headless as a user would start it.</summary>
@@ -11,16 +9,9 @@ public class ServicesSampleTests
         var data = Directory.CreateTempSubdirectory("ruvo-services-").FullName;
         try
         {
-            var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Ruvo.dll"), "--headless", "--frames", "60", "--data", data, "show=services" })
-                start.ArgumentList.Add(a);
-            using var p = Process.Start(start)!;
-            var stdout = p.StandardOutput.ReadToEndAsync();
-            var stderr = p.StandardError.ReadToEndAsync();
-            if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException("the program did not stop"); }
-            var output = stdout.Result + stderr.Result;
+            var (exit, output) = ProgramProcess.RunProgram("--headless", "--frames", "60", "--data", data, "show=services");
 
-            Assert.True(p.ExitCode == 0, output);
+            Assert.True(exit == 0, output);
             var answers = new[]
             {
                 "InitializeCallback msg = {\"code\":0}", "services: signed in as Mira (uid 10001)",
