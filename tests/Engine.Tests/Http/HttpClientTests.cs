@@ -1,12 +1,14 @@
-using Engine;
 using Peers;
 
-namespace Framework.Tests.Net;
+namespace Engine.Tests.Http;
 
-/// <summary>The platform's HTTP client: end states, abort, progress and form encoding.</summary>
+/// <summary>The platform's HTTP client against the HTTP peer: end states, abort, progress and form encoding.</summary>
 public class HttpClientTests : HttpTestBase
 {
+    readonly HttpPeer Peer = new();
     readonly List<(HttpRequestState State, HttpResponse? Response)> _ends = new();
+
+    string Url(string path) => Peer.BaseUrl + path;
 
     HttpRequest Request(string path, HttpVerb verb = HttpVerb.Get) =>
         new(new Uri(Url(path)), verb, (r, response) => _ends.Add((r.State, response)));
@@ -27,7 +29,7 @@ public class HttpClientTests : HttpTestBase
     {
         Peer.Route("/slow", _ => HttpPeerReply.Text(200, "late") with { Delay = TimeSpan.FromSeconds(10) });
         var request = Request("/slow").Send();
-        Assert.True(SpinWait.SpinUntil(() => Peer.CountFor("/slow") == 1, Net.Patience));
+        Assert.True(SpinWait.SpinUntil(() => Peer.CountFor("/slow") == 1, Patience));
         request.Abort();
         RunUntil(() => _ends.Count == 1);
         Frames(2);
@@ -89,5 +91,11 @@ public class HttpClientTests : HttpTestBase
         Assert.Equal("POST", seen.Method);
         Assert.Equal([new("名", "值 & ="), new("empty", "")], seen.Form);
         Assert.Equal("close", seen.Headers["connection"], ignoreCase: true);
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        Peer.Dispose();
     }
 }
