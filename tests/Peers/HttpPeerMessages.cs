@@ -6,10 +6,10 @@ namespace Peers;
 public sealed record HttpPeerRequest(string Method, string Target, string Version, IReadOnlyDictionary<string, string> Headers, byte[] Body)
 {
     /// <summary>The target's path, percent-decoded.</summary>
-    public string Path => Uri.UnescapeDataString(Target.Split('?', 2)[0]);
+    public string Path { get; } = Uri.UnescapeDataString(Target.Split('?', 2)[0]);
 
     /// <summary>The target's query as sent, without the "?".</summary>
-    public string Query => Target.Split('?', 2) is [_, var query] ? query : "";
+    public string Query { get; } = Target.Split('?', 2) is [_, var query] ? query : "";
 
     /// <summary>The query's name=value pairs in order, each side percent-decoded ("+" stays a plus).</summary>
     public IReadOnlyList<KeyValuePair<string, string>> QueryValues => Pairs(Query, plusIsSpace: false);

@@ -14,6 +14,21 @@ public sealed class HttpQueueTests : HttpTestBase
 
     static string P(int i) => "/p" + i;
 
+    /// <summary>
+    /// Sends /p0 ... of <paramref name="count"/>, each held at its gate, and waits until the first
+    /// four are at the peer: sent before anything else, or the order the peer sees is a race.
+    /// </summary>
+    void SendHeld(int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            Cdn.Put(P(i), [1]);
+            Cdn.Gate(P(i));
+            Get(Cdn, P(i)).Send();
+        }
+        RunUntil(() => Cdn.Requests.Count == HttpManager.MaxConnectionsPerHost);
+    }
+
     [Fact]
     public void A_host_gets_at_most_four_connections_and_the_rest_wait_their_turn_in_order()
     {
@@ -63,17 +78,11 @@ public sealed class HttpQueueTests : HttpTestBase
     [Fact]
     public void An_aborted_waiting_request_leaves_the_queue_unsent_and_reports_aborted()
     {
-        for (int i = 0; i < 4; i++)
-        {
-            Cdn.Put(P(i), [1]);
-            Cdn.Gate(P(i));
-            Get(Cdn, P(i)).Send();
-        }
+        SendHeld(4);
         Cdn.Put(P(4), [4]);
         Cdn.Put(P(5), [5]);
         var aborted = Get(Cdn, P(4)).Send();
         var kept = Get(Cdn, P(5)).Send();
-        RunUntil(() => Cdn.Requests.Count == 4);
 
         aborted.Abort();
         RunUntil(() => _ends.Count == 1);
@@ -88,13 +97,7 @@ public sealed class HttpQueueTests : HttpTestBase
     [Fact]
     public void Abort_all_stops_requests_in_flight_and_waiting_and_later_requests_go_out_as_before()
     {
-        for (int i = 0; i < 6; i++)
-        {
-            Cdn.Put(P(i), [1]);
-            Cdn.Gate(P(i));
-            Get(Cdn, P(i)).Send();
-        }
-        RunUntil(() => Cdn.Requests.Count == 4);
+        SendHeld(6);
 
         HttpManager.AbortAll();
         RunUntil(() => _ends.Count == 6);
@@ -128,14 +131,7 @@ public sealed class HttpQueueTests : HttpTestBase
     [Fact]
     public void A_newer_request_for_a_waiting_path_takes_its_place_and_the_older_ends_aborted()
     {
-        for (int i = 0; i < 4; i++)
-        {
-            Cdn.Put(P(i), [1]);
-            Cdn.Gate(P(i));
-            Get(Cdn, P(i)).Send();
-        }
-        // The four must be at the peer before anything else, or the order it sees is a race.
-        RunUntil(() => Cdn.Requests.Count == 4);
+        SendHeld(4);
         Cdn.Put(P(4), [4]);
         Cdn.Put(P(5), [5]);
         var older = Get(Cdn, P(4)).Send();
@@ -155,13 +151,7 @@ public sealed class HttpQueueTests : HttpTestBase
     [Fact]
     public void A_path_whose_entry_left_the_queue_by_abort_or_by_start_can_wait_again()
     {
-        for (int i = 0; i < 4; i++)
-        {
-            Cdn.Put(P(i), [1]);
-            Cdn.Gate(P(i));
-            Get(Cdn, P(i)).Send();
-        }
-        RunUntil(() => Cdn.Requests.Count == 4);
+        SendHeld(4);
         Cdn.Put(P(4), [4]);
         Cdn.Put(P(5), [5]);
         Get(Cdn, P(4)).Send().Abort();

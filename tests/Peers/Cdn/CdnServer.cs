@@ -3,13 +3,13 @@ using System.Collections.Concurrent;
 namespace Peers.Cdn;
 
 /// <summary>
-/// A small HTTP/1.1 file server standing in for the update CDN (one host): GET by path on
-/// 127.0.0.1 at a port the OS chose, keep-alive, files put in by the test, and scripted answers:
-/// an error status a number of times, a request held without an answer or until the test opens
-/// its gate, an answer after a delay, a body sent slowly in small pieces or cut short of its
-/// length. It counts the connections open at once. With <c>tls</c> it speaks https with a
-/// certificate of its own making, which no client trusts. It stops when disposed, and by itself
-/// after <see cref="Lifetime"/>.
+/// A small HTTP/1.1 file server standing in for the update CDN (one host), every path answered
+/// through one route of a <see cref="LoopbackHttpServer"/>: GET by path, keep-alive, files put in
+/// by the test, and scripted answers: an error status a number of times, a request held without
+/// an answer or until the test opens its gate, an answer after a delay, a body sent slowly in
+/// small pieces, cut short of its length or without a length. It counts the connections open at
+/// once. With <c>tls</c> it speaks https with a certificate of its own making, which no client
+/// trusts. It stops when disposed, and by itself after <see cref="Lifetime"/>.
 /// </summary>
 public sealed class CdnServer : IDisposable
 {
