@@ -25,7 +25,8 @@ public static class HttpManager
 
     internal static readonly HttpRequestOptionsKey<TimeSpan> ConnectTimeoutOption = new("Engine.ConnectTimeout");
 
-    static readonly HttpClient Client = new(new SocketsHttpHandler
+    /// <summary>The connection pool every request goes out on; engine web requests use it directly.</summary>
+    internal static readonly HttpClient Client = new(new SocketsHttpHandler
     {
         ConnectCallback = ConnectAsync,
         UseCookies = false,

@@ -1,16 +1,13 @@
-using System.Net.Http;
-
 namespace Engine;
 
 /// <summary>
 /// An HTTP GET whose progress a routine awaits: <see cref="SendWebRequest"/> starts it on the
 /// thread pool and its operation completes on a later frame of the main thread, with an answer
-/// (any status) or a failure. The body is kept as bytes.
+/// (any status) or a failure. The body is kept as bytes. It goes out on the connections of the
+/// platform's HTTP client (<see cref="HttpManager.Client"/>), outside that client's per-host queues.
 /// </summary>
 public sealed class WebRequest : IDisposable
 {
-    static readonly HttpClient Client = new(new SocketsHttpHandler { UseProxy = false }) { Timeout = Timeout.InfiniteTimeSpan };
-
     readonly CancellationTokenSource _cancel = new();
     Operation? _operation;
 
@@ -55,12 +52,12 @@ public sealed class WebRequest : IDisposable
         if (seconds > 0) limit.CancelAfter(TimeSpan.FromSeconds(seconds));
         try
         {
-            using var answer = await Client.GetAsync(url, limit.Token).ConfigureAwait(false);
+            using var answer = await HttpManager.Client.GetAsync(url, limit.Token).ConfigureAwait(false);
             responseCode = (long)answer.StatusCode;
             data = await answer.Content.ReadAsByteArrayAsync(limit.Token).ConfigureAwait(false);
             if (!answer.IsSuccessStatusCode) error = $"HTTP/{answer.Version} {responseCode} {answer.ReasonPhrase}";
         }
-        catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException or InvalidOperationException)
+        catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException or InvalidOperationException or NotSupportedException)
         {
             error = e is OperationCanceledException ? "Request timeout or aborted" : e.Message;
         }

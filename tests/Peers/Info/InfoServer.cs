@@ -1,15 +1,16 @@
-using System.Net.Sockets;
 using System.Text;
 
 namespace Peers.Info;
 
 /// <summary>
-/// The information server: answers every GET with a configured status and body and records the
-/// paths asked for.
+/// The information server: answers every request with a configured status and body, one request
+/// a connection, and records the targets asked for.
 /// </summary>
-public sealed class InfoServer : LoopbackHttpServer
+public sealed class InfoServer : IDisposable
 {
-    readonly List<string> _paths = new();
+    readonly LoopbackHttpServer _server;
+
+    public InfoServer() => _server = new LoopbackHttpServer(Answer);
 
     public int Status { get; set; } = 200;
     public string Body { get; set; } = "{}";
@@ -18,20 +19,18 @@ public sealed class InfoServer : LoopbackHttpServer
     public bool CutMidAnswer { get; set; }
 
     /// <summary>The base address, ending with "/".</summary>
-    public string Address => $"http://127.0.0.1:{Port}/";
+    public string Address => _server.Origin + "/";
 
-    public IReadOnlyList<string> Paths
-    {
-        get { lock (_paths) return _paths.ToList(); }
-    }
+    /// <summary>The request targets (path and query), in arrival order.</summary>
+    public IReadOnlyList<string> Paths => _server.Requests.Select(r => r.Target).ToList();
 
-    protected override async Task Answer(string method, string target, NetworkStream stream)
+    public void Dispose() => _server.Dispose();
+
+    Task<HttpPeerReply> Answer(HttpPeerRequest request, CancellationToken stop)
     {
-        lock (_paths) _paths.Add(target);
         var body = Encoding.UTF8.GetBytes(Body);
         // A cut answer promises more body than it sends.
-        var length = CutMidAnswer ? body.Length + 100 : body.Length;
-        await Write(stream, $"HTTP/1.1 {Status} {(Status == 200 ? "OK" : "Error")}\r\nContent-Type: application/json\r\nContent-Length: {length}\r\nConnection: close\r\n\r\n");
-        await stream.WriteAsync(body);
+        var reply = CutMidAnswer ? new HttpPeerReply(Status, [.. body, .. new byte[100]]) { CutAfter = body.Length } : new HttpPeerReply(Status, body);
+        return Task.FromResult(reply with { ContentType = "application/json", Close = true });
     }
 }

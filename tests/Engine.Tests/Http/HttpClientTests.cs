@@ -1,12 +1,14 @@
-using Engine;
 using Peers;
 
-namespace Framework.Tests.Net;
+namespace Engine.Tests.Http;
 
-/// <summary>The platform's HTTP client: end states, abort, progress and form encoding.</summary>
+/// <summary>The platform's HTTP client against the HTTP peer: end states, abort, progress and form encoding.</summary>
 public class HttpClientTests : HttpTestBase
 {
+    readonly HttpPeer Peer = new();
     readonly List<(HttpRequestState State, HttpResponse? Response)> _ends = new();
+
+    string Url(string path) => Peer.BaseUrl + path;
 
     HttpRequest Request(string path, HttpVerb verb = HttpVerb.Get) =>
         new(new Uri(Url(path)), verb, (r, response) => _ends.Add((r.State, response)));
@@ -27,7 +29,7 @@ public class HttpClientTests : HttpTestBase
     {
         Peer.Route("/slow", _ => HttpPeerReply.Text(200, "late") with { Delay = TimeSpan.FromSeconds(10) });
         var request = Request("/slow").Send();
-        Assert.True(SpinWait.SpinUntil(() => Peer.CountFor("/slow") == 1, Net.Patience));
+        Assert.True(SpinWait.SpinUntil(() => Peer.CountFor("/slow") == 1, Patience));
         request.Abort();
         RunUntil(() => _ends.Count == 1);
         Frames(2);
@@ -75,6 +77,29 @@ public class HttpClientTests : HttpTestBase
         Assert.Equal(body, _ends[0].Response!.Data);
     }
 
+    [Theory]
+    [InlineData(BodyFraming.Length, false, HttpRequestState.Finished)]
+    [InlineData(BodyFraming.Chunked, false, HttpRequestState.Finished)]
+    [InlineData(BodyFraming.UntilClose, false, HttpRequestState.Finished)]
+    [InlineData(BodyFraming.Length, true, HttpRequestState.Error)]
+    [InlineData(BodyFraming.Chunked, true, HttpRequestState.Error)]
+    public void A_body_of_a_length_in_chunks_or_until_close_arrives_whole_and_one_cut_short_is_an_error(BodyFraming framing, bool cut, HttpRequestState state)
+    {
+        var body = new byte[100_000];
+        new Random(5).NextBytes(body);
+        Peer.Route("/body", _ => new HttpPeerReply(200, body) { Framing = framing, Piece = 16_384, CutAfter = cut ? 50_000 : null });
+        long total = 0;
+        var request = Request("/body");
+        request.OnDownloadProgress = (_, _, announced) => total = announced;
+        request.Send();
+        RunUntil(() => _ends.Count == 1);
+
+        Assert.Equal(state, request.State);
+        if (state != HttpRequestState.Finished) return;
+        Assert.Equal(body, request.Response!.Data);
+        Assert.Equal(framing == BodyFraming.Length ? body.Length : -1, total);
+    }
+
     [Fact]
     public void Fields_are_sent_url_encoded_and_keep_alive_off_asks_to_close()
     {
@@ -89,5 +114,11 @@ public class HttpClientTests : HttpTestBase
         Assert.Equal("POST", seen.Method);
         Assert.Equal([new("名", "值 & ="), new("empty", "")], seen.Form);
         Assert.Equal("close", seen.Headers["connection"], ignoreCase: true);
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        Peer.Dispose();
     }
 }

@@ -1,17 +1,33 @@
-using Engine;
 using Peers.Cdn;
 
-namespace Framework.Tests.Downloads;
+namespace Engine.Tests.Http;
 
-/// <summary>The HTTP client's per-host connection limit, its queues, aborts and the save hook, against the CDN peer.</summary>
-public sealed class HttpQueueTests : DownloadTestBase
+/// <summary>The HTTP client's per-host connection limit, its queues, aborts and the save hook, against two CDN peers.</summary>
+public sealed class HttpQueueTests : HttpTestBase
 {
+    readonly CdnServer Cdn = new();
+    readonly CdnServer First = new();
     readonly List<(string Path, HttpRequestState State)> _ends = new();
 
     HttpRequest Get(CdnServer server, string path) =>
         new(new Uri(server.BaseUrl.TrimEnd('/') + path), HttpVerb.Get, (r, _) => _ends.Add((r.Uri.AbsolutePath, r.State)));
 
     static string P(int i) => "/p" + i;
+
+    /// <summary>
+    /// Sends /p0 ... of <paramref name="count"/>, each held at its gate, and waits until the first
+    /// four are at the peer: sent before anything else, or the order the peer sees is a race.
+    /// </summary>
+    void SendHeld(int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            Cdn.Put(P(i), [1]);
+            Cdn.Gate(P(i));
+            Get(Cdn, P(i)).Send();
+        }
+        RunUntil(() => Cdn.Requests.Count == HttpManager.MaxConnectionsPerHost);
+    }
 
     [Fact]
     public void A_host_gets_at_most_four_connections_and_the_rest_wait_their_turn_in_order()
@@ -22,7 +38,7 @@ public sealed class HttpQueueTests : DownloadTestBase
             Cdn.Gate(P(i));
         }
         var requests = Enumerable.Range(0, 7).Select(i => Get(Cdn, P(i)).Send()).ToList();
-        Until(() => Cdn.Requests.Count == 4);
+        RunUntil(() => Cdn.Requests.Count == 4);
 
         Assert.Equal([P(0), P(1), P(2), P(3)], Cdn.Requests.Order());
         Assert.All(requests.Skip(4), r => Assert.Equal(HttpRequestState.Queued, r.State));
@@ -32,11 +48,11 @@ public sealed class HttpQueueTests : DownloadTestBase
         foreach (var (answered, next) in new[] { (2, 4), (0, 5), (3, 6) })
         {
             Cdn.Open(P(answered));
-            Until(() => Cdn.Requests.Contains(P(next)));
+            RunUntil(() => Cdn.Requests.Contains(P(next)));
             Assert.Equal(P(next), Cdn.Requests[^1]);
         }
         foreach (var i in new[] { 1, 4, 5, 6 }) Cdn.Open(P(i));
-        Until(() => _ends.Count == 7);
+        RunUntil(() => _ends.Count == 7);
 
         Assert.All(_ends, e => Assert.Equal(HttpRequestState.Finished, e.State));
         Assert.Equal(4, Cdn.MaxConcurrentConnections);
@@ -54,7 +70,7 @@ public sealed class HttpQueueTests : DownloadTestBase
         for (int i = 0; i < 5; i++) Get(Cdn, P(i)).Send();
         Get(First, P(9)).Send();
 
-        Until(() => _ends.Count == 1);
+        RunUntil(() => _ends.Count == 1);
         Assert.Equal((P(9), HttpRequestState.Finished), _ends[0]);
         Assert.Equal(1, HttpManager.RequestsWaiting);
     }
@@ -62,46 +78,34 @@ public sealed class HttpQueueTests : DownloadTestBase
     [Fact]
     public void An_aborted_waiting_request_leaves_the_queue_unsent_and_reports_aborted()
     {
-        for (int i = 0; i < 4; i++)
-        {
-            Cdn.Put(P(i), [1]);
-            Cdn.Gate(P(i));
-            Get(Cdn, P(i)).Send();
-        }
+        SendHeld(4);
         Cdn.Put(P(4), [4]);
         Cdn.Put(P(5), [5]);
         var aborted = Get(Cdn, P(4)).Send();
         var kept = Get(Cdn, P(5)).Send();
-        Until(() => Cdn.Requests.Count == 4);
 
         aborted.Abort();
-        Until(() => _ends.Count == 1);
+        RunUntil(() => _ends.Count == 1);
         Assert.Equal((P(4), HttpRequestState.Aborted), _ends[0]);
         Assert.Null(aborted.Response);
 
         Cdn.Open(P(0));
-        Until(() => kept.State == HttpRequestState.Finished);
+        RunUntil(() => kept.State == HttpRequestState.Finished);
         Assert.DoesNotContain(P(4), Cdn.Requests);
     }
 
     [Fact]
     public void Abort_all_stops_requests_in_flight_and_waiting_and_later_requests_go_out_as_before()
     {
-        for (int i = 0; i < 6; i++)
-        {
-            Cdn.Put(P(i), [1]);
-            Cdn.Gate(P(i));
-            Get(Cdn, P(i)).Send();
-        }
-        Until(() => Cdn.Requests.Count == 4);
+        SendHeld(6);
 
         HttpManager.AbortAll();
-        Until(() => _ends.Count == 6);
+        RunUntil(() => _ends.Count == 6);
         Assert.All(_ends, e => Assert.Equal(HttpRequestState.Aborted, e.State));
 
         Cdn.Put(P(7), [7]);
         var later = Get(Cdn, P(7)).Send();
-        Until(() => later.State == HttpRequestState.Finished);
+        RunUntil(() => later.State == HttpRequestState.Finished);
         Assert.Equal([7], later.Response!.Data);
     }
 
@@ -117,35 +121,28 @@ public sealed class HttpQueueTests : DownloadTestBase
             retry = Get(Cdn, P(1)).Send();
             stateInCallback = retry.State;
         }).Send();
-        Until(() => retry is not null);
+        RunUntil(() => retry is not null);
 
         Assert.Equal(HttpRequestState.Queued, stateInCallback);
         Assert.Equal(HttpRequestState.Processing, retry!.State);
-        Until(() => _ends.Count == 1);
+        RunUntil(() => _ends.Count == 1);
     }
 
     [Fact]
     public void A_newer_request_for_a_waiting_path_takes_its_place_and_the_older_ends_aborted()
     {
-        for (int i = 0; i < 4; i++)
-        {
-            Cdn.Put(P(i), [1]);
-            Cdn.Gate(P(i));
-            Get(Cdn, P(i)).Send();
-        }
-        // The four must be at the peer before anything else, or the order it sees is a race.
-        Until(() => Cdn.Requests.Count == 4);
+        SendHeld(4);
         Cdn.Put(P(4), [4]);
         Cdn.Put(P(5), [5]);
         var older = Get(Cdn, P(4)).Send();
         Get(Cdn, P(5)).Send();
         var newer = new HttpRequest(new Uri(Cdn.BaseUrl + "p4?again"), HttpVerb.Get, (r, _) => _ends.Add(("newer", r.State))).Send();
-        Until(() => _ends.Count == 1);
+        RunUntil(() => _ends.Count == 1);
         Assert.Equal((P(4), HttpRequestState.Aborted), _ends[0]);
         Assert.Equal(2, HttpManager.RequestsWaiting);
 
         Cdn.Open(P(0));
-        Until(() => newer.State == HttpRequestState.Finished);
+        RunUntil(() => newer.State == HttpRequestState.Finished);
         // The newer request kept the older one's place, ahead of /p5.
         Assert.Equal(P(4), Cdn.Requests[4]);
         Assert.Equal(HttpRequestState.Aborted, older.State);
@@ -154,29 +151,23 @@ public sealed class HttpQueueTests : DownloadTestBase
     [Fact]
     public void A_path_whose_entry_left_the_queue_by_abort_or_by_start_can_wait_again()
     {
-        for (int i = 0; i < 4; i++)
-        {
-            Cdn.Put(P(i), [1]);
-            Cdn.Gate(P(i));
-            Get(Cdn, P(i)).Send();
-        }
-        Until(() => Cdn.Requests.Count == 4);
+        SendHeld(4);
         Cdn.Put(P(4), [4]);
         Cdn.Put(P(5), [5]);
         Get(Cdn, P(4)).Send().Abort();
         var started = Get(Cdn, P(5)).Send();
         var again = Get(Cdn, P(4)).Send();
-        Until(() => _ends.Count == 1);
+        RunUntil(() => _ends.Count == 1);
         Assert.Equal(2, HttpManager.RequestsWaiting);
 
         Cdn.Open(P(0));
-        Until(() => started.State == HttpRequestState.Processing);
+        RunUntil(() => started.State == HttpRequestState.Processing);
         var startedAgain = Get(Cdn, P(5)).Send();
         Assert.Equal(HttpRequestState.Queued, startedAgain.State);
         Assert.Equal(2, HttpManager.RequestsWaiting);
 
         foreach (var i in new[] { 1, 2, 3 }) Cdn.Open(P(i));
-        Until(() => _ends.Count == 8);
+        RunUntil(() => _ends.Count == 8);
         Assert.Equal(HttpRequestState.Finished, again.State);
         Assert.Equal(HttpRequestState.Finished, startedAgain.State);
         Assert.Equal(P(5), Cdn.Requests[4]);
@@ -205,7 +196,7 @@ public sealed class HttpQueueTests : DownloadTestBase
                 saved = body.AsSpan(0, length).ToArray();
             },
         }.Send();
-        Until(() => _ends.Count == 1);
+        RunUntil(() => _ends.Count == 1);
 
         Assert.Equal(HttpRequestState.Finished, request.State);
         Assert.Equal(status, request.Response!.StatusCode);
@@ -222,7 +213,7 @@ public sealed class HttpQueueTests : DownloadTestBase
         {
             OnSaveBody = (_, _) => throw new IOException("disk full"),
         }.Send();
-        Until(() => _ends.Count == 1);
+        RunUntil(() => _ends.Count == 1);
         Assert.Equal(HttpRequestState.Error, request.State);
         Assert.Equal("disk full", request.Exception!.Message);
     }
@@ -252,7 +243,7 @@ public sealed class HttpQueueTests : DownloadTestBase
         {
             OnSaveBody = (_, _) => saved = true,
         }.Send();
-        Until(() => _ends.Count == 1);
+        RunUntil(() => _ends.Count == 1);
 
         Assert.Equal(HttpRequestState.Error, request.State);
         Assert.IsType<System.Security.Authentication.AuthenticationException>(request.Exception!.InnerException);
@@ -267,8 +258,15 @@ public sealed class HttpQueueTests : DownloadTestBase
         for (int i = 0; i < 5; i++)
         {
             var request = Get(Cdn, P(i)).Send();
-            Until(() => request.State == HttpRequestState.Finished);
+            RunUntil(() => request.State == HttpRequestState.Finished);
         }
         Assert.Equal(1, Cdn.MaxConcurrentConnections);
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        Cdn.Dispose();
+        First.Dispose();
     }
 }
