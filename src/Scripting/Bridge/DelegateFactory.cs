@@ -16,7 +16,7 @@ namespace Scripting;
 /// Ref and out parameters come back as extra results after the return value, in order.
 /// A dynamic method is compiled once, without the profile that lets the JIT inline on its own, so
 /// the steps of a call ask to be inlined; the normal path ends the call outside the handler (the
-/// same as a finally, but the JIT inlines a native call only outside handlers).
+/// same as a finally, but the JIT inlines a native call only outside handlers and protected regions).
 /// </summary>
 internal static class DelegateFactory
 {

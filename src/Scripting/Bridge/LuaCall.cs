@@ -67,8 +67,8 @@ public struct LuaCall : IDisposable
     }
 
     /// <summary>Calls with the arguments pushed so far; <paramref name="results"/> -1 keeps them all.</summary>
-    // Never inlined into a caller's protected region (the generated delegates' and every `using`):
-    // the JIT inlines a P/Invoke only outside one, else it takes the slow generic path.
+    // Kept out of the callers' protected regions (the generated delegates' and every `using`): there
+    // the JIT may compile the P/Invoke the slow generic way; in its own frame it is inlined.
     [MethodImpl(MethodImplOptions.NoInlining)]
     public unsafe void Invoke(int results)
     {
