@@ -9,8 +9,10 @@ namespace Benchmarks;
 /// <summary>
 /// The bridge against a raw KeraLua registered function (the floor: no lookup, no conversion
 /// rules, no error safety) and against NLua doing the same. Each Lua-to-native case runs a Lua loop
-/// of <see cref="Calls"/> calls, so figures are per call; the native-to-Lua case calls an empty
-/// global that many times.
+/// of <see cref="Calls"/> calls, so figures are per call; the native-to-Lua cases call a Lua
+/// function that many times, raw KeraLua through a stored registry reference. One more raw row
+/// keeps the bridge's call convention by hand (the environment's lock, the traceback handler, the
+/// stack restored), to show what the convention itself costs.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -24,8 +26,12 @@ public class BridgeBenchmarks
     LuaEnv _env = null!;
     NLua.Lua _nlua = null!;
     Action _bridgeEmpty = null!;
+    Func<long, long, long> _bridgeAdd = null!;
     NLua.LuaFunction _nluaEmpty = null!;
+    NLua.LuaFunction _nluaAdd = null!;
     GCHandle _rawHandle;
+    int _rawEmpty, _rawAdd, _rawHandler;
+    readonly object _rawLock = new();
 
     // Raw functions: the least a hand-written binding does.
     static readonly LuaFunction RawAdd = p =>
@@ -75,19 +81,30 @@ public class BridgeBenchmarks
         _raw.DoString(@"local mt = getmetatable(target)
 local methods, value = mt.methods, mt.value
 mt.__index = function(o, k) local m = methods[k]; if m then return m end; return value(o) end
-function empty() end");
+function empty() end
+function add2(a, b) return a + b end");
+        _raw.GetGlobal("empty");
+        _rawEmpty = _raw.Ref(LuaRegistry.Index);
+        _raw.GetGlobal("add2");
+        _rawAdd = _raw.Ref(LuaRegistry.Index);
+        _raw.GetGlobal("debug");
+        _raw.GetField(-1, "traceback");
+        _rawHandler = _raw.Ref(LuaRegistry.Index);
+        _raw.Pop(1);
 
         _env = new LuaEnv();
         _env.Register(typeof(BenchTarget));
         _env.SetGlobal("target", _target);
-        _env.DoString("add = native.BenchTarget.Add; function empty() end");
+        _env.DoString("add = native.BenchTarget.Add; function empty() end; function add2(a, b) return a + b end");
         _bridgeEmpty = _env.GetGlobal<Action>("empty")!;
+        _bridgeAdd = _env.GetGlobal<Func<long, long, long>>("add2")!;
 
         _nlua = new NLua.Lua();
         _nlua.RegisterFunction("add", typeof(BenchTarget).GetMethod(nameof(BenchTarget.Add)));
         _nlua["target"] = _target;
-        _nlua.DoString("function empty() end");
+        _nlua.DoString("function empty() end; function add2(a, b) return a + b end");
         _nluaEmpty = _nlua.GetFunction("empty");
+        _nluaAdd = _nlua.GetFunction("add2");
     }
 
     [GlobalCleanup]
@@ -131,25 +148,74 @@ function empty() end");
     [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("Lua->native property read")]
     public void PropertyNLua() => _nlua.DoString(PropertyLoop);
 
-    [Benchmark(Baseline = true, OperationsPerInvoke = Calls), BenchmarkCategory("native->Lua empty global")]
+    [Benchmark(Baseline = true, OperationsPerInvoke = Calls), BenchmarkCategory("native->Lua empty function")]
     public void EmptyRaw()
     {
         for (var i = 0; i < Calls; i++)
         {
-            _raw.GetGlobal("empty");
+            _raw.RawGetInteger(LuaRegistry.Index, _rawEmpty);
             if (_raw.PCall(0, 0, 0) != LuaStatus.OK) throw new InvalidOperationException();
         }
     }
 
-    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("native->Lua empty global")]
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("native->Lua empty function")]
+    public void EmptyRawWithConvention()
+    {
+        for (var i = 0; i < Calls; i++)
+        {
+            lock (_rawLock)
+            {
+                var top = _raw.GetTop();
+                _raw.RawGetInteger(LuaRegistry.Index, _rawHandler);
+                _raw.RawGetInteger(LuaRegistry.Index, _rawEmpty);
+                var status = _raw.PCall(0, 0, top + 1);
+                _raw.SetTop(top);
+                if (status != LuaStatus.OK) throw new InvalidOperationException();
+            }
+        }
+    }
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("native->Lua empty function")]
     public void EmptyBridge()
     {
         for (var i = 0; i < Calls; i++) _bridgeEmpty();
     }
 
-    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("native->Lua empty global")]
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("native->Lua empty function")]
     public void EmptyNLua()
     {
         for (var i = 0; i < Calls; i++) _nluaEmpty.Call();
+    }
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Calls), BenchmarkCategory("native->Lua two numbers, one result")]
+    public long AddRaw()
+    {
+        long sum = 0;
+        for (var i = 0; i < Calls; i++)
+        {
+            _raw.RawGetInteger(LuaRegistry.Index, _rawAdd);
+            _raw.PushInteger(i);
+            _raw.PushInteger(2);
+            if (_raw.PCall(2, 1, 0) != LuaStatus.OK) throw new InvalidOperationException();
+            sum += _raw.ToInteger(-1);
+            _raw.Pop(1);
+        }
+        return sum;
+    }
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("native->Lua two numbers, one result")]
+    public long AddBridge()
+    {
+        long sum = 0;
+        for (var i = 0; i < Calls; i++) sum += _bridgeAdd(i, 2);
+        return sum;
+    }
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("native->Lua two numbers, one result")]
+    public long AddNLua()
+    {
+        long sum = 0;
+        for (var i = 0; i < Calls; i++) sum += Convert.ToInt64(_nluaAdd.Call(i, 2)[0]);
+        return sum;
     }
 }

@@ -61,6 +61,30 @@ return co(), co()");
     }
 
     [Fact]
+    public void Calls_both_ways_allocate_nothing_per_call()
+    {
+        _s.Env.DoString(@"
+c = native.Calculator(5)
+function add(a, b) return a + b end
+function work(n)
+  local C, s = native.Calculator, 0
+  for i = 1, n do s = s + c.Value + c:Plus(i) + C.Add(i, 1) + c.Fixed end
+  return s
+end");
+        var work = _s.Env.GetGlobal<Func<int, long>>("work")!;
+        var add = _s.Env.GetGlobal<Func<long, long, long>>("add")!;
+        void Round()
+        {
+            work(1000);
+            for (var i = 0; i < 1000; i++) add(i, 1);
+        }
+        Round(); // first calls build the bindings and compile
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Round();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void A_script_error_becomes_an_exception_with_the_Lua_message_and_traceback()
     {
         _s.Env.DoString("function explode(x) local t = nil; return t.field end", "@explode.lua");

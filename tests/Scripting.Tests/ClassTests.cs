@@ -101,6 +101,44 @@ return native.Calculator.Inner.Where, native.Calculator.Inner.Depth.Deep, native
         Assert.Contains(message, (string)r[1]!);
     }
 
+    [Theory]
+    [InlineData("c.Broken", "broken getter")]
+    [InlineData("native.Calculator.BrokenStatic", "broken static getter")]
+    [InlineData("c['boom']", "broken indexer")]
+    [InlineData("native.Calculator.SharedArray[5]", "index 5 is outside the array")]
+    public void A_failing_read_is_an_error_at_the_script_line_that_reads(string read, string message)
+    {
+        var r = _s.Env.DoString($"local c = native.Calculator(1)\nlocal ok, e = pcall(function()\n  local x = {read} end)\nreturn e", "@game/town.lua");
+        Assert.StartsWith("game/town.lua:3: " + message, (string)r[0]!);
+    }
+
+    [Fact]
+    public void Index_tables_changed_through_the_debug_library_crash_nothing()
+    {
+        var r = _s.Env.DoString(@"
+local c = native.Calculator(1)
+local index = getmetatable(c).__index
+local _, members = debug.getupvalue(index, 1)
+members.Value = 'not a getter'
+local before = c.missing
+debug.setupvalue(index, 2, 'not a body')
+return c.Value, c.Name, before, c.missing");
+        Assert.Equal(new object?[] { "not a getter", "calc", -1L, null }, r);
+    }
+
+    [Fact]
+    public void An_index_function_called_by_a_script_with_too_few_or_too_many_values_crashes_nothing()
+    {
+        var r = _s.Env.DoString(@"
+local c = native.Calculator(1)
+local index = getmetatable(c).__index
+pcall(index)
+pcall(index, c)
+local classIndex = getmetatable(native.Calculator).__index
+return index(c, 'Value', 'extra'), classIndex(native.Calculator, 'Inner').Where, native.Calculator.Add(1, 2)");
+        Assert.Equal(new object?[] { 1L, "inside", 3L }, r);
+    }
+
     [Fact]
     public void Unknown_names_read_as_nil()
     {

@@ -107,6 +107,30 @@ function count(n) return n + 1 end");
         Assert.Equal(0, _s.StackTop);
     }
 
+    [Theory]
+    [InlineData("function f(x) error('no ' .. x) end", typeof(LuaException))]
+    [InlineData("function f(x) return 'text' end", typeof(InvalidCastException))]
+    [InlineData("function f(x) return native.Callbacks.CallBack(function(y) error('inner') end, x) end", typeof(LuaException))]
+    public void A_failed_call_from_a_delegate_restores_the_stack_and_releases_the_lock(string code, Type exception)
+    {
+        _s.Env.DoString(code);
+        var f = _s.Env.GetGlobal<Func<int, int>>("f")!;
+        Assert.Throws(exception, () => f(1));
+        Assert.False(Monitor.IsEntered(_s.Env.Sync));
+        Assert.Equal(0, _s.StackTop);
+    }
+
+    [Fact]
+    public void Calls_with_more_arguments_than_the_room_a_call_makes_grow_the_stack()
+    {
+        _s.Env.DoString("function sum(...) local s = 0; for _, v in ipairs({...}) do s = s + v end; return s end");
+        var sum16 = _s.Env.GetGlobal<Func<int, int, int, int, int, int, int, int, int, int, int, int, int, int, int, int, int>>("sum")!;
+        Assert.Equal(136, sum16(1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16));
+        var sum = _s.Env.GetGlobal<LuaFunctionRef>("sum")!;
+        Assert.Equal(new object?[] { 500500L }, sum.Call(Enumerable.Range(1, 1000).Select(i => (object?)i).ToArray()));
+        Assert.Equal(0, _s.StackTop);
+    }
+
     [Fact]
     public void Native_delegates_are_callable_from_Lua_and_script_delegates_go_back_as_the_function()
     {

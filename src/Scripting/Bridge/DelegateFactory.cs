@@ -9,10 +9,14 @@ namespace Scripting;
 /// over one function are equal. The emitted body is the call convention in full:
 /// <code>
 /// if (!LuaFunctionRef.TryBeginCall(f, out var call)) return default;   // environment disposed
-/// try { call.Push(a1); ...; call.Invoke(n); ref/out params = call.Result(...); return call.Result&lt;R&gt;(0); }
-/// finally { call.Dispose(); }
+/// try { call.Push(a1); ...; call.Invoke(n); r = call.Result&lt;R&gt;(0); ref/out params = call.Result(...); }
+/// catch { call.Dispose(); throw; }
+/// call.Dispose(); return r;
 /// </code>
 /// Ref and out parameters come back as extra results after the return value, in order.
+/// A dynamic method is compiled once, without the profile that lets the JIT inline on its own, so
+/// the steps of a call ask to be inlined; the normal path ends the call outside the handler (the
+/// same as a finally, but the JIT inlines a native call only outside handlers and protected regions).
 /// </summary>
 internal static class DelegateFactory
 {
@@ -102,10 +106,14 @@ internal static class DelegateFactory
             il.Emit(OpCodes.Call, ReadResult.MakeGenericMethod(type));
             il.Emit(OpCodes.Stobj, type);
         }
-        il.BeginFinallyBlock();
+        il.BeginCatchBlock(typeof(object));
+        il.Emit(OpCodes.Pop);
         il.Emit(OpCodes.Ldloca, call);
         il.Emit(OpCodes.Call, End);
+        il.Emit(OpCodes.Rethrow);
         il.EndExceptionBlock();
+        il.Emit(OpCodes.Ldloca, call);
+        il.Emit(OpCodes.Call, End);
         EmitReturn(il, result);
         return method;
     }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using KeraLua;
 
 namespace Scripting;
@@ -16,48 +17,65 @@ namespace Scripting;
 /// </summary>
 public struct LuaCall : IDisposable
 {
+    // Slots a push may use on the way besides its value (a first object of a type builds its tables).
+    const int PushRoom = 10;
+    // Arguments that fit in the room the start of the call made, next to the handler and the
+    // function; a push past them makes room for itself.
+    const int ArgumentsInRoom = LuaEnv.StackRoom - 2 - PushRoom;
+
     readonly LuaEnv _env;
-    readonly Lua _L;
     readonly int _base; // the stack top before the call; the handler sits at _base + 1
     int _arguments;
     int _results;
     bool _open;
 
-    internal LuaCall(LuaEnv env, Lua L, int stackBase)
+    internal LuaCall(LuaEnv env, int stackBase)
     {
         _env = env;
-        _L = L;
         _base = stackBase;
         _arguments = 0;
         _results = 0;
         _open = true;
-        env.PushErrorHandler(L);
     }
 
-    internal Lua State => _L;
+    internal readonly Lua State => _env.State;
 
     /// <summary>Pushes the next argument, converted by its static type.</summary>
     public void Push<T>(T value)
     {
-        if (!_L.CheckStack(1)) throw new InvalidOperationException("Lua stack overflow");
-        LuaValues.Push(_env, _L, value);
+        MakeRoom();
+        LuaValues.Push(_env, State, value);
         _arguments++;
     }
 
     /// <summary>Pushes the next argument, converted as <paramref name="type"/> asks.</summary>
     public void Push(object? value, Type type)
     {
-        if (!_L.CheckStack(1)) throw new InvalidOperationException("Lua stack overflow");
-        _env.Push(_L, value, type);
+        MakeRoom();
+        _env.Push(State, value, type);
         _arguments++;
     }
 
-    /// <summary>Calls with the arguments pushed so far; <paramref name="results"/> -1 keeps them all.</summary>
-    public void Invoke(int results)
+    readonly void MakeRoom()
     {
-        var status = _L.PCall(_arguments, results, _base + 1);
-        if (status != LuaStatus.OK) throw _env.ErrorFromTop(_L);
-        _results = _L.GetTop() - _base - 1;
+        if (_arguments >= ArgumentsInRoom) GrowStack();
+    }
+
+    readonly unsafe void GrowStack()
+    {
+        if (LuaNative.CheckStack(State.Handle, PushRoom + 1) == 0) throw new InvalidOperationException("Lua stack overflow");
+    }
+
+    /// <summary>Calls with the arguments pushed so far; <paramref name="results"/> -1 keeps them all.</summary>
+    // Kept out of the callers' protected regions (the generated delegates' and every `using`): there
+    // the JIT may compile the P/Invoke the slow generic way; in its own frame it is inlined.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public unsafe void Invoke(int results)
+    {
+        var state = State.Handle;
+        if (LuaNative.PCallK(state, _arguments, results, _base + 1, 0, 0) != 0) throw _env.ErrorFromTop(State);
+        // A fixed count is what Lua leaves; only "keep them all" needs asking.
+        _results = results >= 0 ? results : LuaNative.GetTop(state) - _base - 1;
     }
 
     /// <summary>The number of results the call left.</summary>
@@ -68,7 +86,7 @@ public struct LuaCall : IDisposable
     {
         try
         {
-            return LuaValues.Read<T>(_env, _L, ResultIndex(index));
+            return LuaValues.Read<T>(_env, State, ResultIndex(index));
         }
         catch (ConversionException e)
         {
@@ -81,7 +99,7 @@ public struct LuaCall : IDisposable
     {
         try
         {
-            return _env.Read(_L, ResultIndex(index), type);
+            return _env.Read(State, ResultIndex(index), type);
         }
         catch (ConversionException e)
         {
@@ -93,14 +111,15 @@ public struct LuaCall : IDisposable
     {
         if (index < 0) throw new ArgumentOutOfRangeException(nameof(index));
         // Past the last result the index names an empty slot, which Lua reads as no value.
-        return index < _results ? _base + 2 + index : _L.GetTop() + 1;
+        return index < _results ? _base + 2 + index : State.GetTop() + 1;
     }
 
     /// <summary>Restores the stack and releases the environment's lock; safe to call twice.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] // into the generated delegates (see DelegateFactory)
     public void Dispose()
     {
         if (!_open) return;
         _open = false;
-        _env.EndCall(_L, _base);
+        _env.EndCall(_base);
     }
 }

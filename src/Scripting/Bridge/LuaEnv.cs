@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Reflection;
 using System.Runtime.InteropServices;
 using KeraLua;
@@ -33,6 +34,8 @@ public sealed class LuaEnv : IDisposable
 {
     const int UserdataTag = 0x52554f4a;
     const string DisposedMessage = "The Lua environment has been disposed";
+    // Free stack slots a call or a scope makes sure of before it pushes: handler, function, arguments.
+    internal const int StackRoom = 20;
 
     static readonly HashSet<Assembly> FastAssemblies = new() { typeof(Engine.Object).Assembly };
 
@@ -55,15 +58,14 @@ public sealed class LuaEnv : IDisposable
         NativeFunctions.Install(_L);
         var L = _L;
         var prelude = ReadPrelude();
-        if (L.LoadBuffer(prelude, "=bridge", "t") != LuaStatus.OK || L.PCall(0, 4, 0) != LuaStatus.OK)
+        if (L.LoadBuffer(prelude, "=bridge", "t") != LuaStatus.OK || L.PCall(0, 3, 0) != LuaStatus.OK)
             throw new InvalidOperationException("The bridge's prelude failed: " + L.ToString(-1));
         var unary = L.Ref(LuaRegistry.Index);
         var newindex = L.Ref(LuaRegistry.Index);
-        var index = L.Ref(LuaRegistry.Index);
         _handler = L.Ref(LuaRegistry.Index);
         _objectCache = TypeTables.NewWeakTable(L, "v");
         _functionIds = TypeTables.NewWeakTable(L, "k");
-        Types = new TypeTables(this, L, index, newindex, unary);
+        Types = new TypeTables(this, L, newindex, unary);
         _collector = NativeFunctions.Wrap(Collect);
         _functions.Add(_collector);
 
@@ -394,11 +396,19 @@ public sealed class LuaEnv : IDisposable
     // ---- native functions and objects ----
 
     /// <summary>Pushes a native function owned by this environment (it lives as long as the state).</summary>
-    internal void PushFunction(Lua L, Func<Lua, int> body)
+    internal void PushFunction(Lua L, Func<Lua, int> body) => PushFunction(L, NativeFunctions.Wrap(body));
+
+    internal void PushFunction(Lua L, LuaFunction guarded)
     {
-        var fn = NativeFunctions.Wrap(body);
-        _functions.Add(fn);
-        NativeFunctions.PushRaw(L, fn);
+        _functions.Add(guarded);
+        NativeFunctions.PushRaw(L, guarded);
+    }
+
+    /// <summary>Pushes the body of a guarded function owned by this environment, for the C __index to run.</summary>
+    internal void PushBody(Lua L, LuaFunction guarded)
+    {
+        _functions.Add(guarded);
+        NativeFunctions.PushBody(L, guarded);
     }
 
     internal void PushCollector(Lua L) => NativeFunctions.PushRaw(L, _collector);
@@ -522,7 +532,7 @@ public sealed class LuaEnv : IDisposable
             L = env._L;
             // Also reached from native bodies, possibly while the main thread waits in a resume:
             // make room before pushing on its stack.
-            if (!L.CheckStack(20))
+            if (!L.CheckStack(StackRoom))
             {
                 Monitor.Exit(env.Sync);
                 throw new InvalidOperationException("Lua stack overflow");
@@ -541,13 +551,17 @@ public sealed class LuaEnv : IDisposable
 
     internal Scope Enter() => new(this);
 
-    internal LuaCall BeginCall()
+    /// <summary>Begins a call of the function with registry reference <paramref name="function"/>, or of the value the caller pushes next (0).</summary>
+    internal LuaCall BeginCall(int function = 0)
     {
-        if (!TryBeginCall(out var call)) throw new ObjectDisposedException(nameof(LuaEnv), DisposedMessage);
+        if (!TryBeginCall(function, out var call)) throw new ObjectDisposedException(nameof(LuaEnv), DisposedMessage);
         return call;
     }
 
-    internal bool TryBeginCall(out LuaCall call)
+    // The generated delegates are compiled once, without profile data: the steps of a call are
+    // inlined into them by request (see DelegateFactory).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal unsafe bool TryBeginCall(int function, out LuaCall call)
     {
         Monitor.Enter(Sync);
         if (_disposed)
@@ -556,26 +570,24 @@ public sealed class LuaEnv : IDisposable
             call = default;
             return false;
         }
-        _depth++;
-        var L = _L;
-        if (!L.CheckStack(20))
+        var stackBase = LuaNative.BeginCall(_L.Handle, StackRoom, _handler, function);
+        if (stackBase < 0)
         {
-            _depth--;
             Monitor.Exit(Sync);
             throw new InvalidOperationException("Lua stack overflow");
         }
-        call = new LuaCall(this, L, L.GetTop());
+        _depth++;
+        call = new LuaCall(this, stackBase);
         return true;
     }
 
-    internal void EndCall(Lua L, int stackBase)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal unsafe void EndCall(int stackBase)
     {
-        L.SetTop(stackBase);
+        LuaNative.SetTop(_L.Handle, stackBase);
         _depth--;
         Monitor.Exit(Sync);
     }
-
-    internal unsafe void PushErrorHandler(Lua L) => LuaNative.RawGetI(L.Handle, (int)LuaRegistry.Index, _handler);
 
     /// <summary>The exception for the error value on top of the stack (the handler's {message, traceback}, or a bare value).</summary>
     internal LuaException ErrorFromTop(Lua L)

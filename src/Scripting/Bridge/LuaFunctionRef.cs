@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using KeraLua;
 
 namespace Scripting;
@@ -17,12 +18,7 @@ public sealed class LuaFunctionRef : LuaRef
     internal LuaFunctionRef(LuaEnv env, Lua L, int index) : base(env, L, index) { }
 
     /// <summary>Starts a step-by-step call (see <see cref="LuaCall"/>); throws when the environment is disposed.</summary>
-    public LuaCall BeginCall()
-    {
-        var call = Env.BeginCall();
-        PushValue(Env, call.State);
-        return call;
-    }
+    public LuaCall BeginCall() => Env.BeginCall(Reference);
 
     /// <summary>Calls the function; results are converted as <see cref="object"/> would be.</summary>
     public object?[] Call(params object?[] args)
@@ -53,16 +49,15 @@ public sealed class LuaFunctionRef : LuaRef
     /// Begins a call from a delegate. False once the environment is disposed: the first time, a
     /// warning names the function; the delegate then returns without calling anything.
     /// </summary>
-    public static bool TryBeginCall(LuaFunctionRef function, out LuaCall call)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool TryBeginCall(LuaFunctionRef function, out LuaCall call) =>
+        function.Env.TryBeginCall(function.Reference, out call) || function.Ignored();
+
+    bool Ignored()
     {
-        if (function.Env.TryBeginCall(out call))
+        if (!_warned)
         {
-            function.PushValue(function.Env, call.State);
-            return true;
-        }
-        if (!function._warned)
-        {
-            function._warned = true;
+            _warned = true;
             Engine.Debug.LogWarning("A script callback was called after its Lua environment was disposed; the call is ignored.");
         }
         return false;

@@ -14,10 +14,15 @@ internal static unsafe class LuaNative
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int, void> PushCClosure;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, byte*, nuint, byte*> PushLString;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, nuint*, byte*> ToLString;
+    public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, int, int, IntPtr, IntPtr, int> PCallK;
 
-    // Leaf functions for the per-call paths. None of them allocates, runs a metamethod or raises,
-    // so none can call back into managed code: they may skip the GC transition of a P/Invoke.
+    // Leaf functions for the per-call paths. None of them runs Lua code, a metamethod or a finalizer,
+    // or raises, so none can call back into managed code: they may skip the GC transition of a
+    // P/Invoke. (lua_settop would run __close only for to-be-closed slots, which the bridge never
+    // makes; lua_checkstack may grow the stack, and a collection it forces runs no finalizer.)
     public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int> GetTop;
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void> SetTop;
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int> CheckStack;
     public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int> Type;
     public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int*, double> ToNumberX;
     public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int*, long> ToIntegerX;
@@ -34,6 +39,15 @@ internal static unsafe class LuaNative
     /// <summary>The C function every native function runs through (Native/trampoline.c).</summary>
     public static readonly IntPtr Trampoline;
 
+    /// <summary>The C __index of classes and objects: upvalues methods, getters, fallback (Native/trampoline.c).</summary>
+    public static readonly IntPtr Index;
+
+    /// <summary>
+    /// The start of a call into Lua (state, room, handler reference, function reference or 0): the
+    /// stack top before the call, or -1 when the stack cannot grow. A leaf like those above.
+    /// </summary>
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int, int, int> BeginCall;
+
     /// <summary>The light userdata a guarded body returns under its message to raise an error.</summary>
     public static readonly IntPtr ErrorMarker;
 
@@ -43,7 +57,10 @@ internal static unsafe class LuaNative
         PushCClosure = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int, void>)NativeLibrary.GetExport(lua, "lua_pushcclosure");
         PushLString = (delegate* unmanaged[Cdecl]<IntPtr, byte*, nuint, byte*>)NativeLibrary.GetExport(lua, "lua_pushlstring");
         ToLString = (delegate* unmanaged[Cdecl]<IntPtr, int, nuint*, byte*>)NativeLibrary.GetExport(lua, "lua_tolstring");
+        PCallK = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, IntPtr, IntPtr, int>)NativeLibrary.GetExport(lua, "lua_pcallk");
         GetTop = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int>)NativeLibrary.GetExport(lua, "lua_gettop");
+        SetTop = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void>)NativeLibrary.GetExport(lua, "lua_settop");
+        CheckStack = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int>)NativeLibrary.GetExport(lua, "lua_checkstack");
         Type = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int>)NativeLibrary.GetExport(lua, "lua_type");
         ToNumberX = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int*, double>)NativeLibrary.GetExport(lua, "lua_tonumberx");
         ToIntegerX = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int*, long>)NativeLibrary.GetExport(lua, "lua_tointegerx");
@@ -56,10 +73,16 @@ internal static unsafe class LuaNative
         RawGetI = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, long, int>)NativeLibrary.GetExport(lua, "lua_rawgeti");
 
         var trampoline = LoadTrampolineLibrary();
-        var init = (delegate* unmanaged[Cdecl]<int, IntPtr, IntPtr, void>)NativeLibrary.GetExport(trampoline, "ruvo_init");
-        init((int)LuaRegistry.Index, NativeLibrary.GetExport(lua, "lua_touserdata"), NativeLibrary.GetExport(lua, "lua_error"));
+        var init = (delegate* unmanaged[Cdecl]<int, IntPtr, IntPtr, IntPtr, IntPtr, IntPtr, IntPtr, IntPtr, IntPtr, IntPtr, void>)
+            NativeLibrary.GetExport(trampoline, "ruvo_init");
+        init((int)LuaRegistry.Index, NativeLibrary.GetExport(lua, "lua_touserdata"), NativeLibrary.GetExport(lua, "lua_error"),
+            NativeLibrary.GetExport(lua, "lua_type"), NativeLibrary.GetExport(lua, "lua_rawget"), NativeLibrary.GetExport(lua, "lua_rawgeti"),
+            NativeLibrary.GetExport(lua, "lua_pushvalue"), NativeLibrary.GetExport(lua, "lua_gettop"), NativeLibrary.GetExport(lua, "lua_settop"),
+            NativeLibrary.GetExport(lua, "lua_checkstack"));
         ErrorMarker = ((delegate* unmanaged[Cdecl]<IntPtr>)NativeLibrary.GetExport(trampoline, "ruvo_error_marker"))();
         Trampoline = NativeLibrary.GetExport(trampoline, "ruvo_trampoline");
+        Index = NativeLibrary.GetExport(trampoline, "ruvo_index");
+        BeginCall = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int, int, int>)NativeLibrary.GetExport(trampoline, "ruvo_begin_call");
     }
 
     static IntPtr LoadTrampolineLibrary()

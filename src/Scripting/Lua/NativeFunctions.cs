@@ -52,15 +52,17 @@ public static class NativeFunctions
         {
             return body(L);
         }
-        catch (LuaException e)
-        {
-            return PushMarked(L, e.Message); // a script error from a nested call names its own position
-        }
         catch (Exception e)
         {
-            return PushError(L, MessageOf(e));
+            return Fail(L, e);
         }
     };
+
+    /// <summary>The error a guarded body returns for the exception that ended it (see <see cref="PushError"/>).</summary>
+    internal static int Fail(Lua L, Exception e) =>
+        e is LuaException
+            ? PushMarked(L, e.Message) // a script error from a nested call names its own position
+            : PushError(L, MessageOf(e));
 
     /// <summary>The message a script sees for a native exception (reflection wrappers are looked through).</summary>
     internal static string MessageOf(Exception e)
@@ -95,9 +97,13 @@ public static class NativeFunctions
     /// <summary>Pushes an already guarded function (see <see cref="Guard"/>) behind the trampoline.</summary>
     public static void PushRaw(Lua L, LuaFunction guarded)
     {
-        L.PushLightUserData(Marshal.GetFunctionPointerForDelegate(guarded));
+        PushBody(L, guarded);
         LuaNative.PushClosure(L, LuaNative.Trampoline, 1);
     }
+
+    /// <summary>Pushes the body of a guarded function as a light userdata, for C code that runs it itself.</summary>
+    internal static void PushBody(Lua L, LuaFunction guarded) =>
+        L.PushLightUserData(Marshal.GetFunctionPointerForDelegate(guarded));
 
     /// <summary>Sets t[name] = native function, for the table at the top of the stack (raw set).</summary>
     public static void SetFunction(Lua L, string name, Func<Lua, int> body)

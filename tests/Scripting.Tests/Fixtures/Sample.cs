@@ -59,10 +59,12 @@ public class Calculator
     public static int Counter;
     public const int Limit = 99;
     public static string Version { get; set; } = "1.0";
+    public static int BrokenStatic => throw new InvalidOperationException("broken static getter");
 
     public int Value { get; set; }
     public string Name = "calc";
     public readonly int Fixed = 7;
+    public int Broken => throw new InvalidOperationException("broken getter");
 
     public Calculator() { }
     public Calculator(int value) { Value = value; }
@@ -74,7 +76,7 @@ public class Calculator
     readonly Dictionary<string, int> _cells = new();
     public int this[string key]
     {
-        get => _cells.TryGetValue(key, out var v) ? v : -1;
+        get => key == "boom" ? throw new InvalidOperationException("broken indexer") : _cells.TryGetValue(key, out var v) ? v : -1;
         set => _cells[key] = value;
     }
 

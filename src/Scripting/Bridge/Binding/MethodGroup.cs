@@ -32,6 +32,25 @@ internal sealed class MethodGroup
 
     public IReadOnlyList<Overload> Overloads => _overloads;
 
+    /// <summary>This group's guarded native function in <paramref name="env"/>: Lua reaches <see cref="Call"/> through one delegate.</summary>
+    public LuaFunction FunctionFor(LuaEnv env) => new Bound(this, env).Run;
+
+    sealed class Bound(MethodGroup group, LuaEnv env)
+    {
+        public int Run(IntPtr state)
+        {
+            var L = Lua.FromIntPtr(state);
+            try
+            {
+                return group.Call(env, L);
+            }
+            catch (Exception e)
+            {
+                return NativeFunctions.Fail(L, e);
+            }
+        }
+    }
+
     /// <summary>The body of the native function Lua calls.</summary>
     public unsafe int Call(LuaEnv env, Lua L)
     {
@@ -49,12 +68,10 @@ internal sealed class MethodGroup
         }
     }
 
-    Overload Single(Overload overload, int top)
-    {
-        if (overload.TooMany(First, top))
-            throw new LuaScriptError($"too many arguments to '{Name}' (takes {overload.ArgumentTypes.Count}, got {top - First + 1})");
-        return overload;
-    }
+    Overload Single(Overload overload, int top) => overload.TooMany(First, top) ? throw TooMany(overload, top) : overload;
+
+    LuaScriptError TooMany(Overload overload, int top) =>
+        new($"too many arguments to '{Name}' (takes {overload.ArgumentTypes.Count}, got {top - First + 1})");
 
     Overload Resolve(LuaEnv env, Lua L, int top)
     {

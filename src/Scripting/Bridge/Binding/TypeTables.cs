@@ -10,28 +10,31 @@ namespace Scripting;
 /// nested types through its metatable, constructors through __call) and the metatable shared by
 /// every object (or value table) of a type. Class tables are remembered weakly, so
 /// <see cref="ClassTypeAt"/> maps one back to its type.
+/// __index is the C function of Native/trampoline.c over a members table (methods as functions,
+/// properties and fields as the bodies of their getters, which it runs itself: one lookup either
+/// way) and a fallback body; __newindex is the prelude's over the setters, the members (to tell
+/// read-only properties) and a fallback function.
 /// </summary>
 internal sealed class TypeTables
 {
     sealed class Entry
     {
-        public int Meta, Methods, Getters, Setters, Table;
+        public int Meta, Members, Setters, Table;
     }
 
     readonly LuaEnv _env;
     readonly int _classes;     // weak keys: class table -> type number
     readonly int _valueMetas;  // value metatable -> type number
-    readonly int _index, _newindex, _unary;
+    readonly int _newindex, _unary;
     readonly List<Type> _types = new();
     readonly Dictionary<Type, int> _typeNumbers = new();
     readonly Dictionary<Type, Entry> _classEntries = new();
     readonly Dictionary<Type, Entry> _objectEntries = new();
     readonly HashSet<Type> _nonPublic = new();
 
-    public TypeTables(LuaEnv env, Lua L, int index, int newindex, int unary)
+    public TypeTables(LuaEnv env, Lua L, int newindex, int unary)
     {
         _env = env;
-        _index = index;
         _newindex = newindex;
         _unary = unary;
         _classes = NewWeakTable(L, "k");
@@ -70,7 +73,7 @@ internal sealed class TypeTables
     {
         if (!_classEntries.TryGetValue(type, out var entry))
         {
-            entry = new Entry { Table = NewRef(L), Getters = NewRef(L), Setters = NewRef(L), Meta = NewRef(L), Methods = NewRef(L) };
+            entry = new Entry { Table = NewRef(L), Members = NewRef(L), Setters = NewRef(L), Meta = NewRef(L) };
             _classEntries[type] = entry;
             FillClass(L, entry, Binding(type));
             L.RawGetInteger(LuaRegistry.Index, _classes);
@@ -108,12 +111,11 @@ internal sealed class TypeTables
         }
         L.Pop(1);
 
-        L.RawGetInteger(LuaRegistry.Index, entry.Getters);
-        foreach (var (name, group) in binding.StaticGetters) SetFunction(L, name, group);
+        L.RawGetInteger(LuaRegistry.Index, entry.Members);
+        foreach (var (name, group) in binding.StaticGetters) SetGetter(L, name, group.FunctionFor(_env));
         foreach (var (name, nested) in binding.Nested)
         {
-            NativeFunctions.PushText(L, name);
-            _env.PushFunction(L, s =>
+            SetGetter(L, name, NativeFunctions.Wrap(s =>
             {
                 // Cache the nested class table in the outer one, so the next lookup is a raw hit.
                 PushClassTable(s, nested);
@@ -121,8 +123,7 @@ internal sealed class TypeTables
                 s.PushCopy(-2);
                 s.RawSet(1);
                 return 1;
-            });
-            L.RawSet(-3);
+            }));
         }
         L.Pop(1);
         L.RawGetInteger(LuaRegistry.Index, entry.Setters);
@@ -130,7 +131,7 @@ internal sealed class TypeTables
         L.Pop(1);
 
         L.RawGetInteger(LuaRegistry.Index, entry.Meta);
-        SetIndexFunctions(L, entry, type.Name, null, NoMember(type, "static member"));
+        SetIndexFunctions(L, entry, type.Name, null, NativeFunctions.Wrap(NoMember(type, "static member")));
         if (binding.Constructors is { } ctors) SetFunction(L, "__call", ctors);
         NativeFunctions.PushText(L, "__name");
         NativeFunctions.PushText(L, "class " + type.FullName);
@@ -166,7 +167,7 @@ internal sealed class TypeTables
     Entry ObjectEntry(Lua L, Type type)
     {
         if (_objectEntries.TryGetValue(type, out var entry)) return entry;
-        entry = new Entry { Meta = NewRef(L), Methods = NewRef(L), Getters = NewRef(L), Setters = NewRef(L) };
+        entry = new Entry { Meta = NewRef(L), Members = NewRef(L), Setters = NewRef(L) };
         _objectEntries[type] = entry;
         FillObject(L, entry, Binding(type));
         if (ValueTableCodec.For(type) != null)
@@ -184,19 +185,19 @@ internal sealed class TypeTables
     {
         var type = binding.Type;
         var isValueTable = ValueTableCodec.For(type) != null;
-        L.RawGetInteger(LuaRegistry.Index, entry.Methods);
-        foreach (var (name, group) in binding.Methods) SetFunction(L, name, group);
-        L.Pop(1);
-        L.RawGetInteger(LuaRegistry.Index, entry.Getters);
-        foreach (var (name, group) in binding.Getters) SetFunction(L, name, group);
+        L.RawGetInteger(LuaRegistry.Index, entry.Members);
+        foreach (var (name, group) in binding.Getters) SetGetter(L, name, group.FunctionFor(_env));
+        foreach (var (name, group) in binding.Methods) SetFunction(L, name, group); // a method wins a shared name
         L.Pop(1);
         L.RawGetInteger(LuaRegistry.Index, entry.Setters);
         foreach (var (name, group) in binding.Setters) SetFunction(L, name, group);
         L.Pop(1);
 
         L.RawGetInteger(LuaRegistry.Index, entry.Meta);
-        if (type.IsArray) SetIndexFunctions(L, entry, type.Name, ArrayGet, ArraySet);
-        else if (!isValueTable) SetIndexFunctions(L, entry, type.Name, Bind(binding.IndexGet), Bind(binding.IndexSet) ?? NoMember(type, "writable member"));
+        if (type.IsArray) SetIndexFunctions(L, entry, type.Name, NativeFunctions.Wrap(ArrayGet), NativeFunctions.Wrap(ArraySet));
+        else if (!isValueTable)
+            SetIndexFunctions(L, entry, type.Name, binding.IndexGet?.FunctionFor(_env),
+                binding.IndexSet?.FunctionFor(_env) ?? NativeFunctions.Wrap(NoMember(type, "writable member")));
         else SetIndexFunctions(L, entry, type.Name, null, null);
         foreach (var (name, group) in binding.Operators)
         {
@@ -231,21 +232,19 @@ internal sealed class TypeTables
     }
 
     /// <summary>Sets __index (and, when given, __newindex) of the metatable on top of the stack.</summary>
-    void SetIndexFunctions(Lua L, Entry entry, string typeName, Func<Lua, int>? fallbackGet, Func<Lua, int>? fallbackSet)
+    void SetIndexFunctions(Lua L, Entry entry, string typeName, LuaFunction? fallbackGet, LuaFunction? fallbackSet)
     {
         NativeFunctions.PushText(L, "__index");
-        L.RawGetInteger(LuaRegistry.Index, _index);
-        L.RawGetInteger(LuaRegistry.Index, entry.Methods);
-        L.RawGetInteger(LuaRegistry.Index, entry.Getters);
-        if (fallbackGet != null) _env.PushFunction(L, fallbackGet);
+        L.RawGetInteger(LuaRegistry.Index, entry.Members);
+        if (fallbackGet != null) _env.PushBody(L, fallbackGet);
         else L.PushNil();
-        L.PCall(3, 1, 0);
+        LuaNative.PushClosure(L, LuaNative.Index, 2);
         L.RawSet(-3);
         if (fallbackSet == null) return;
         NativeFunctions.PushText(L, "__newindex");
         L.RawGetInteger(LuaRegistry.Index, _newindex);
         L.RawGetInteger(LuaRegistry.Index, entry.Setters);
-        L.RawGetInteger(LuaRegistry.Index, entry.Getters);
+        L.RawGetInteger(LuaRegistry.Index, entry.Members);
         _env.PushFunction(L, fallbackSet);
         NativeFunctions.PushText(L, typeName);
         L.PCall(4, 1, 0);
@@ -277,18 +276,14 @@ internal sealed class TypeTables
         L.RawSet(-3);
     }
 
-    void PushGroup(Lua L, MethodGroup group)
+    void SetGetter(Lua L, string name, LuaFunction getter)
     {
-        var env = _env;
-        env.PushFunction(L, s => group.Call(env, s));
+        NativeFunctions.PushText(L, name);
+        _env.PushBody(L, getter);
+        L.RawSet(-3);
     }
 
-    Func<Lua, int>? Bind(MethodGroup? group)
-    {
-        if (group == null) return null;
-        var env = _env;
-        return s => group.Call(env, s);
-    }
+    void PushGroup(Lua L, MethodGroup group) => _env.PushFunction(L, group.FunctionFor(_env));
 
     static Func<Lua, int> NoMember(Type type, string what) => L =>
     {
