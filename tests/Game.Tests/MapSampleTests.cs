@@ -9,20 +9,42 @@ public class MapSampleTests
 {
     /// <summary>
     /// Once the map has entered and its zoom has sprung into the rest band: a tap on building 1 (at
-    /// the screen's middle), a drag up and to the right, then a right-button pinch that spreads.
+    /// the screen's middle), a drag up and to the right from the ground below it (a drag from the
+    /// tapped building would move the building), then a right-button pinch that spreads.
     /// </summary>
     const string DragAndPinch = """
         30 640 395 -
         31 640 395 L
         33 640 395 -
-        40 640 360 -
-        41 640 360 L
-        56 860 480 L
-        57 860 480 -
+        40 640 250 -
+        41 640 250 L
+        56 860 370 L
+        57 860 370 -
         64 640 360 -
         65 640 360 R
         80 780 360 R
         81 780 360 -
+        """;
+
+    /// <summary>
+    /// A tap selects building 1; it is dragged onto building 3 and dropped (a bad drop); it is
+    /// tapped again and dragged to free ground, still held when the picture is taken while the
+    /// lighthouse's land is fading.
+    /// </summary>
+    const string MoveBuilding = """
+        30 640 395 -
+        31 640 395 L
+        33 640 395 -
+        60 640 395 -
+        61 640 395 L
+        80 280 400 L
+        81 280 400 -
+        88 640 395 -
+        89 640 395 L
+        91 640 395 -
+        100 640 395 -
+        101 640 395 L
+        112 560 330 L
         """;
 
     static Process Start(string dir, string shot, int frames, params string[] settings)
@@ -87,6 +109,24 @@ public class MapSampleTests
             Assert.True(first.Distinct().Count() > 10, "the picture before is blank");
             int changed = first.Zip(second).Count(p => !p.First.Equals(p.Second));
             Assert.True(changed > first.Length / 4, $"only {changed} pixels changed");
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void A_selected_building_dragged_onto_another_goes_back_and_one_dragged_to_free_ground_shows_a_free_footprint()
+    {
+        var dir = Directory.CreateTempSubdirectory("ruvo-city-").FullName;
+        try
+        {
+            var script = Path.Combine(dir, "move.txt");
+            File.WriteAllText(script, MoveBuilding);
+            var output = Finish(Start(dir, Path.Combine(dir, "city.png"), 125, "pointer=" + script));
+            Assert.Contains("map: building 1 drop undone, back at 0:0", output);
+            Assert.Contains("(blocked)", output);
+            Assert.Matches(@"map: moving building 1 over -?\d+:-?\d+ \(free\)\s*$", output.Split("map: building 1 drop undone")[1].Split('\n').Last(l => l.Contains("moving building")));
+            Assert.Contains("map: the lighthouse unlocked its land; the fog fades", output);
+            Assert.True(Picture(Path.Combine(dir, "city.png")).Distinct().Count() > 10, "the picture is blank");
         }
         finally { Directory.Delete(dir, true); }
     }

@@ -1,9 +1,13 @@
 -- The home map sample: the scene "SampleHome" (the map root, its camera, visible box and ambient
 -- sound), ground tiles and a diamond overlay of the building cells drawn from textures made here,
--- and a handful of placeholder buildings from the building registry. Drag, pinch (right-button or
--- Ctrl drag, or the wheel) and fling move the map; a tap on a building reaches onBuildClicked,
--- which answers with a burst of sparks and a click sound;
--- the keys 1 to 5 glide the camera to a building. Shown with the launch setting show=map.
+-- and a small city of placeholder buildings from the building registry, standing on their cell
+-- footprints. Drag, pinch (right-button or Ctrl drag, or the wheel) and fling move the map; a tap on
+-- a building reaches onBuildClicked, which answers with a burst of sparks and a click sound and
+-- selects the building; dragging the selected building moves it over the grid with its footprint
+-- shown green where it may stand and red where it may not, and a bad drop goes back to its last good
+-- cell. The lighthouse (6) starts locked under fog; a tap on it, or its completion a few seconds
+-- in, unlocks its land and the fog there fades away. The keys 1 to 6 glide the camera to a
+-- building. Shown with the launch setting show=map.
 
 local Shapes = require "Samples.Shapes"
 local ClickBurst = require "Samples.ClickBurst"
@@ -20,13 +24,23 @@ local OVERLAY_W, OVERLAY_H = 16 * CELL_W, 16 * CELL_H
 local OVERLAY_TILES = 6
 local SETTLED_FRAMES = 10
 
+-- Each building stands on a square footprint of `cells` by `cells` building cells from its cell.
 local BUILDINGS = {
-    { id = 1, x = 0, y = 0, w = 160, h = 130, color = { 0.85, 0.45, 0.35 } },
-    { id = 2, x = -30, y = 30, w = 200, h = 110, color = { 0.35, 0.55, 0.85 } },
-    { id = 3, x = 30, y = -30, w = 140, h = 160, color = { 0.9, 0.75, 0.3 } },
-    { id = 4, x = 40, y = 40, w = 180, h = 120, color = { 0.55, 0.8, 0.45 } },
-    { id = 5, x = -40, y = -40, w = 150, h = 140, color = { 0.7, 0.45, 0.8 } },
+    { id = 1, x = 0, y = 0, w = 160, h = 130, cells = 8, color = { 0.85, 0.45, 0.35 } },
+    { id = 2, x = -30, y = 30, w = 200, h = 110, cells = 10, color = { 0.35, 0.55, 0.85 } },
+    { id = 3, x = 30, y = -30, w = 140, h = 160, cells = 7, color = { 0.9, 0.75, 0.3 } },
+    { id = 4, x = 40, y = 40, w = 180, h = 120, cells = 9, color = { 0.55, 0.8, 0.45 } },
+    { id = 5, x = -40, y = -40, w = 150, h = 140, cells = 7, color = { 0.7, 0.45, 0.8 } },
+    { id = 6, x = -30, y = 0, w = 90, h = 170, cells = 5, color = { 0.95, 0.95, 0.9 }, locked = true },
 }
+local LIGHTHOUSE = 6
+-- A square of fog cells beside the lighthouse; the inner ones are its land and lift when it unlocks.
+local FOG_X, FOG_Y, FOG_CELLS = -1, 2, 4
+-- Frames after entering until the lighthouse is complete and unlocks its land by itself.
+local LIGHTHOUSE_DONE_FRAME = 60
+-- The cloud picture: its pixels and how many map units one pixel covers.
+local CLOUD_PIXELS_W, CLOUD_PIXELS_H = 96, 56
+local CLOUD_UNITS_PER_PIXEL = 2.6
 
 local map
 local status
@@ -35,6 +49,16 @@ local inView = {}
 local last = { x = 0, y = 0, zoom = 0 }
 local stillFrames = 0
 local moved = false
+local grids
+local frame = 0
+local cloudSprite
+-- The clouds' image material; each fading cell tints its own copy.
+local cloudMaterial
+local fogCells = {}
+local marker
+local selected
+local dragging = false
+local dragOffset
 
 local function sprite(texture)
     return native.Sprite.Create(texture, native.Rect(0, 0, texture.width, texture.height), native.Vector2(0.5, 0.5), 1)
@@ -105,8 +129,164 @@ end
 local function placeBuildings()
     local registry = native.BuildCtrl.Instance
     for _, b in ipairs(BUILDINGS) do
-        registry:InitBuildToScene(b.id, "placeholder", b.x, b.y, b.w, b.h, 1, 1, 1, 0, 0, "MapLayer")
+        registry:InitBuildToScene(b.id, "placeholder", b.x, b.y, b.w, b.h, b.locked and 0 or 1, 1, 1, 0, 0, "MapLayer")
         registry:AttachBuildViewGo(b.id, buildingView(b))
+        local build = registry:GetBuildByCID(b.id)
+        build.BaseInfo.GridInfo = native.sGridInfo(b.cells, b.cells)
+        build:RefreshBuildPos(build.BaseInfo.GridIndex)
+    end
+    registry:SortBuildAndSetIndex()
+end
+
+-- A soft white cloud: opaque in its middle, clear towards its rim.
+local function cloudTexture()
+    local t = native.Texture2D(CLOUD_PIXELS_W, CLOUD_PIXELS_H)
+    for y = 0, CLOUD_PIXELS_H - 1 do
+        for x = 0, CLOUD_PIXELS_W - 1 do
+            local dx, dy = (x + 0.5) / CLOUD_PIXELS_W * 2 - 1, (y + 0.5) / CLOUD_PIXELS_H * 2 - 1
+            local d = math.sqrt(dx * dx + dy * dy) + 0.05 * math.sin(x * 0.4) * math.cos(y * 0.5)
+            local a = math.max(0, math.min(1, (1 - d) * 2.5))
+            t:SetPixel(x, y, native.Color(0.96, 0.97, 1, a))
+        end
+    end
+    t:Apply()
+    return t
+end
+
+-- The fog cells over the lighthouse's land, each with a cloud from the map pool; the lighthouse lifts the inner ones.
+local function layFog()
+    cloudMaterial = native.Material(native.Shader.Find("Cloud"))
+    cloudSprite = native.Sprite.Create(cloudTexture(), native.Rect(0, 0, CLOUD_PIXELS_W, CLOUD_PIXELS_H),
+        native.Vector2(0.5, 0.2), 1 / CLOUD_UNITS_PER_PIXEL)
+    local size = native.MapInfo.FogGridSize
+    local lighthouse = native.BuildCtrl.Instance:GetBuildByCID(LIGHTHOUSE)
+    for x = FOG_X, FOG_X + FOG_CELLS - 1 do
+        for y = FOG_Y, FOG_Y + FOG_CELLS - 1 do
+            local index = native.sGridIndex(x, y)
+            local cell = native.MapFogGrid()
+            cell.GridIndex = index
+            local p = map:GetPositionFromGridIndex(index, size)
+            cell.GridPosition = native.Vector3(p.x, p.y, 0)
+            grids.MapFogInfo:Add(index, cell)
+            fogCells[#fogCells + 1] = cell
+            grids:InitGridGoFromCache(index, function()
+                local cloud = cell.SceneObject
+                cloud:GetComponent(native.SpriteRenderer).sprite = cloudSprite
+                cloud:GetComponent(native.RawImage).material = cloudMaterial
+                cell:InitFogState()
+            end, false)
+            local inner = x > FOG_X and x < FOG_X + FOG_CELLS - 1 and y > FOG_Y and y < FOG_Y + FOG_CELLS - 1
+            if inner then
+                lighthouse:AddUnlockFogData(x, y)
+            end
+        end
+    end
+    native.BuildCtrl.Instance:RefreshFogData(false)
+end
+
+-- The fade tints the cloud image's material; the cloud's picture follows its alpha.
+local function followFogFade()
+    for _, cell in ipairs(fogCells) do
+        local cloud = cell.SceneObject
+        if cloud and cell.mMat then
+            local sprite = cloud:GetComponent(native.SpriteRenderer)
+            if sprite.sprite == nil then sprite.sprite = cloudSprite end
+            sprite.color = native.Color(1, 1, 1, cell.mMat:GetColor("_Color").a)
+        end
+    end
+end
+
+local function unlockLand()
+    local registry = native.BuildCtrl.Instance
+    if registry:GetBuildUnlockStatus(LIGHTHOUSE) == 1 then return end
+    registry:SetBuildUnlockStatus(LIGHTHOUSE, 1)
+    registry:RefreshFogData(true)
+    native.DebugLog.Log("map: the lighthouse unlocked its land; the fog fades")
+end
+
+-- A diamond picture of one footprint: tinted and stretched over the footprint it shows.
+local function diamondTexture()
+    local n = 64
+    local t = native.Texture2D(n, n)
+    for y = 0, n - 1 do
+        for x = 0, n - 1 do
+            local inside = math.abs(x + 0.5 - n / 2) / (n / 2) + math.abs(y + 0.5 - n / 2) / (n / 2) <= 1
+            t:SetPixel(x, y, inside and native.Color(1, 1, 1, 1) or native.Color(0, 0, 0, 0))
+        end
+    end
+    t:Apply()
+    return t
+end
+
+local function makeMarker(root)
+    local t = diamondTexture()
+    marker = native.GameObject("FootprintMarker")
+    marker.transform:SetParent(root.transform, false)
+    local sr = marker:AddComponent(native.SpriteRenderer)
+    sr.sprite = native.Sprite.Create(t, native.Rect(0, 0, t.width, t.height), native.Vector2(0.5, 0), 1)
+    marker:SetActive(false)
+end
+
+-- The footprint of the selected building at its current cell, green where it may stand, red where not.
+local function showFootprint()
+    local build = selected
+    local n = build.BaseInfo.GridInfo.GridXNum
+    local size = native.MapInfo.SmallGridSize
+    local p = build.BaseInfo.Position
+    marker.transform.localPosition = native.Vector3(p.x, p.y, -1100)
+    local t = marker:GetComponent(native.SpriteRenderer).sprite.texture
+    marker.transform.localScale = native.Vector3(n * size.GridWidth / t.width, n * size.GridHeight / t.height, 1)
+    local good = grids:IsBuildCanPlaced(build)
+    marker:GetComponent(native.SpriteRenderer).color = good and native.MapInfo.BuildSelectedGreen or native.MapInfo.BuildSelectedRed
+    marker:SetActive(true)
+    return good
+end
+
+local function select(id)
+    if selected then selected:ChangeState("placegood", {}) end
+    selected = native.BuildCtrl.Instance:GetBuildByCID(id)
+    selected:ChangeState("selected", {})
+    showFootprint()
+end
+
+local function pointerCell()
+    local m = native.Input.mousePosition
+    local p = map:processInputToScene(native.Vector3(m.x, m.y, 0))
+    return map:GetGridIndexFromPosition(native.Vector2(p.x, p.y), native.MapInfo.SmallGridSize)
+end
+
+-- A press on the selected building picks it up; while held it follows the pointer cell by cell;
+-- the drop commits it where its footprint is free, else it goes back to its last good cell.
+local function dragSelected()
+    if not selected then return end
+    if not dragging and native.Input.GetMouseButtonDown(0) then
+        local cell = pointerCell()
+        if grids:CheckGridInBuilding(cell, selected) then
+            dragging = true
+            dragOffset = { x = cell.GridX - selected.BaseInfo.GridIndex.GridX, y = cell.GridY - selected.BaseInfo.GridIndex.GridY }
+            map.LockTouch = true
+            selected:ChangeState("moving", {})
+        end
+    end
+    if not dragging then return end
+    local cell = pointerCell()
+    local want = native.sGridIndex(cell.GridX - dragOffset.x, cell.GridY - dragOffset.y)
+    if want ~= selected.BaseInfo.GridIndex then
+        selected:SetPosition(want)
+        local good = showFootprint()
+        native.DebugLog.Log(string.format("map: moving building %d over %s (%s)", selected.BuildID, want:ToString(), good and "free" or "blocked"))
+    end
+    if not native.Input.GetMouseButton(0) then
+        dragging = false
+        map.LockTouch = false
+        local wanted = selected.BaseInfo.GridIndex
+        selected:OnUnSelectedBehavior()
+        local at = selected.BaseInfo.GridIndex
+        native.DebugLog.Log(string.format("map: building %d %s %s", selected.BuildID,
+            at == wanted and "placed at" or "drop undone, back at", at:ToString()))
+        native.BuildCtrl.Instance:SortBuildAndSetIndex()
+        marker:SetActive(false)
+        selected = nil
     end
 end
 
@@ -126,7 +306,9 @@ end
 local function onBuildClicked(id)
     native.DebugLog.Log("map: building " .. id .. " tapped")
     ClickBurst.At(native.BuildCtrl.Instance:GetBuildByCID(id).viewObject.transform.position)
-    showStatus("tapped building " .. id)
+    if id == LIGHTHOUSE then unlockLand() end
+    select(id)
+    showStatus("tapped building " .. id .. ": drag it to move it")
 end
 
 local function onBuildInScreen(id, seen)
@@ -157,6 +339,10 @@ local function watchView()
 end
 
 local function step()
+    frame = frame + 1
+    if frame == LIGHTHOUSE_DONE_FRAME then unlockLand() end
+    dragSelected()
+    followFogFade()
     for i = 1, #BUILDINGS do
         if native.Input.GetKeyDown(native.KeyCode["Alpha" .. i]) then
             map:CameraFocusOnBuild(i, function() showStatus("glided to building " .. i) end)
@@ -178,14 +364,17 @@ function MapSample.Show()
     area.rt = native.Vector2(native.MapInfo.SceneWidth / 2, -native.MapInfo.SceneHeight / 2)
     area.rb = native.Vector2(0, native.MapInfo.SceneHeight / 2 + native.MapInfo.AddSceneHeight)
     map:EnterMap(onBuildClicked, onBuildInScreen, onMapClick)
+    grids = native.MapGridsCtrl.Instance
     placeBuildings()
+    layFog()
+    makeMarker(root)
 
     local backdrop = native.GGraph()
     backdrop.color = native.Color(0, 0, 0, 0.45)
     backdrop:SetSize(1280, 84)
     native.GRoot.inst:AddChild(backdrop)
     local title = native.GTextField()
-    title.text = "家园地图 · drag, pinch (right drag or wheel), tap a building, keys 1-5 glide"
+    title.text = "家园地图 · drag, pinch (right drag or wheel), tap a building and drag it, keys 1-6 glide"
     title.fontSize = 22
     title:SetSize(1240, 30)
     title:SetXY(20, 12)

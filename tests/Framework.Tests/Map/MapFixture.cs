@@ -60,6 +60,19 @@ public abstract class MapFixture : FrameworkTestBase
         Engine.Resources.StoreRoot = Path.Combine(Root, "store");
     }
 
+    /// <summary>A template of the game's store: a name and the engine components of its one object.</summary>
+    protected void StoreTemplate(string path, string name, params string[] components)
+    {
+        var file = Path.Combine(Root, "store", path + ".template");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        var list = string.Join(", ", components.Select(c => $"{{ \"type\": \"Engine.{c}\" }}"));
+        File.WriteAllText(file, $"{{ \"name\": \"{name}\", \"components\": [ {list} ] }}");
+        Engine.Resources.StoreRoot = Path.Combine(Root, "store");
+    }
+
+    /// <summary>The fog cloud "MapTile/cloud": a mesh for the fog blocks and a raw image for the fog cells.</summary>
+    protected void CloudTemplate() => StoreTemplate("MapTile/cloud", "cloud", "MeshRenderer", "RawImage");
+
     protected static MapManager Map => MapManager.Instance;
 
     /// <summary>Enters the map with recording callbacks; map touch on and every touch-down inside the scene area.</summary>

@@ -381,12 +381,4 @@ public class MapManagerTests : MapFixture
         Assert.Same(MapAtlasOpLoader.mapTexDic["MapAtlas/home/12"], block.GetTexture("_MainTex"));
         map.UnlockMapBlock(999);
     }
-
-    void CloudTemplate()
-    {
-        var path = Path.Combine(Root, "store", "MapTile", "cloud.template");
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllText(path, "{ \"name\": \"cloud\", \"components\": [ { \"type\": \"Engine.MeshRenderer\" } ] }");
-        Engine.Resources.StoreRoot = Path.Combine(Root, "store");
-    }
 }

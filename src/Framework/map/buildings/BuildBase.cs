@@ -36,9 +36,16 @@ public class BuildBase : EntityBase
         return buildsize;
     }
 
+    /// <summary>A move drops the cached visibility rectangle, which is then made at the new place.</summary>
+    public override void SetPosition(sGridIndex gridindex)
+    {
+        base.SetPosition(gridindex);
+        corners = null;
+    }
+
     /// <summary>
     /// The four corners of the visibility rectangle (the building widened by
-    /// <see cref="MapInfo.BuildViewAddSize"/>), computed at the first call and kept for good.
+    /// <see cref="MapInfo.BuildViewAddSize"/>), computed at the first call and kept until the building moves.
     /// </summary>
     public Vector2[] GetBuildRectArea()
     {

@@ -8,9 +8,20 @@ namespace RuvoFramework;
 /// </summary>
 public class BuildCtrl : SingletonComponent<BuildCtrl>
 {
+    /// <summary>Sibling index of the first building: up to this many other children stay in front of the buildings.</summary>
+    const int FirstBuildSibling = 10;
+
+    static readonly Comparison<EntityBuild> ByFallingY = (a, b) => b.BaseInfo.Position.y.CompareTo(a.BaseInfo.Position.y);
+
     readonly Dictionary<int, EntityBuild> _MapBuildings = new();
+    readonly Dictionary<string, Vector2> _buildSize = new();
+    /// <summary>The buildings in drawing order, kept between sorts so a sort allocates nothing.</summary>
+    readonly List<EntityBuild> _sorted = new();
 
     public Dictionary<int, EntityBuild> MapBuildings => _MapBuildings;
+    /// <summary>Sizes the scripts stored by key; the first per key wins.</summary>
+    public Dictionary<string, Vector2> BuildSize => _buildSize;
+    public Vector2 FogSize;
 
     /// <summary>The home map's selection, set by the map manager's selection and cleared here.</summary>
     public EntityBuild? CurrentSelectBuild { get; set; }
@@ -73,7 +84,58 @@ public class BuildCtrl : SingletonComponent<BuildCtrl>
 
     public void SetBuildPass(int buildId) => GetBuildByCID(buildId)?.DoPass();
 
+    /// <summary>Hides the building's resource object.</summary>
+    public void SetBuildInVisible(int buildId) => GetBuildByCID(buildId)?.SetObjActive(false);
+
     public EntityBuild? GetBuildByCID(int cid) => _MapBuildings.GetValueOrDefault(cid);
+
+    public int BuildCanSee(int buildId) => GetBuildByCID(buildId)?.CanSee ?? 0;
+
+    public int GetBuildUnlockStatus(int buildid) => GetBuildByCID(buildid)?.HasUnlocked ?? 0;
+
+    /// <summary>The first unlock may make the building's resource object.</summary>
+    public void SetBuildUnlockStatus(int buildid, int unlock)
+    {
+        if (GetBuildByCID(buildid) is { } build) build.HasUnlocked = unlock;
+    }
+
+    public void AddUnlockFogData(int buildid, int x, int y) => GetBuildByCID(buildid)?.AddUnlockFogData(x, y);
+
+    public void AddBlockFogData(int buildid, int blockid) => GetBuildByCID(buildid)?.AddBlockId(blockid);
+
+    public void PlaySkeletalAnimation(int buildid, bool play) => GetBuildByCID(buildid)?.PlayAnimation(play);
+
+    public void ShowSkeleton(int buildid, bool show) => GetBuildByCID(buildid)?.showSkeleton(show);
+
+    public void InitBuildSize(string key, Vector2 size) => _buildSize.TryAdd(key, size);
+
+    /// <summary>
+    /// Orders the buildings for drawing, the highest on the map first, behind up to
+    /// <see cref="FirstBuildSibling"/> other children of their parent; the fog root and then the
+    /// tool root go last.
+    /// </summary>
+    public void SortBuildAndSetIndex()
+    {
+        _sorted.Clear();
+        _sorted.AddRange(_MapBuildings.Values);
+        _sorted.Sort(ByFallingY);
+        for (int i = 0; i < _sorted.Count; i++) _sorted[i].SceneTransform?.SetSiblingIndex(i + FirstBuildSibling);
+        _sorted.Clear();
+        var map = MapManager.Instance;
+        if (map.FogRoot) map.FogRoot!.transform.SetAsLastSibling();
+        if (map.ToolRoot) map.ToolRoot!.transform.SetAsLastSibling();
+    }
+
+    /// <summary>Parks every building, inactive, under the registry's object; the registry keeps them for the next entry.</summary>
+    public void ExitMap()
+    {
+        foreach (var build in _MapBuildings.Values)
+        {
+            if (!build.SceneObject) continue;
+            build.SceneTransform!.SetParent(transform, true);
+            build.SceneObject!.SetActive(false);
+        }
+    }
 
     /// <summary>Clears the selection and empties the registry; no object is destroyed.</summary>
     public void ClearAll()

@@ -59,16 +59,7 @@ public class BuildStateDestoryed : IState
         if (!BuildStateCheck.Enter(theOwner, BuildState.Destoryed, out var build)) return;
         try
         {
-            var grids = MapGridsCtrl.Instance;
-            var at = build.BaseInfo.GridIndex;
-            var footprint = build.BaseInfo.GridInfo!;
-            for (int i = at.GridX; i < at.GridX + footprint.GridXNum; i++)
-                for (int j = at.GridY; j < at.GridY + footprint.GridYNum; j++)
-                {
-                    var cell = new sGridIndex(i, j);
-                    if (grids.MapGridsInfo.TryGetValue(cell, out var held) && held.BuildInstanceID == build.BaseInfo.InstanceID)
-                        grids.SetMapGridBlockInfo(cell, 0, (int)SmallGridBlockType.NoBlock);
-                }
+            build.FreeOwnCells(MapGridsCtrl.Instance, build.BaseInfo.GridIndex, build.BaseInfo.GridInfo!);
         }
         catch (Exception e)
         {
@@ -89,7 +80,7 @@ public class BuildStatePlaceGood : IState
     public void Process(object theOwner, object[] args) { }
 }
 
-/// <summary>Clicked: leaving it clears the map's selection.</summary>
+/// <summary>Clicked: leaving it clears the map's selection and puts the building back to "placegood" on the way.</summary>
 public class BuildStateClicked : IState
 {
     public EntityBuild? build;
@@ -99,7 +90,19 @@ public class BuildStateClicked : IState
         if (BuildStateCheck.Enter(theOwner, BuildState.Clicked, out var owner)) build = owner;
     }
 
-    public void Exit(object theOwner, object[] args) => BuildCtrl.Instance.TryUnSelectCurBuild();
+    /// <summary>
+    /// The nested "placegood" request leaves "clicked" again, so the remembered building is
+    /// forgotten first and the nested exit asks nothing; the outer transition's Enter runs last and
+    /// wins. Only the owner of the transition is acted on, not another building that entered later.
+    /// </summary>
+    public void Exit(object theOwner, object[] args)
+    {
+        BuildCtrl.Instance.TryUnSelectCurBuild();
+        if (build is null || !ReferenceEquals(build, theOwner)) return;
+        var owner = build;
+        build = null;
+        owner.ChangeState(BuildState.PlacedGood, new object[] { owner.BaseInfo.GridIndex });
+    }
     public void Process(object theOwner, object[] args) { }
 }
 

@@ -32,6 +32,9 @@ public class EntityBuild : BuildBase
     public SkeletonAnimation? skeletonAnim;
     public string _buildLayer = "";
 
+    /// <summary>Set when the building leaves the registry; a resource object landing afterwards goes back to the pool.</summary>
+    bool _passed;
+
     public string CurBuildState { get; set; } = "";
     /// <summary>The in-screen state the home map's visibility pass last reported for the building.</summary>
     public bool ResNeedSeeState { get; set; }
@@ -101,7 +104,13 @@ public class EntityBuild : BuildBase
             empty.AddComponent<RectTransform>().sizeDelta = buildSize;
             InitResObject(empty);
         }
-        else MapManager.Instance.GetGameObjectFromCache(BuildRes, InitResObject, false);
+        else MapManager.Instance.GetGameObjectFromCache(BuildRes, TakePooledResObject, false);
+    }
+
+    void TakePooledResObject(GameObject obj)
+    {
+        if (_passed) MapManager.Instance.BackToMapCache(obj);
+        else InitResObject(obj);
     }
 
     /// <summary>Takes the resource object under the root and, for a touchable building, builds its touch collider.</summary>
@@ -154,6 +163,7 @@ public class EntityBuild : BuildBase
     /// <summary>Destroys the resource object and leaves the registry; the root and its collider stay.</summary>
     public void DoPass()
     {
+        _passed = true;
         if (resObject) Engine.Object.DestroyImmediate(resObject);
         BuildCtrl.Instance.MapBuildings.Remove(BuildID);
     }
@@ -187,4 +197,57 @@ public class EntityBuild : BuildBase
     public void OnPressed() => MapManager.Instance.SetBuildingSelected(BaseInfo.InstanceID, true);
 
     public virtual void ChangeState(string newState, object[] args) => buildFSM.ChangeStatus(this, newState, args);
+
+    /// <summary>The end of a move: committed where the footprint is free, else undone to the last good cell; then "placegood".</summary>
+    public virtual void OnUnSelectedBehavior()
+    {
+        if (!MapGridsCtrl.Instance.IsBuildCanPlaced(this) && BaseInfo.GridIndex != preGoodGridIndex)
+            BaseInfo.GridIndex = preGoodGridIndex;
+        OnRefreshMovedBuild(BaseInfo.GridIndex);
+    }
+
+    /// <summary>Commits the building at its current cell (the cell both callers pass) and asks for "placegood".</summary>
+    public void OnRefreshMovedBuild(sGridIndex wantIndex)
+    {
+        RefreshBuildPos(BaseInfo.GridIndex);
+        ChangeState(BuildState.PlacedGood, new object[] { BaseInfo.GridIndex });
+    }
+
+    /// <summary>
+    /// Commits the building to a cell: a move frees the cells it still holds at the last good
+    /// footprint, then the building stands on the new cell and marks its footprint there, which it
+    /// remembers as the last good one.
+    /// </summary>
+    public void RefreshBuildPos(sGridIndex newGridIndex)
+    {
+        try
+        {
+            var grids = MapGridsCtrl.Instance;
+            if (preGoodGridIndex != newGridIndex) FreeOwnCells(grids, preGoodGridIndex, preGoodGridInfo!);
+            var footprint = BaseInfo.GridInfo!;
+            preGoodGridIndex = newGridIndex;
+            preGoodGridInfo = new sGridInfo(footprint.GridXNum, footprint.GridYNum);
+            SetPosition(newGridIndex);
+            var at = BaseInfo.GridIndex;
+            for (int i = at.GridX; i < at.GridX + footprint.GridXNum; i++)
+                for (int j = at.GridY; j < at.GridY + footprint.GridYNum; j++)
+                    grids.SetMapGridBlockInfo(new sGridIndex(i, j), BaseInfo.InstanceID, (int)SmallGridBlockType.NormalBlock);
+        }
+        catch (Exception e)
+        {
+            Debug.LogError("[Error]  " + e.Message + " " + e.StackTrace);
+        }
+    }
+
+    /// <summary>Frees the cells of a footprint that this building holds; cells of others and absent cells stay.</summary>
+    internal void FreeOwnCells(MapGridsCtrl grids, sGridIndex at, sGridInfo footprint)
+    {
+        for (int i = at.GridX; i < at.GridX + footprint.GridXNum; i++)
+            for (int j = at.GridY; j < at.GridY + footprint.GridYNum; j++)
+            {
+                var cell = new sGridIndex(i, j);
+                if (grids.MapGridsInfo.TryGetValue(cell, out var held) && held.BuildInstanceID == BaseInfo.InstanceID)
+                    grids.SetMapGridBlockInfo(cell, 0, (int)SmallGridBlockType.NoBlock);
+            }
+    }
 }

@@ -35,7 +35,8 @@ public class MapFogGrid
     public Material? mMat;
 
     Action? _fadeStep;
-    bool _cloudAsked;
+    /// <summary>The fade's one outstanding cloud request; a cloud answering any other is late.</summary>
+    object? _cloudRequest;
 
     Action FadeStep => _fadeStep ??= UpdateLateRefresh;
 
@@ -110,25 +111,41 @@ public class MapFogGrid
         {
             var listed = GameLogicMgr.Instance.FindUpdate(FadeStep);
             if (listed is { isRemove: false }) GameLogicMgr.Instance.RemoveUpdate(FadeStep);
-            SetResToPool();
-            isUpdateState = false;
+            EndFade();
             return;
         }
         if (SceneObject) RefreshTileColor();
-        else if (!_cloudAsked)
+        else if (_cloudRequest is null)
         {
-            _cloudAsked = true;
+            var request = _cloudRequest = new object();
             var map = MapManager.Instance;
-            map.GetGameObjectFromCache(map.GridCacheName, TakeFadingCloud, false);
+            map.GetGameObjectFromCache(map.GridCacheName, cloud => TakeFadingCloud(request, cloud), false);
         }
     }
 
-    void TakeFadingCloud(GameObject cloud)
+    /// <summary>The fade is over: the cloud goes back and a cloud still on its way will follow it.</summary>
+    void EndFade()
     {
-        _cloudAsked = false;
+        _cloudRequest = null;
+        SetResToPool();
+        isUpdateState = false;
+    }
+
+    void TakeFadingCloud(object request, GameObject cloud)
+    {
         var map = MapManager.Instance;
+        // A cloud for an ended fade, or for a cell that got one meanwhile, would be a second cloud.
+        if (request != _cloudRequest || SceneObject)
+        {
+            map.BackToMapCache(cloud);
+            return;
+        }
+        _cloudRequest = null;
         if (!MapGridsCtrl.Instance.MapFogInfo.TryGetValue(gridIndex, out var listed) || listed != this)
+        {
+            map.BackToMapCache(cloud);
             throw new InvalidOperationException($"The fog cell {gridIndex} is not in the fog-cell table under its own index");
+        }
         SceneObject = cloud;
         cloud.name = string.Format(CultureInfo.InvariantCulture, "{0}_{1}", gridIndex.GridX, gridIndex.GridY);
         cloud.transform.SetParent(map.FogRoot ? map.FogRoot!.transform : null, true);
@@ -181,6 +198,6 @@ public class MapFogGrid
         var listed = GameLogicMgr.Instance.FindUpdate(FadeStep);
         if (listed is not { isRemove: false }) return;
         GameLogicMgr.Instance.RemoveUpdate(FadeStep);
-        SetResToPool();
+        EndFade();
     }
 }

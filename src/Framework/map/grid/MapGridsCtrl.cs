@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine;
 
 namespace RuvoFramework;
@@ -11,8 +12,19 @@ public class MapGridsCtrl : SingletonComponent<MapGridsCtrl>
 {
     readonly MapGrids HomeGrids = new();
 
+    /// <summary>The built-in template of the placement size markers.</summary>
+    public const string HelpSizeTemplate = "MapTile/helpsize";
+
+    /// <summary>Widest scale a cloud from the pool is drawn with.</summary>
+    const float CloudMaxScale = 1.25f;
+
+    /// <summary>Widest scale an empty fog object is drawn with.</summary>
+    const float BaseGoMaxScale = 1.5f;
+
     public int needLoadNum;
     public int hasLoadNum;
+    /// <summary>The placement size markers made so far; marker i at index i.</summary>
+    public List<GameObject> sizeToolList = new();
 
     public MapGrids Home_Grids => HomeGrids;
     public Dictionary<sGridIndex, MapSmallGrid> MapGridsInfo => HomeGrids.MapGridsInfo;
@@ -68,6 +80,89 @@ public class MapGridsCtrl : SingletonComponent<MapGridsCtrl>
     {
         foreach (var cell in MapFogInfo.Values)
             if (cell.SceneObject) cell.Clear();
+    }
+
+    /// <summary>
+    /// Gives a fog cell its cloud from the map pool, under the fog root at the cell's position with
+    /// a drawn rotation and scale that the cell keeps. A cloud that arrives for a cell missing from
+    /// the table goes back to the pool; a cell that already has a cloud hands the older one back.
+    /// </summary>
+    public void InitGridGoFromCache(sGridIndex index, Action? end, bool isAsync)
+    {
+        var map = MapManager.Instance;
+        map.GetGameObjectFromCache(map.GridCacheName, cloud =>
+        {
+            if (!MapFogInfo.TryGetValue(index, out var cell))
+            {
+                map.BackToMapCache(cloud);
+                throw MissingCell(index);
+            }
+            if (cell.SceneObject && cell.SceneObject != cloud) cell.SetResToPool();
+            cloud.name = string.Format(CultureInfo.InvariantCulture, "{0}_{1}", index.GridX, index.GridY);
+            PlaceUnderFogRoot(cloud, cell.GridPosition);
+            cell.SceneObject = cloud;
+            cell.InitFogState();
+            cell.zrot = Random.Shared.Next(0, 360);
+            cell.scale = 1 + (CloudMaxScale - 1) * Random.Shared.NextSingle();
+            cloud.transform.localEulerAngles = new Vector3(0, 0, cell.zrot);
+            cloud.transform.localScale = new Vector3(cell.scale, cell.scale, cell.scale);
+            end?.Invoke();
+        }, isAsync);
+    }
+
+    /// <summary>Gives a fog cell an empty object in place of a pooled cloud, half a fog cell above its position.</summary>
+    public void CreateBaseGo(sGridIndex index)
+    {
+        if (!MapFogInfo.TryGetValue(index, out var cell)) throw MissingCell(index);
+        if (cell.SceneObject) cell.SetResToPool();
+        var go = new GameObject();
+        PlaceUnderFogRoot(go, cell.GridPosition + new Vector3(0, MapInfo.FogGridSize.GridHeight / 2, 0));
+        cell.SceneObject = go;
+        cell.InitFogState();
+        float s = 1 + (BaseGoMaxScale - 1) * Random.Shared.NextSingle();
+        go.transform.localEulerAngles = new Vector3(0, 0, Random.Shared.Next(0, 360));
+        go.transform.localScale = new Vector3(s, s, s);
+    }
+
+    static void PlaceUnderFogRoot(GameObject go, Vector3 local)
+    {
+        var root = MapManager.Instance.FogRoot;
+        go.transform.SetParent(root ? root!.transform : null, true);
+        go.transform.localPosition = local;
+    }
+
+    static KeyNotFoundException MissingCell(sGridIndex index) =>
+        new($"The fog cell {index} is not in the fog-cell table; the scripts add it before asking for its cloud");
+
+    /// <summary>
+    /// Shows size marker <paramref name="index"/> under the tool root at <paramref name="pos"/> with
+    /// <paramref name="size"/>; the next index makes a new marker, a later one is refused.
+    /// </summary>
+    public void setHelpSize(int index, Vector2 pos, string name, Vector2 size)
+    {
+        if (index < 0 || index > sizeToolList.Count)
+            throw new ArgumentOutOfRangeException(nameof(index), index,
+                $"Size marker {index} does not exist and is not the next one ({sizeToolList.Count})");
+        var toolRoot = MapManager.Instance.ToolRoot;
+        var parent = toolRoot ? toolRoot!.transform : null;
+        GameObject marker;
+        if (index == sizeToolList.Count)
+        {
+            var template = ResourceMgr.LoadLocal(HelpSizeTemplate)
+                ?? throw new InvalidOperationException($"The size marker template \"{HelpSizeTemplate}\" is not in the store");
+            marker = Engine.Object.Instantiate(template);
+            marker.name = name;
+            sizeToolList.Add(marker);
+        }
+        else
+        {
+            marker = sizeToolList[index];
+            marker.SetActive(true);
+        }
+        marker.transform.SetParent(parent, true);
+        var rect = marker.GetComponent<RectTransform>() ?? marker.AddComponent<RectTransform>();
+        rect.sizeDelta = size;
+        marker.transform.localPosition = new Vector3(pos.x, pos.y, 0);
     }
 
     public void InitGrids()
