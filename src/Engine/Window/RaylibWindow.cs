@@ -12,6 +12,7 @@ namespace Engine;
 public sealed class RaylibWindow : IDisposable
 {
     readonly RaylibDrawContext _context;
+    readonly RaylibGraphics _graphics;
     bool _focused = true, _minimised;
     string? _screenshotPath;   // set for the frame whose picture is wanted
 
@@ -24,6 +25,7 @@ public sealed class RaylibWindow : IDisposable
         Raylib.InitWindow(width, height, title);
         Raylib.SetExitKey(KeyboardKey.Null);
         _context = new RaylibDrawContext(FontFinder.FindLatin(), FontFinder.FindCjk());
+        _graphics = new RaylibGraphics(_context);
         Input.Source = new RaylibInput();
         Clipboard.Backend = new RaylibClipboard();
         SystemInfo.graphicsDeviceName = "OpenGL";
@@ -97,7 +99,12 @@ public sealed class RaylibWindow : IDisposable
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new RColor(0, 0, 0, 255));
         foreach (var camera in Camera.allCameras)
-            if (camera.targetTexture is null) SceneRenderer.DrawCamera(_context, camera);
+        {
+            if (camera.targetTexture is not null) continue;
+            var effects = ImageEffectStep.EffectsOf(camera);
+            if (effects.Count == 0) SceneRenderer.DrawCamera(_context, camera);
+            else _graphics.DrawCamera(camera, effects);
+        }
         ScreenOverlay.DrawAll(_context);
         GUI.Context = _context;
         try { EngineLoop.RunGuiPass(); }
@@ -124,6 +131,7 @@ public sealed class RaylibWindow : IDisposable
 
     public void Dispose()
     {
+        _graphics.Dispose();
         _context.Dispose();
         Input.Source = new VirtualInput();
         Clipboard.Backend = new MemoryClipboard();
