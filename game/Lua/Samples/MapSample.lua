@@ -3,7 +3,8 @@
 -- and a handful of placeholder buildings from the building registry. Drag, pinch (right-button or
 -- Ctrl drag, or the wheel) and fling move the map; a tap on a building reaches onBuildClicked,
 -- which answers with a burst of sparks and a click sound;
--- the keys 1 to 5 glide the camera to a building. Shown with the launch setting show=map.
+-- the keys 1 to 5 glide the camera to a building; R, T, S and B open a ripple, the old-TV look, a
+-- shake and a blur. Shown with the launch setting show=map.
 
 local Shapes = require "Samples.Shapes"
 local ClickBurst = require "Samples.ClickBurst"
@@ -156,7 +157,42 @@ local function watchView()
     end
 end
 
+-- Screen and camera effects: R a ripple where the mouse is, T the old-TV look on and off, S a
+-- shake of the camera, B the scene blur on and off. The launch setting mapfx=ripple,tv,blur does
+-- the same once, a little after the map has entered, for runs without a hand on the keyboard.
+local FX_DELAY_STEPS = 20
+local BLUR_SPREAD = 0.6
+local fxSteps, tvOn, blurOn = 0, false, false
+
+local function effectKeys()
+    local graphics = native.GraphicManager.Instance
+    local wanted = {}
+    fxSteps = fxSteps + 1
+    if fxSteps == FX_DELAY_STEPS then
+        for name in string.gmatch(native.LaunchSettings.Get("mapfx") or "", "[^,]+") do wanted[name] = true end
+    end
+    if wanted.ripple or native.Input.GetKeyDown(native.KeyCode.R) then
+        graphics:SetWaterWave(native.Input.mousePosition)
+        showStatus("ripple")
+    end
+    if wanted.tv or native.Input.GetKeyDown(native.KeyCode.T) then
+        tvOn = not tvOn
+        graphics:SetTVEffect(tvOn)
+        showStatus(tvOn and "old TV on" or "old TV off")
+    end
+    if native.Input.GetKeyDown(native.KeyCode.S) then
+        graphics:OpenCameraShake(3, 0.4)
+        showStatus("shake")
+    end
+    if wanted.blur or native.Input.GetKeyDown(native.KeyCode.B) then
+        blurOn = not blurOn
+        native.CameraEffectUtil.SetSceneBlur(blurOn, BLUR_SPREAD)
+        showStatus(blurOn and "blur on" or "blur off")
+    end
+end
+
 local function step()
+    effectKeys()
     for i = 1, #BUILDINGS do
         if native.Input.GetKeyDown(native.KeyCode["Alpha" .. i]) then
             map:CameraFocusOnBuild(i, function() showStatus("glided to building " .. i) end)
@@ -185,7 +221,7 @@ function MapSample.Show()
     backdrop:SetSize(1280, 84)
     native.GRoot.inst:AddChild(backdrop)
     local title = native.GTextField()
-    title.text = "家园地图 · drag, pinch (right drag or wheel), tap a building, keys 1-5 glide"
+    title.text = "家园地图 · drag, pinch (right drag or wheel), tap a building, keys 1-5 glide, R T S B effects"
     title.fontSize = 22
     title:SetSize(1240, 30)
     title:SetXY(20, 12)

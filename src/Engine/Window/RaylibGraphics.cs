@@ -37,6 +37,9 @@ internal sealed class RaylibGraphics : IGraphicsBackend, IDisposable
 
     static readonly RColor White = new(255, 255, 255, 255);
 
+    // OpenGL's blend factors and equation, as Rlgl takes them.
+    const int GlZero = 0, GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+
     readonly RaylibDrawContext _context;
     readonly ConditionalWeakTable<RenderTexture, Target> _targets = new();
     readonly List<Target> _made = new();
@@ -55,7 +58,11 @@ internal sealed class RaylibGraphics : IGraphicsBackend, IDisposable
             var target = TargetOf(image);
             Raylib.BeginTextureMode(target.Texture);
             Raylib.ClearBackground(new RColor(0, 0, 0, 0));
+            // Colours blend as on the screen; coverage adds up, so the image is as opaque as the screen would be.
+            Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+            Raylib.BeginBlendMode(BlendMode.CustomSeparate);
             SceneRenderer.DrawCamera(_context, camera);
+            Raylib.EndBlendMode();
             Raylib.EndTextureMode();
             target.CpuVersion = image.BufferVersion;
             var result = ImageEffectStep.Run(effects, image, this);
@@ -81,7 +88,9 @@ internal sealed class RaylibGraphics : IGraphicsBackend, IDisposable
         var to = TargetOf(destination);
         var program = material is null ? null : ProgramOf(material);
         Raylib.BeginTextureMode(to.Texture);
-        Raylib.ClearBackground(new RColor(0, 0, 0, 0));
+        // A blit replaces what the destination held.
+        Rlgl.SetBlendFactors(GlOne, GlZero, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.Custom);
         if (program is not null)
         {
             Raylib.BeginShaderMode(program.Shader);
@@ -92,6 +101,7 @@ internal sealed class RaylibGraphics : IGraphicsBackend, IDisposable
         Raylib.DrawTexturePro(from, new Rectangle(0, 0, from.Width, flipped ? -from.Height : from.Height),
             new Rectangle(0, 0, to.Width, to.Height), RVector2.Zero, 0, White);
         if (program is not null) Raylib.EndShaderMode();
+        Raylib.EndBlendMode();
         Raylib.EndTextureMode();
         to.CpuVersion = destination.BufferVersion;
     }

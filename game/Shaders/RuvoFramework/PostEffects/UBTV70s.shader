@@ -31,6 +31,6 @@ void main()
     colour = mix(colour, vec3(dot(colour, vec3(0.3, 0.59, 0.11))), 0.35) * vec3(1.05, 0.95, 0.8);
     colour += (grain(uv * _MainTex_TexelSize.zw) - 0.5) * 0.12;
     vec2 c = uv * 2.0 - 1.0;
-    float vignette = 1.0 - pow(max(abs(c.x), abs(c.y)) * 0.9 + length(c) * 0.15, _Corner / 10.0);
+    float vignette = 1.0 - pow(length(c) * 0.75, _Corner / 10.0);
     finalColor = vec4(colour * clamp(vignette, 0.0, 1.0), 1.0);
 }
