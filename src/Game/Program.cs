@@ -54,7 +54,7 @@ public static class Program
             SceneManager.LoadScene(0);
 
             if (window is null) RunHeadless(options.Frames);
-            else window.Run(options.Frames, options.ScreenshotPath);
+            else window.Run(options.Frames, options.ScreenshotPath, options.FrameTime);
             EngineLoop.Shutdown();
         }
         return Application.QuitExitCode;

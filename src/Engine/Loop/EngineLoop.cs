@@ -99,7 +99,7 @@ public static class EngineLoop
         Tweens.Reset();
         Simulation.Reset();
         AudioSystem.Reset();
-        Shader.ResetGlobals();
+        Shader.ResetAll();
         AsyncOperation.ClearAll();
         HttpManager.Reset();
         MainThread.Clear();

@@ -57,13 +57,15 @@ public sealed class Shader : Object
         if (string.IsNullOrEmpty(name)) return null;
         lock (ByName)
         {
-            if (ByName.TryGetValue(name, out var known) && known) return known;
+            // A name without a program is looked up in the store again: the store may have changed.
+            if (ByName.TryGetValue(name, out var known) && known && known.Program is not null) return known;
         }
         var stored = Resources.Load<Shader>(StoreFolder + name);
         lock (ByName)
         {
-            if (!ByName.TryGetValue(name, out var shader) || !shader)
-                ByName[name] = shader = stored ?? new Shader(name, null);
+            if (stored is not null) ByName[name] = stored;
+            else if (!ByName.TryGetValue(name, out var plain) || !plain) ByName[name] = new Shader(name, null);
+            var shader = ByName[name];
             return shader;
         }
     }
@@ -119,8 +121,10 @@ public sealed class Shader : Object
     internal static IReadOnlyDictionary<int, Vector4> GlobalVectors => Vectors;
     internal static IReadOnlyDictionary<int, Color> GlobalColors => Colors;
 
-    internal static void ResetGlobals()
+    /// <summary>Forgets the global values and the shaders found so far.</summary>
+    internal static void ResetAll()
     {
+        lock (ByName) ByName.Clear();
         Floats.Clear();
         Vectors.Clear();
         Colors.Clear();

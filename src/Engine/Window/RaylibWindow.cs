@@ -66,8 +66,12 @@ public sealed class RaylibWindow : IDisposable
         Screen.height = Raylib.GetScreenHeight();
     }
 
-    /// <summary>Runs frames until the window closes, the game quits, or <paramref name="maxFrames"/> have run.</summary>
-    public void Run(int? maxFrames, string? screenshotPath)
+    /// <summary>
+    /// Runs frames until the window closes, the game quits, or <paramref name="maxFrames"/> have run;
+    /// with <paramref name="frameTime"/> every frame after the first advances by that many seconds
+    /// instead of the real frame time.
+    /// </summary>
+    public void Run(int? maxFrames, string? screenshotPath, float? frameTime = null)
     {
         EngineLoop.Draw = DrawFrame;
         int frames = 0;
@@ -76,7 +80,7 @@ public sealed class RaylibWindow : IDisposable
             Raylib.SetTargetFPS(Application.targetFrameRate > 0 ? Application.targetFrameRate : 60);
             SyncScreen();
             NotifyFocusAndPause();
-            float dt = frames == 0 ? 0 : Raylib.GetFrameTime();
+            float dt = frames == 0 ? 0 : frameTime ?? Raylib.GetFrameTime();
             frames++;
             bool last = maxFrames is not null && frames >= maxFrames;
             _screenshotPath = last ? screenshotPath : null;
