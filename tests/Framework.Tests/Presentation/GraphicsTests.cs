@@ -15,6 +15,14 @@ public class GraphicsTests : ResourceTestBase
 
     static GraphicManager Graphics => GraphicManager.Instance;
 
+    public override void Dispose()
+    {
+        Screen.Reset();
+        LightmapSettings.lightmaps = [];
+        RenderSettings.fog = false;
+        base.Dispose();
+    }
+
     /// <summary>A main camera drawing a red square on grey into a 16 x 16 texture.</summary>
     static Camera MainCamera()
     {
