@@ -14,6 +14,8 @@ public sealed class CommandLine
           --headless         no window
           --frames N         stop after N frames
           --screenshot FILE  with a window: write a PNG of the last frame to FILE before stopping
+          --frame-time S     with a window: every frame advances the game by S seconds (runs that repeat exactly)
+          --seed N           start the engine's random values from N (with --frame-time: runs that repeat exactly)
           --help             this text
           name=value         a launch setting the scripts read
 
@@ -35,6 +37,8 @@ public sealed class CommandLine
     public bool Headless { get; private set; }
     public int? Frames { get; private set; }
     public string? ScreenshotPath { get; private set; }
+    public float? FrameTime { get; private set; }
+    public int? Seed { get; private set; }
     public Dictionary<string, string> Settings { get; } = new();
 
     public static CommandLine Parse(IReadOnlyList<string> args)
@@ -54,6 +58,15 @@ public sealed class CommandLine
                     c.Frames = n;
                     break;
                 case "--screenshot": c.ScreenshotPath = Path.GetFullPath(Value()); break;
+                case "--frame-time":
+                    if (!float.TryParse(Value(), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var dt) || !(dt > 0 && dt <= 1))
+                        throw new ArgumentException("--frame-time needs a number of seconds above 0 and at most 1");
+                    c.FrameTime = dt;
+                    break;
+                case "--seed":
+                    if (!int.TryParse(Value(), out var seed)) throw new ArgumentException("--seed needs a whole number");
+                    c.Seed = seed;
+                    break;
                 case "--help" or "-h": c.Help = true; break;
                 default:
                     int eq = a.IndexOf('=');

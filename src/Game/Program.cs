@@ -54,7 +54,7 @@ public static class Program
             SceneManager.LoadScene(0);
 
             if (window is null) RunHeadless(options.Frames);
-            else window.Run(options.Frames, options.ScreenshotPath);
+            else window.Run(options.Frames, options.ScreenshotPath, options.FrameTime);
             EngineLoop.Shutdown();
         }
         return Application.QuitExitCode;
@@ -89,6 +89,7 @@ public static class Program
         CheckDataFolder();
         var dataLock = DataFolderLock.Take(Application.persistentDataPath);
         LaunchSettings.Set(options.Settings);
+        if (options.Seed is { } seed) RandomValues.InitState(seed);
         // A desktop has no phone classes; the crash reporter writes unhandled exceptions to the log.
         PhonePlatform.Backend = new NullPhonePlatform();
         CrashReporter.Backend = new LogCrashReporter();

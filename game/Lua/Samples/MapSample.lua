@@ -7,7 +7,8 @@
 -- shown green where it may stand and red where it may not, and a bad drop goes back to its last good
 -- cell. The lighthouse (6) starts locked under fog; a tap on it, or its completion a few seconds
 -- in, unlocks its land and the fog there fades away. The keys 1 to 6 glide the camera to a
--- building. Shown with the launch setting show=map.
+-- building; R, T, S and B open a ripple, the old-TV look, a shake and a blur. Shown with the
+-- launch setting show=map.
 
 local Shapes = require "Samples.Shapes"
 local ClickBurst = require "Samples.ClickBurst"
@@ -338,11 +339,46 @@ local function watchView()
     end
 end
 
+-- Screen and camera effects: R a ripple where the mouse is, T the old-TV look on and off, S a
+-- shake of the camera, B the scene blur on and off. The launch setting mapfx=ripple,tv,blur does
+-- the same once, a little after the map has entered, for runs without a hand on the keyboard.
+local FX_DELAY_STEPS = 20
+local BLUR_SPREAD = 0.6
+local fxSteps, tvOn, blurOn = 0, false, false
+
+local function effectKeys()
+    local graphics = native.GraphicManager.Instance
+    local wanted = {}
+    fxSteps = fxSteps + 1
+    if fxSteps == FX_DELAY_STEPS then
+        for name in string.gmatch(native.LaunchSettings.Get("mapfx") or "", "[^,]+") do wanted[name] = true end
+    end
+    if wanted.ripple or native.Input.GetKeyDown(native.KeyCode.R) then
+        graphics:SetWaterWave(native.Input.mousePosition)
+        showStatus("ripple")
+    end
+    if wanted.tv or native.Input.GetKeyDown(native.KeyCode.T) then
+        tvOn = not tvOn
+        graphics:SetTVEffect(tvOn)
+        showStatus(tvOn and "old TV on" or "old TV off")
+    end
+    if native.Input.GetKeyDown(native.KeyCode.S) then
+        graphics:OpenCameraShake(3, 0.4)
+        showStatus("shake")
+    end
+    if wanted.blur or native.Input.GetKeyDown(native.KeyCode.B) then
+        blurOn = not blurOn
+        native.CameraEffectUtil.SetSceneBlur(blurOn, BLUR_SPREAD)
+        showStatus(blurOn and "blur on" or "blur off")
+    end
+end
+
 local function step()
     frame = frame + 1
     if frame == LIGHTHOUSE_DONE_FRAME then unlockLand() end
     dragSelected()
     followFogFade()
+    effectKeys()
     for i = 1, #BUILDINGS do
         if native.Input.GetKeyDown(native.KeyCode["Alpha" .. i]) then
             map:CameraFocusOnBuild(i, function() showStatus("glided to building " .. i) end)
@@ -374,7 +410,7 @@ function MapSample.Show()
     backdrop:SetSize(1280, 84)
     native.GRoot.inst:AddChild(backdrop)
     local title = native.GTextField()
-    title.text = "家园地图 · drag, pinch (right drag or wheel), tap a building and drag it, keys 1-6 glide"
+    title.text = "家园地图 · drag, pinch (right drag or wheel), tap a building and drag it, keys 1-6 glide, R T S B effects"
     title.fontSize = 22
     title:SetSize(1240, 30)
     title:SetXY(20, 12)

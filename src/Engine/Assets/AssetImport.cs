@@ -4,11 +4,14 @@ namespace Engine;
 /// How a stored file becomes an asset, the same for the built-in store and asset packs, chosen by
 /// the file's extension: PNG and JPEG images load as <see cref="Texture2D"/>, ".template" files as
 /// <see cref="Template"/>, ".mat" files as <see cref="Material"/>, ".wav", ".ogg" and ".mp3" files
-/// as <see cref="AudioClip"/>, ".mixer" files as <see cref="AudioMixer"/>, every other file as a <see cref="TextAsset"/> of its bytes. The asset is
-/// named after the file without its extension.
+/// as <see cref="AudioClip"/>, ".mixer" files as <see cref="AudioMixer"/>, ".shader" files as <see cref="Shader"/> (named by
+/// their first line), every other file as a <see cref="TextAsset"/> of its bytes. Every other asset
+/// is named after the file without its extension.
 /// </summary>
 internal static class AssetImport
 {
+    public const string ShaderExtension = ".shader";
+
     public static Type AssetType(string fileName) => Path.GetExtension(fileName).ToLowerInvariant() switch
     {
         ".png" or ".jpg" or ".jpeg" => typeof(Texture2D),
@@ -16,6 +19,7 @@ internal static class AssetImport
         MaterialFile.Extension => typeof(Material),
         ".wav" or ".ogg" or ".mp3" => typeof(AudioClip),
         AudioMixer.FileExtension => typeof(AudioMixer),
+        ShaderExtension => typeof(Shader),
         _ => typeof(TextAsset),
     };
 
@@ -70,6 +74,15 @@ internal static class AssetImport
             catch (InvalidDataException e)
             {
                 Debug.LogError(e.Message);
+                return null;
+            }
+        }
+        else if (type == typeof(Shader))
+        {
+            try { return Shader.Parse(data); }
+            catch (FormatException e)
+            {
+                Debug.LogError($"The resource file {source} is not a shader: {e.Message}");
                 return null;
             }
         }

@@ -8,11 +8,13 @@ public enum FilterMode { Point = 0, Bilinear = 1, Trilinear = 2 }
 /// A render target: cameras draw into it, <see cref="GL.Clear"/> clears it and
 /// <see cref="Texture2D.ReadPixels"/> reads it back while it is <see cref="active"/>. Its colour
 /// lives in CPU memory (bottom row first), so rendering into it works the same with a window or
-/// headless; images and sprites showing it see each new frame drawn into it.
+/// headless; images and sprites showing it see each new frame drawn into it. Only the window's
+/// image-effect steps of screen cameras keep their textures on the GPU.
 /// </summary>
 public sealed class RenderTexture : Texture
 {
     static readonly List<RenderTexture> FreeTemporaries = new();
+    static readonly List<RenderTexture> HandedOut = new();
     static RenderTexture? _active;
 
     readonly int _width, _height;
@@ -57,6 +59,9 @@ public sealed class RenderTexture : Texture
         }
     }
 
+    /// <summary>The colour buffer's version; -1 while it has none.</summary>
+    internal int BufferVersion => _buffer?.Version ?? -1;
+
     public bool IsCreated() => _buffer is not null && !IsDestroyed;
 
     public bool Create()
@@ -78,15 +83,29 @@ public sealed class RenderTexture : Texture
             if (!rt || rt.width != width || rt.height != height || rt.depth != depthBuffer || rt.format != format ||
                 rt.antiAliasing != antiAliasing) continue;
             FreeTemporaries.RemoveAt(i);
+            HandedOut.Add(rt);
             return rt;
         }
-        return new RenderTexture(width, height, depthBuffer, format) { antiAliasing = antiAliasing };
+        var made = new RenderTexture(width, height, depthBuffer, format) { antiAliasing = antiAliasing };
+        HandedOut.Add(made);
+        return made;
+    }
+
+    /// <summary>How many temporaries are handed out and not given back.</summary>
+    public static int TemporariesInUse => HandedOut.Count;
+
+    /// <summary>Gives back every temporary handed out after the first <paramref name="keep"/>.</summary>
+    internal static void ReleaseTemporariesAfter(int keep)
+    {
+        while (HandedOut.Count > keep) ReleaseTemporary(HandedOut[^1]);
     }
 
     /// <summary>Gives a temporary texture back to the pool; its pixels are undefined when it is handed out again.</summary>
     public static void ReleaseTemporary(RenderTexture? temp)
     {
-        if (temp is null || !temp || FreeTemporaries.Contains(temp)) return;
+        if (temp is null || FreeTemporaries.Contains(temp)) return;
+        HandedOut.Remove(temp);
+        if (!temp) return;
         if (_active == temp) _active = null;
         FreeTemporaries.Add(temp);
     }
@@ -94,6 +113,7 @@ public sealed class RenderTexture : Texture
     internal static void ResetAll()
     {
         FreeTemporaries.Clear();
+        HandedOut.Clear();
         _active = null;
     }
 }

@@ -5,13 +5,13 @@ namespace Engine;
 /// <summary>
 /// The field values a template can hold and their JSON forms: booleans, whole and real numbers,
 /// texts, enumerations (by name, or by number), and vectors, rotations and colours as arrays of
-/// numbers ([x, y], [x, y, z], [x, y, z, w], [r, g, b, a]).
+/// numbers ([x, y], [x, y, z], [x, y, z, w], [r, g, b, a]), and shaders by their name.
 /// </summary>
 public static class TemplateValues
 {
     public static bool IsSupported(Type type) =>
         type.IsEnum || type == typeof(string) || type == typeof(bool) || type == typeof(int) || type == typeof(long)
-        || type == typeof(float) || type == typeof(double) || ArrayLength(type) > 0;
+        || type == typeof(float) || type == typeof(double) || type == typeof(Shader) || ArrayLength(type) > 0;
 
     static int ArrayLength(Type type) =>
         type == typeof(Vector2) ? 2
@@ -37,6 +37,13 @@ public static class TemplateValues
                 _ => throw Wrong(json, "true or false"),
             };
         if (type.IsEnum) return ReadEnum(json, type);
+        if (type == typeof(Shader))
+            return json.ValueKind switch
+            {
+                JsonValueKind.String => Shader.Find(json.GetString()!),
+                JsonValueKind.Null => null,
+                _ => throw Wrong(json, "a shader name"),
+            };
         if (type == typeof(int)) return json.ValueKind == JsonValueKind.Number && json.TryGetInt32(out var i) ? i : throw Wrong(json, "a 32-bit whole number");
         if (type == typeof(long)) return json.ValueKind == JsonValueKind.Number && json.TryGetInt64(out var l) ? l : throw Wrong(json, "a 64-bit whole number");
         if (type == typeof(float)) return Number(json);
@@ -91,6 +98,7 @@ public static class TemplateValues
         {
             case null: w.WriteNullValue(); break;
             case string s: w.WriteStringValue(s); break;
+            case Shader shader: w.WriteStringValue(shader.name); break;
             case bool b: w.WriteBooleanValue(b); break;
             case Enum e: w.WriteStringValue(e.ToString()); break;
             case int i: w.WriteNumberValue(i); break;

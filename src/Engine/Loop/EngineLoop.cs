@@ -97,9 +97,10 @@ public static class EngineLoop
         LayerMask.Reset();
         SortingLayer.Reset();
         Tweens.Reset();
+        RandomValues.Reset();
         Simulation.Reset();
         AudioSystem.Reset();
-        Shader.ResetGlobals();
+        Shader.ResetAll();
         AsyncOperation.ClearAll();
         HttpManager.Reset();
         MainThread.Clear();

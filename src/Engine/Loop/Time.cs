@@ -16,6 +16,10 @@ public static class Time
     public static float fixedDeltaTime { get; set; } = DefaultFixedDeltaTime;
     public static int frameCount { get; internal set; }
 
+    /// <summary>Game time since the last scene loaded on its own (not added to others).</summary>
+    public static float timeSinceLevelLoad => time - levelLoadTime;
+    internal static float levelLoadTime;
+
     /// <summary>Seconds since the game started by the real-time clock, independent of frames.</summary>
     public static float realtimeSinceStartup => (float)RealClock.Elapsed.TotalSeconds;
 
@@ -31,7 +35,7 @@ public static class Time
 
     internal static void Reset()
     {
-        time = deltaTime = unscaledTime = unscaledDeltaTime = fixedTime = 0;
+        time = deltaTime = unscaledTime = unscaledDeltaTime = fixedTime = levelLoadTime = 0;
         frameCount = 0;
         _timeScale = 1f;
         fixedDeltaTime = DefaultFixedDeltaTime;

@@ -23,6 +23,12 @@ public abstract class MonoBehaviour : Behaviour
     protected virtual void OnApplicationPause(bool pauseStatus) { }
     protected virtual void OnApplicationQuit() { }
 
+    /// <summary>
+    /// An image effect: a behaviour on a camera's object that overrides this takes what the camera
+    /// rendered (<paramref name="source"/>) and draws the changed image into <paramref name="destination"/>.
+    /// </summary>
+    protected virtual void OnRenderImage(RenderTexture source, RenderTexture destination) => Graphics.Blit(source, destination);
+
     // The engine calls the steps through these, so subclasses in any assembly override plain protected members.
     internal void CallAwake() => Awake();
     internal void CallOnEnable() => OnEnable();
@@ -36,6 +42,7 @@ public abstract class MonoBehaviour : Behaviour
     internal void CallOnApplicationFocus(bool hasFocus) => OnApplicationFocus(hasFocus);
     internal void CallOnApplicationPause(bool paused) => OnApplicationPause(paused);
     internal void CallOnApplicationQuit() => OnApplicationQuit();
+    internal void CallOnRenderImage(RenderTexture source, RenderTexture destination) => OnRenderImage(source, destination);
 
     /// <summary>
     /// Starts a routine on this behaviour: it runs at once up to its first yield, then resumes as its

@@ -120,14 +120,35 @@ public sealed class Camera : Behaviour
 
     /// <summary>
     /// Draws the camera once, now, into its target texture: cleared first as its clear flags say,
-    /// then its renderers in painter's order. Without a target texture the camera draws on the
-    /// screen with the frame, so there is nothing to do.
+    /// then its renderers in painter's order, then its image effects in component order (on the
+    /// CPU drawer's textures). Without a target texture the camera draws on the screen with the
+    /// frame, so there is nothing to do.
     /// </summary>
     public void Render()
     {
         var target = targetTexture;
         if (target is null || !target) return;
-        var context = TextureDrawContext.For(target);
+        var effects = ImageEffectStep.EffectsOf(this);
+        if (effects.Count == 0)
+        {
+            DrawInto(target);
+            return;
+        }
+        var image = RenderTexture.GetTemporary(target.width, target.height, target.depth, target.format);
+        try
+        {
+            if (clearFlags is CameraClearFlags.Depth or CameraClearFlags.Nothing) CpuGraphics.Instance.Blit(target, image, null);
+            DrawInto(image);
+            var result = ImageEffectStep.Run(effects, image, CpuGraphics.Instance);
+            CpuGraphics.Instance.Blit(result, target, null);
+            if (result != image) RenderTexture.ReleaseTemporary(result);
+        }
+        finally { RenderTexture.ReleaseTemporary(image); }
+    }
+
+    void DrawInto(RenderTexture texture)
+    {
+        var context = TextureDrawContext.For(texture);
         if (clearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox) context.Clear(backgroundColor);
         SceneRenderer.DrawRenderers(context, this);
         context.Finish();

@@ -2,8 +2,8 @@ namespace Engine;
 
 /// <summary>
 /// A shader with its property values: colours, floats, vectors and textures by property name,
-/// and the render queue that orders drawing across materials. "_MainTex" is the main texture and
-/// "_Color" the main colour.
+/// the keywords that switch parts of its program on, and the render queue that orders drawing across
+/// materials. "_MainTex" is the main texture and "_Color" the main colour.
 /// </summary>
 public sealed class Material : Object
 {
@@ -14,6 +14,7 @@ public sealed class Material : Object
     readonly Dictionary<int, Vector4> _vectors = new();
     readonly Dictionary<int, Color> _colors = new();
     readonly Dictionary<int, Texture?> _textures = new();
+    readonly SortedSet<string> _keywords = new(StringComparer.Ordinal);
     int _renderQueue = -1;
     Shader _shader;
 
@@ -31,6 +32,7 @@ public sealed class Material : Object
         _shader = source._shader;
         name = source.name;
         CopyPropertiesFromMaterial(source);
+        _keywords.UnionWith(source._keywords);
         _renderQueue = source._renderQueue;
     }
 
@@ -53,8 +55,10 @@ public sealed class Material : Object
 
     public bool HasProperty(string name) => HasProperty(Shader.PropertyToID(name));
 
+    /// <summary>Whether the material holds a value for the property or its shader's program declares it.</summary>
     public bool HasProperty(int id) =>
-        _floats.ContainsKey(id) || _vectors.ContainsKey(id) || _colors.ContainsKey(id) || _textures.ContainsKey(id);
+        _floats.ContainsKey(id) || _vectors.ContainsKey(id) || _colors.ContainsKey(id) || _textures.ContainsKey(id)
+        || _shader.Declares(id);
 
     public void SetFloat(string name, float value) => _floats[Shader.PropertyToID(name)] = value;
     public void SetFloat(int id, float value) => _floats[id] = value;
@@ -80,6 +84,30 @@ public sealed class Material : Object
 
     /// <summary>The texture of the property; null when unset or when the texture was destroyed.</summary>
     public Texture? GetTexture(int id) => _textures.TryGetValue(id, out var t) && t ? t : null;
+
+    /// <summary>The enabled keywords, in name order.</summary>
+    public string[] shaderKeywords
+    {
+        get => _keywords.ToArray();
+        set
+        {
+            _keywords.Clear();
+            if (value is not null) _keywords.UnionWith(value.Where(k => !string.IsNullOrEmpty(k)));
+        }
+    }
+
+    public void EnableKeyword(string keyword)
+    {
+        if (!string.IsNullOrEmpty(keyword)) _keywords.Add(keyword);
+    }
+
+    public void DisableKeyword(string keyword) => _keywords.Remove(keyword);
+    public bool IsKeywordEnabled(string keyword) => _keywords.Contains(keyword);
+
+    internal IReadOnlyDictionary<int, float> Floats => _floats;
+    internal IReadOnlyDictionary<int, Vector4> Vectors => _vectors;
+    internal IReadOnlyDictionary<int, Color> Colors => _colors;
+    internal IReadOnlyDictionary<int, Texture?> Textures => _textures;
 
     /// <summary>Takes every property value of <paramref name="other"/>, keeping this material's shader and queue.</summary>
     public void CopyPropertiesFromMaterial(Material other)

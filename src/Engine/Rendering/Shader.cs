@@ -1,42 +1,109 @@
 namespace Engine;
 
 /// <summary>
-/// A shader by name, and the global shader values that materials read when they draw. Drawing
-/// here does not run shader programs, so any name is a shader: materials carry it and effects
-/// compare it. Ids stand for property names.
+/// A shader by name, and the global shader values that materials read when they draw. The
+/// renderers draw sprites, meshes and text with their own fixed drawing, so any name is a shader
+/// that materials carry and effects compare. A shader with a program (GLSL of the project's own,
+/// a ".shader" file in the built-in store under "Shaders/" or in a pack) runs on the GPU in the
+/// window's image-effect steps; <see cref="isSupported"/> tells whether it has one. Ids stand for
+/// property names.
 /// </summary>
 public sealed class Shader : Object
 {
     /// <summary>The queue of the opaque geometry, which materials use unless told otherwise.</summary>
     public const int GeometryQueue = 2000;
 
+    /// <summary>Where the built-in store keeps shader programs: "Shaders/" + the shader's name + ".shader".</summary>
+    public const string StoreFolder = "Shaders/";
+
     static readonly Dictionary<string, int> Ids = new();
+    static readonly List<string> Names = new();
     static readonly Dictionary<int, float> Floats = new();
     static readonly Dictionary<int, Vector4> Vectors = new();
+    static readonly Dictionary<int, Color> Colors = new();
     static readonly Dictionary<string, Shader> ByName = new();
 
-    Shader(string name) => this.name = name;
+    Shader(string name, string? program)
+    {
+        this.name = name;
+        Program = program;
+    }
 
     public int renderQueue { get; set; } = GeometryQueue;
 
-    /// <summary>The shader of that name (one object per name); null for an empty name.</summary>
+    /// <summary>The fragment program's GLSL source without its version line; null for a name without a program.</summary>
+    internal string? Program { get; }
+
+    HashSet<int>? _uniforms;
+
+    /// <summary>Whether the program declares a uniform of the property's name.</summary>
+    internal bool Declares(int id)
+    {
+        if (Program is null) return false;
+        _uniforms ??= System.Text.RegularExpressions.Regex.Matches(Program, @"\buniform\s+\w+\s+(\w+)")
+            .Select(m => PropertyToID(m.Groups[1].Value)).ToHashSet();
+        return _uniforms.Contains(id);
+    }
+
+    /// <summary>Whether the shader has a program for the image-effect steps.</summary>
+    public bool isSupported => Program is not null;
+
+    /// <summary>
+    /// The shader of that name (one object per name): the one a pack brought, else the program in
+    /// the built-in store, else a name without a program. Null for an empty name.
+    /// </summary>
     public static Shader? Find(string name)
     {
         if (string.IsNullOrEmpty(name)) return null;
         lock (ByName)
         {
-            if (!ByName.TryGetValue(name, out var shader) || !shader) ByName[name] = shader = new Shader(name);
+            // A name without a program is looked up in the store again: the store may have changed.
+            if (ByName.TryGetValue(name, out var known) && known && known.Program is not null) return known;
+        }
+        var stored = Resources.Load<Shader>(StoreFolder + name);
+        lock (ByName)
+        {
+            if (stored is not null) ByName[name] = stored;
+            else if (!ByName.TryGetValue(name, out var plain) || !plain) ByName[name] = new Shader(name, null);
+            var shader = ByName[name];
             return shader;
         }
+    }
+
+    /// <summary>
+    /// A shader from a ".shader" file: its first line names it ("// Shader \"NAME\""), the rest is
+    /// the program. The named shader becomes what <see cref="Find"/> answers.
+    /// </summary>
+    internal static Shader Parse(byte[] data)
+    {
+        var text = System.Text.Encoding.UTF8.GetString(data);
+        int end = text.IndexOf('\n');
+        var first = (end < 0 ? text : text[..end]).Trim();
+        const string Head = "// Shader \"";
+        if (!first.StartsWith(Head, StringComparison.Ordinal) || !first.EndsWith('"') || first.Length <= Head.Length + 1)
+            throw new FormatException("the first line must be // Shader \"NAME\"");
+        var shader = new Shader(first[Head.Length..^1], end < 0 ? "" : text[(end + 1)..]);
+        lock (ByName) ByName[shader.name] = shader;
+        return shader;
     }
 
     public static int PropertyToID(string name)
     {
         lock (Ids)
         {
-            if (!Ids.TryGetValue(name, out var id)) Ids[name] = id = Ids.Count + 1;
+            if (!Ids.TryGetValue(name, out var id))
+            {
+                Names.Add(name);
+                Ids[name] = id = Names.Count;
+            }
             return id;
         }
+    }
+
+    /// <summary>The property name an id stands for.</summary>
+    internal static string NameOf(int id)
+    {
+        lock (Ids) return Names[id - 1];
     }
 
     public static void SetGlobalFloat(string name, float value) => Floats[PropertyToID(name)] = value;
@@ -47,9 +114,19 @@ public sealed class Shader : Object
     public static void SetGlobalVector(string name, Vector4 value) => Vectors[PropertyToID(name)] = value;
     public static Vector4 GetGlobalVector(string name) => Vectors.GetValueOrDefault(PropertyToID(name));
 
-    internal static void ResetGlobals()
+    public static void SetGlobalColor(string name, Color value) => Colors[PropertyToID(name)] = value;
+    public static Color GetGlobalColor(string name) => Colors.GetValueOrDefault(PropertyToID(name));
+
+    internal static IReadOnlyDictionary<int, float> GlobalFloats => Floats;
+    internal static IReadOnlyDictionary<int, Vector4> GlobalVectors => Vectors;
+    internal static IReadOnlyDictionary<int, Color> GlobalColors => Colors;
+
+    /// <summary>Forgets the global values and the shaders found so far.</summary>
+    internal static void ResetAll()
     {
+        lock (ByName) ByName.Clear();
         Floats.Clear();
         Vectors.Clear();
+        Colors.Clear();
     }
 }

@@ -185,6 +185,7 @@ public static class SceneManager
             throw;
         }
         if (mode == LoadSceneMode.Additive && previous is not null && previous.isLoaded) _active = previous;
+        if (mode == LoadSceneMode.Single) Time.levelLoadTime = Time.time;
         sceneLoaded?.Invoke(scene, mode);
         if (_active != previous && previous is not null) activeSceneChanged?.Invoke(previous, _active);
         return scene;

@@ -8,7 +8,7 @@ namespace Engine;
 /// <summary>Drawing on the window through Raylib; textures are uploaded when first drawn or changed.</summary>
 internal sealed class RaylibDrawContext : IDrawContext, IDisposable
 {
-    sealed class GpuTexture
+    internal sealed class GpuTexture
     {
         public Raylib_cs.Texture2D Texture;
         public int Version = -1;
@@ -44,7 +44,7 @@ internal sealed class RaylibDrawContext : IDrawContext, IDisposable
             new RVector2(pivot.x, pivot.y), rotation, ToRaylib(tint));
     }
 
-    GpuTexture Upload(Texture2D texture)
+    internal GpuTexture Upload(Texture2D texture)
     {
         var gpu = _textures.GetValue(texture, _ => new GpuTexture());
         if (gpu.Version == texture.Version) return gpu;

@@ -12,6 +12,7 @@ namespace Engine;
 public sealed class RaylibWindow : IDisposable
 {
     readonly RaylibDrawContext _context;
+    readonly RaylibGraphics _graphics;
     bool _focused = true, _minimised;
     string? _screenshotPath;   // set for the frame whose picture is wanted
 
@@ -24,6 +25,7 @@ public sealed class RaylibWindow : IDisposable
         Raylib.InitWindow(width, height, title);
         Raylib.SetExitKey(KeyboardKey.Null);
         _context = new RaylibDrawContext(FontFinder.FindLatin(), FontFinder.FindCjk());
+        _graphics = new RaylibGraphics(_context);
         Input.Source = new RaylibInput();
         Clipboard.Backend = new RaylibClipboard();
         SystemInfo.graphicsDeviceName = "OpenGL";
@@ -64,8 +66,12 @@ public sealed class RaylibWindow : IDisposable
         Screen.height = Raylib.GetScreenHeight();
     }
 
-    /// <summary>Runs frames until the window closes, the game quits, or <paramref name="maxFrames"/> have run.</summary>
-    public void Run(int? maxFrames, string? screenshotPath)
+    /// <summary>
+    /// Runs frames until the window closes, the game quits, or <paramref name="maxFrames"/> have run;
+    /// with <paramref name="frameTime"/> every frame after the first advances by that many seconds
+    /// instead of the real frame time.
+    /// </summary>
+    public void Run(int? maxFrames, string? screenshotPath, float? frameTime = null)
     {
         EngineLoop.Draw = DrawFrame;
         int frames = 0;
@@ -74,7 +80,7 @@ public sealed class RaylibWindow : IDisposable
             Raylib.SetTargetFPS(Application.targetFrameRate > 0 ? Application.targetFrameRate : 60);
             SyncScreen();
             NotifyFocusAndPause();
-            float dt = frames == 0 ? 0 : Raylib.GetFrameTime();
+            float dt = frames == 0 ? 0 : frameTime ?? Raylib.GetFrameTime();
             frames++;
             bool last = maxFrames is not null && frames >= maxFrames;
             _screenshotPath = last ? screenshotPath : null;
@@ -97,7 +103,12 @@ public sealed class RaylibWindow : IDisposable
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new RColor(0, 0, 0, 255));
         foreach (var camera in Camera.allCameras)
-            if (camera.targetTexture is null) SceneRenderer.DrawCamera(_context, camera);
+        {
+            if (camera.targetTexture is not null) continue;
+            var effects = ImageEffectStep.EffectsOf(camera);
+            if (effects.Count == 0) SceneRenderer.DrawCamera(_context, camera);
+            else _graphics.DrawCamera(camera, effects);
+        }
         ScreenOverlay.DrawAll(_context);
         GUI.Context = _context;
         try { EngineLoop.RunGuiPass(); }
@@ -124,6 +135,7 @@ public sealed class RaylibWindow : IDisposable
 
     public void Dispose()
     {
+        _graphics.Dispose();
         _context.Dispose();
         Input.Source = new VirtualInput();
         Clipboard.Backend = new MemoryClipboard();

@@ -135,10 +135,9 @@ public static partial class LuaUtils
             throw new ArgumentException($"GetRandoms cannot draw {sum} distinct values from [{min}, {max})", nameof(sum));
         var result = new int[sum];
         var drawn = new HashSet<int>();
-        var random = new Random();
         while (drawn.Count < sum)
         {
-            int v = random.Next(min, max);
+            int v = RandomValues.Range(min, max);
             if (drawn.Add(v)) result[drawn.Count - 1] = v;
         }
         return result;

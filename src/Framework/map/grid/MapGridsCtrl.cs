@@ -102,8 +102,8 @@ public class MapGridsCtrl : SingletonComponent<MapGridsCtrl>
             PlaceUnderFogRoot(cloud, cell.GridPosition);
             cell.SceneObject = cloud;
             cell.InitFogState();
-            cell.zrot = Random.Shared.Next(0, 360);
-            cell.scale = 1 + (CloudMaxScale - 1) * Random.Shared.NextSingle();
+            cell.zrot = RandomValues.Range(0, 360);
+            cell.scale = 1 + (CloudMaxScale - 1) * RandomValues.value;
             cloud.transform.localEulerAngles = new Vector3(0, 0, cell.zrot);
             cloud.transform.localScale = new Vector3(cell.scale, cell.scale, cell.scale);
             end?.Invoke();
@@ -119,8 +119,8 @@ public class MapGridsCtrl : SingletonComponent<MapGridsCtrl>
         PlaceUnderFogRoot(go, cell.GridPosition + new Vector3(0, MapInfo.FogGridSize.GridHeight / 2, 0));
         cell.SceneObject = go;
         cell.InitFogState();
-        float s = 1 + (BaseGoMaxScale - 1) * Random.Shared.NextSingle();
-        go.transform.localEulerAngles = new Vector3(0, 0, Random.Shared.Next(0, 360));
+        float s = 1 + (BaseGoMaxScale - 1) * RandomValues.value;
+        go.transform.localEulerAngles = new Vector3(0, 0, RandomValues.Range(0, 360));
         go.transform.localScale = new Vector3(s, s, s);
     }
 
