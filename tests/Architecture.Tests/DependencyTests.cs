@@ -39,10 +39,11 @@ public class DependencyTests
     {
         // The network code reaches the core's LuaManager to hand messages to the scripts.
         var table = new DependencyTable(File.ReadAllLines(Path.Combine(Root, "src", "dependencies.txt"))
-            .Append("Framework/net  Engine -Engine/Window"));
+            .Append("Framework/net  Engine -Engine/Platform/Window"));
         Assert.Contains(Violations(table), v => v.StartsWith("Framework/net/") && v.Contains("LuaManager of Framework/core/LuaManager.cs"));
-        Assert.False(table.Allows("Engine/Loop", "Engine/Window"));
-        Assert.True(table.Allows("Engine/Rendering", "Engine/Window"));
+        Assert.False(table.Allows("Engine/Loop", "Engine/Platform/Window"));
+        Assert.True(table.Allows("Engine/Platform/Window", "Engine/Rendering"));
+        Assert.True(table.Allows("Game", "Engine/Platform/Window"));
         Assert.True(table.Allows("Framework/core/scriptlib", "Framework/core/log"));
     }
 }
