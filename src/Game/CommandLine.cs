@@ -35,6 +35,9 @@ public sealed class CommandLine
     public string? ScreenshotPath { get; private set; }
     public Dictionary<string, string> Settings { get; } = new();
 
+    /// <summary>The name=value arguments as they were given, in order.</summary>
+    public List<string> SettingArguments { get; } = new();
+
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
         var c = new CommandLine();
@@ -57,6 +60,7 @@ public sealed class CommandLine
                     int eq = a.IndexOf('=');
                     if (a.StartsWith("--") || eq <= 0) throw new ArgumentException($"Unknown option {a}");
                     c.Settings[a[..eq]] = a[(eq + 1)..];
+                    c.SettingArguments.Add(a);
                     break;
             }
         }

@@ -53,6 +53,8 @@ public static class Program
             if (window is null) RunHeadless(options.Frames);
             else window.Run(options.Frames, options.ScreenshotPath);
             EngineLoop.Shutdown();
+            // The teardown's last messages (the lobby's exit among them) leave before the process ends.
+            WebSocketClient.WaitForClosingLinks(WebSocketClient.Limits.Goodbye);
         }
         return Application.QuitExitCode;
     }
@@ -85,10 +87,12 @@ public static class Program
         if (options.DataFolder is not null) Application.persistentDataPath = options.DataFolder;
         CheckDataFolder();
         var dataLock = DataFolderLock.Take(Application.persistentDataPath);
-        LaunchSettings.Set(options.Settings);
-        // A desktop has no phone classes; the crash reporter writes unhandled exceptions to the log.
+        LaunchSettings.Set(options.Settings, options.SettingArguments);
+        // A desktop has no phone classes; the crash reporter writes unhandled exceptions to the log;
+        // the shell is this program's window and the OS's process start.
         PhonePlatform.Backend = new NullPhonePlatform();
         CrashReporter.Backend = new LogCrashReporter();
+        DesktopShell.Backend = new RaylibDesktopShell();
         return dataLock;
     }
 
