@@ -22,8 +22,12 @@ public sealed class CommandLine
           show=scene         a click ray-casts into the scene; a tweened object; a captured camera picture
           show=switch        a switch between two scenes with a loading bar; UI with an external texture
           show=download      background downloads from the update CDN given by cdn=URL
-          show=services      sign-in, payment and sign-out through the channel SDK bridge on a fake phone
+          show=services      the platform bridges on fakes: channel sign-in and payment, WeChat share,
+                             rewarded video, a store purchase, Game Center; and the desktop lobby
           cdn=URL            the update CDN's base address (dotnet run --project tests/Peers/CdnHost prints one)
+          id= key= pfkey= port=
+                             the desktop lobby's arguments: the player's open id, the two keys and the
+                             lobby's local port (dotnet run --project tests/Peers/LobbyHost prints them)
 
         """;
 

@@ -14,7 +14,7 @@ public sealed class FakeStore : IStoreController, IStoreExtensions
     IStoreListener? _listener;
     int _transactions;
 
-    public FakeStore(IEnumerable<string> productIds) => _products = productIds.Select(id => new Product(id)).ToList();
+    public FakeStore(params string[] productIds) => _products = productIds.Select(id => new Product(id)).ToList();
 
     public IReadOnlyList<Product> products => _products;
 
