@@ -161,9 +161,12 @@ public sealed class WebSocketClient
             bool asked;
             lock (_gate) asked = _closeAsked;
             if (asked)
-                Post(() => OnClose?.Invoke(AbnormalClosure, opened
-                    ? $"the link to {Url} was cut: its close was not answered within {Seconds(_limits.Goodbye)}"
-                    : $"the link to {Url} was closed before it opened"));
+            {
+                var reason = !opened ? $"the link to {Url} was closed before it opened"
+                    : _stop.IsCancellationRequested ? $"the link to {Url} was cut: its close was not done within {Seconds(_limits.Goodbye)}"
+                    : $"the link to {Url} broke while closing: {fault.Message}";
+                Post(() => OnClose?.Invoke(AbnormalClosure, reason));
+            }
             else
             {
                 int status = opened ? 0 : (int)socket.HttpStatusCode;
