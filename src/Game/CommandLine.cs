@@ -24,10 +24,14 @@ public sealed class CommandLine
           show=scene         a click ray-casts into the scene; a tweened object; a captured camera picture
           show=switch        a switch between two scenes with a loading bar; UI with an external texture
           show=download      background downloads from the update CDN given by cdn=URL
-          show=services      sign-in, payment and sign-out through the channel SDK bridge on a fake phone
+          show=services      the platform bridges on fakes: channel sign-in and payment, WeChat share,
+                             rewarded video, a store purchase, Game Center; and the desktop lobby
           show=map           the home map: drag, pinch (right-button or Ctrl drag, wheel), tap a building
           pointer=FILE       play the pointer from a script of timed positions instead of the mouse
           cdn=URL            the update CDN's base address (dotnet run --project tests/Peers/CdnHost prints one)
+          id= key= pfkey= port=
+                             the desktop lobby's arguments: the player's open id, the two keys and the
+                             lobby's local port (dotnet run --project tests/Peers/LobbyHost prints them)
 
         """;
 
@@ -40,6 +44,9 @@ public sealed class CommandLine
     public float? FrameTime { get; private set; }
     public int? Seed { get; private set; }
     public Dictionary<string, string> Settings { get; } = new();
+
+    /// <summary>The name=value arguments as they were given, in order.</summary>
+    public List<string> SettingArguments { get; } = new();
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
@@ -72,6 +79,7 @@ public sealed class CommandLine
                     int eq = a.IndexOf('=');
                     if (a.StartsWith("--") || eq <= 0) throw new ArgumentException($"Unknown option {a}");
                     c.Settings[a[..eq]] = a[(eq + 1)..];
+                    c.SettingArguments.Add(a);
                     break;
             }
         }

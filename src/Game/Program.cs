@@ -56,6 +56,8 @@ public static class Program
             if (window is null) RunHeadless(options.Frames);
             else window.Run(options.Frames, options.ScreenshotPath, options.FrameTime);
             EngineLoop.Shutdown();
+            // The teardown's last messages (the lobby's exit among them) leave before the process ends.
+            WebSocketClient.WaitForClosingLinks(WebSocketClient.Limits.Goodbye);
         }
         return Application.QuitExitCode;
     }
@@ -88,11 +90,13 @@ public static class Program
         if (options.DataFolder is not null) Application.persistentDataPath = options.DataFolder;
         CheckDataFolder();
         var dataLock = DataFolderLock.Take(Application.persistentDataPath);
-        LaunchSettings.Set(options.Settings);
+        LaunchSettings.Set(options.Settings, options.SettingArguments);
         if (options.Seed is { } seed) RandomValues.InitState(seed);
-        // A desktop has no phone classes; the crash reporter writes unhandled exceptions to the log.
+        // A desktop has no phone classes; the crash reporter writes unhandled exceptions to the log;
+        // the shell is this program's window and the OS's process start.
         PhonePlatform.Backend = new NullPhonePlatform();
         CrashReporter.Backend = new LogCrashReporter();
+        DesktopShell.Backend = new RaylibDesktopShell();
         return dataLock;
     }
 

@@ -16,6 +16,14 @@ public class CommandLineTests
         Assert.Equal("1=2", c.Settings["x"]);
     }
 
+    [Fact]
+    public void Settings_keep_the_arguments_that_gave_them_in_order()
+    {
+        var c = CommandLine.Parse(new[] { "id=7", "--headless", "key=a=b", "id=8" });
+        Assert.Equal(new[] { "id=7", "key=a=b", "id=8" }, c.SettingArguments);
+        Assert.Equal("8", c.Settings["id"]);
+    }
+
     [Theory]
     [InlineData("--frames")]
     [InlineData("--frames", "0")]

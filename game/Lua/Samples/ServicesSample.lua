@@ -1,75 +1,242 @@
--- A screen of the platform bridges: the channel SDK bridge (PlaySDKManager) signs in, pays and
--- logs out against a fake phone platform that the screen installs and scripts. The fake answers
--- each request a frame later, as a phone does, with a message to the bridge's object; every
--- answer and the bridge's own lines show in the on-screen log. Shown with the launch setting
--- show=services.
+-- A screen of the platform bridges, one panel each: the channel SDK (PlaySDKManager) signs in, pays
+-- and logs out, WeChat sharing (ShareManager) registers and shares, the rewarded-video bridge
+-- (TTAdsManager) shows a video, a store purchase (StoreIAPManager) is paid back by the server's
+-- message, and Game Center (GameCenterManager) signs in, all against fakes that the screen installs
+-- and scripts: a fake phone platform, a fake store, a fake Game Center. They answer a frame later, as
+-- the device does. The desktop lobby panel (QQGameManager) talks to a real lobby when the game is
+-- started with the lobby's arguments id=, key=, pfkey= and port= (tests/Peers/LobbyHost serves one).
+-- Every step also goes to the log. Shown with the launch setting show=services.
 
 local json = require "rapidjson"
+local Shapes = require "Samples.Shapes"
 
 local ServicesSample = {}
 
 local ACTIVITY = native.PhonePlatform.PlayerClassName
-local BRIDGE = "PlaySDKManager"
+local WXTOOL = native.ShareManager.wxToolPackageName
+local ADTOOL = native.TTAdsManager.className
+
+local PANEL_WIDTH, PANEL_HEIGHT = 400, 290
+local BODY_SIZE = 17
 
 local phone
+local panels = {}
 
 local function note(text)
     native.DebugLog.Log("services: " .. text)
 end
 
--- The answers the channel SDK of a phone would give; the sign-in data carries a token, which the
--- bridge never logs and this screen does not show either.
+-- A panel: a box with a title and lines of text below it, added one by one.
+local function panel(name, title, x, y)
+    Shapes.box(name .. "Panel", nil, x, y, PANEL_WIDTH, PANEL_HEIGHT, native.Color(0.16, 0.18, 0.23, 1))
+    local head = Shapes.label(name .. "Title", nil, title, 22, x, y + PANEL_HEIGHT / 2 - 22)
+    head.color = native.Color(0.55, 0.8, 1, 1)
+    head.sortingOrder = 1
+    local body = Shapes.label(name .. "Body", nil, "", BODY_SIZE, x - PANEL_WIDTH / 2 + 14, y + PANEL_HEIGHT / 2 - 48)
+    body.anchor = native.TextAnchor.UpperLeft
+    body.sortingOrder = 1
+    local p = { body = body, lines = {} }
+    panels[name] = p
+    return p
+end
+
+-- A line on the panel and in the log.
+local function say(name, text)
+    local p = panels[name]
+    p.lines[#p.lines + 1] = text
+    p.body.text = table.concat(p.lines, "\n")
+    note(text)
+end
+
+-- Runs fn after `frames` frames.
+local function later(frames, fn)
+    local logic = native.GameLogicMgr.Instance
+    local function step()
+        frames = frames - 1
+        if frames > 0 then return end
+        logic:RemoveUpdate(step)
+        fn()
+    end
+    logic:AddUpdate(step)
+end
+
+-- The answers a phone's SDKs would give; the sign-in data carries a token, which the bridge never
+-- logs and this screen does not show either.
 local function scriptThePhone()
     phone = native.FakePhonePlatform()
-    phone:Reply(ACTIVITY, "Initialize", BRIDGE, "InitializeCallback", '{"code":0}')
-    phone:Reply(ACTIVITY, "Login", BRIDGE, "LoginCallback", '{"uid":"10001","name":"Mira","token":"3f9a77c2e1"}')
-    phone:Reply(ACTIVITY, "Recharge", BRIDGE, "PayCallback", '{"orderId":"S-0001","result":"success","sign":"c0ffee51"}')
-    phone:Reply(ACTIVITY, "Logout", BRIDGE, "LogoutCallback", "ok")
+    phone:Reply(ACTIVITY, "Initialize", "PlaySDKManager", "InitializeCallback", '{"code":0}')
+    phone:Reply(ACTIVITY, "Login", "PlaySDKManager", "LoginCallback", '{"uid":"10001","name":"Mira","token":"3f9a77c2e1"}')
+    phone:Reply(ACTIVITY, "Recharge", "PlaySDKManager", "PayCallback", '{"orderId":"S-0001","result":"success","sign":"c0ffee51"}')
+    phone:Reply(ACTIVITY, "Logout", "PlaySDKManager", "LogoutCallback", "ok")
+    phone:Reply(WXTOOL, "RegToWx", "ShareManager", "WXRegisterCallback", "registered")
+    phone:Answer(WXTOOL, "IsWechatInstalled", function() return true end)
+    phone:Reply(WXTOOL, "ShareText", "ShareManager", "WXShareCallback", "0")
+    phone:Reply(WXTOOL, "ShareWebPage", "ShareManager", "WXShareCallback", "0")
+    phone:Reply(ADTOOL, "Init", "TTAdsManager", "InitCallback", "sdk started")
+    phone:Reply(ADTOOL, "LoadHorizontalAD", "TTAdsManager", "AdsCallback", '{"result":"reward","amount":50}')
     native.PhonePlatform.Backend = phone
+end
+
+-- The latest call of the method that the platform took.
+local function lastCall(method)
+    local calls = phone.Calls
+    for i = #calls - 1, 0, -1 do
+        if calls[i].Method == method then return calls[i] end
+    end
 end
 
 local function platformCalls()
     local calls, names = phone.Calls, {}
-    for i = 0, #calls - 1 do names[#names + 1] = calls[i].Method end
+    for i = 0, #calls - 1 do
+        if calls[i].ClassName == ACTIVITY then names[#names + 1] = calls[i].Method end
+    end
     return table.concat(names, ", ")
 end
 
--- Each step starts when the answer of the one before has come.
-local function logout(sdk)
-    sdk:Logout(function(msg)
-        note("logged out: " .. msg)
-        note("the platform took the calls " .. platformCalls())
+-- The channel SDK: each step starts when the answer of the one before has come.
+local function channel()
+    local sdk = native.PlaySDKManager.Instance
+    local function logout()
+        sdk:Logout(function(msg)
+            say("channel", "logged out: " .. msg)
+            note("the platform took the calls " .. platformCalls())
+        end)
+    end
+    local function pay()
+        sdk:Recharge(600, 60, 10, "gems_60", "60 gems", "a pouch of gems", "60 gems for the city", "S-0001",
+            "r-42", "Mira", "12", "gems", "s1", "Harbor", "", "", function(msg)
+                local answer = json.decode(msg)
+                say("channel", string.format("paid: order %s, %s", answer.orderId, answer.result))
+                logout()
+            end)
+    end
+    sdk:Initialize(function(msg)
+        say("channel", "initialised: " .. msg)
+        sdk:Login(function(data)
+            local account = json.decode(data)
+            say("channel", string.format("signed in as %s (uid %s)", account.name, account.uid))
+            pay()
+        end, nil)
     end)
 end
 
-local function pay(sdk)
-    sdk:Recharge(600, 60, 10, "gems_60", "60 gems", "a pouch of gems", "60 gems for the city", "S-0001",
-        "r-42", "Mira", "12", "gems", "s1", "Harbor", "", "", function(msg)
-            local answer = json.decode(msg)
-            note(string.format("paid: order %s, %s", answer.orderId, answer.result))
-            logout(sdk)
+-- WeChat sharing; the bridge reads the activity when it starts, a frame after it is made.
+local function share()
+    local wx = native.ShareManager.Instance
+    later(2, function()
+        wx:RegisterToWx("wx-sample-app")
+        say("share", "registered; WeChat installed: " .. tostring(wx:IsWechatInstalled()))
+        wx:WXShareText(native.ShareManager.WXSceneTimeline, "My harbor city", function(code)
+            say("share", "text shared to the timeline: " .. code)
+            local picture = native.Texture2D(300, 200)
+            wx:ShareWebPage(native.ShareManager.WXSceneSession, "https://ruvo.example/city/10001", "Harbor", "Come and see",
+                picture, function(page)
+                    local thumb = lastCall("ShareWebPage").Args[4]
+                    say("share", string.format("web page shared: %s (thumbnail %d bytes)", page, #thumb))
+                end)
         end)
+    end)
 end
 
-local function signIn(sdk)
-    sdk:Login(function(data)
-        local account = json.decode(data)
-        note(string.format("signed in as %s (uid %s)", account.name, account.uid))
-        pay(sdk)
-    end, nil)
+-- Rewarded video: a request before the SDK's start is refused with an error.
+local function ads()
+    local tt = native.TTAdsManager.Instance
+    local ok, err = pcall(tt.ShowRewardVideo, tt, "9001", "10001", "", function() end)
+    say("ads", "before Init: " .. (ok and "accepted?" or "refused"))
+    if not ok then note(tostring(err)) end
+    tt:Init("5001234", "Ruvo")
+    tt:InitSdk(true)
+    say("ads", "SDK started")
+    tt:ShowRewardVideo("9001", "10001", "", function(msg)
+        local answer = json.decode(msg)
+        say("ads", string.format("video watched: %s, %d gems", answer.result, answer.amount))
+    end)
+end
+
+-- A store purchase: the listener keeps it pending and registers its receipt; the game server's
+-- pay-back message (here sent as the iOS message) settles it.
+local function purchase()
+    local iap = native.StoreIAPManager.Instance
+    local store = native.FakeStore({ "gems_60" })
+    native.IOSSDKManager.Init()
+    iap.successCallBack = function(product, storeName, payload, payBack)
+        say("purchase", string.format("paid back: %s from %s", product, storeName))
+        say("purchase", "server messages: " .. payBack)
+    end
+    bridge.hook(native.StoreIAPManager, "ProcessPurchase", function(self, e)
+        local bought = e.purchasedProduct
+        self:AddPayBackTransactionId(bought.transactionID, native.Receipt(bought.id, "FakeStore", bought.receipt, bought.transactionID))
+        say("purchase", string.format("%s bought, transaction %s pending", bought.id, bought.transactionID))
+        later(2, function()
+            -- Base64 padding and all: the text is cut at the first "=" only.
+            native.MessageRouter.Send("IOSSDK", "IOSIAPCB", bought.transactionID .. "=eyJvayI6MX0=")
+        end)
+        return native.PurchaseProcessingResult.Pending
+    end)
+    store:Initialize(iap)
+    store:InitiatePurchase("gems_60")
+end
+
+-- Game Center: the fake device signs the player in; the signature and salt are not shown.
+local function gameCenter()
+    native.GameCenterService.Backend = native.FakeGameCenter()
+    native.GameCenterManager.Instance:Authenticate(function(ok, data)
+        if ok then
+            say("gamecenter", string.format("signed in: %s", data[4]))
+            say("gamecenter", string.format("app %s, at %s", data[0], data[5]))
+        else
+            say("gamecenter", "sign-in failed")
+        end
+    end)
+end
+
+-- The desktop lobby: its link opens a moment after Init; the payment is asked for every second
+-- until the lobby answers it (a request while the link is not open yet is dropped).
+local function lobby()
+    local id, port = native.LaunchSettings.Get("id"), native.LaunchSettings.Get("port", "8080")
+    if id == "" then
+        say("lobby", "no lobby: start with id= key= pfkey= port=")
+        say("lobby", "(dotnet run --project tests/Peers/LobbyHost)")
+        return
+    end
+    local qq = native.QQGameManager.Instance
+    local paid = false
+    qq.PayCallback = function(code)
+        paid = true
+        say("lobby", "payment closed by the lobby: " .. code)
+        say("lobby", "asked for a month of VIP")
+        qq:BuyVip("vip=month&user=" .. id)
+    end
+    qq.VipCallback = function(code)
+        say("lobby", "VIP purchase closed by the lobby: " .. code)
+    end
+    qq:Init()
+    say("lobby", string.format("link to 127.0.0.1:%s as %s", port, id))
+    say("lobby", "asked to pay for gems_60 (order S-0003)")
+    local function ask()
+        if paid then return end
+        qq:Pay("gems_60 order=S-0003")
+        later(30, ask)
+    end
+    later(15, ask)
 end
 
 function ServicesSample.Show()
-    local log = native.LogManager.Instance
-    log.uiOutputLogLevel = native.LogLevel.LOG
-    log:OpenScreenOutLog()
+    Shapes.label("SampleTitle", nil, "平台服务 · platform services", 34, 0, 322).sortingOrder = 1
+    panel("channel", "渠道 SDK · channel sign-in", -420, 140)
+    panel("share", "微信分享 · WeChat share", 0, 140)
+    panel("ads", "激励视频 · rewarded video", 420, 140)
+    panel("purchase", "商店购买 · store purchase", -420, -175)
+    panel("lobby", "大厅 · desktop lobby", 0, -175)
+    panel("gamecenter", "Game Center", 420, -175)
     scriptThePhone()
-    note("the channel SDK bridge against a fake phone platform")
-    local sdk = native.PlaySDKManager.Instance
-    sdk:Initialize(function(msg)
-        note("initialised: " .. msg)
-        signIn(sdk)
-    end)
+    note("the platform bridges against a fake phone platform")
+    channel()
+    share()
+    ads()
+    purchase()
+    gameCenter()
+    lobby()
 end
 
 return ServicesSample

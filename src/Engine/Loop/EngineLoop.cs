@@ -107,6 +107,9 @@ public static class EngineLoop
         PhonePlatform.Reset();
         MessageRouter.Reset();
         CrashReporter.Reset();
+        DesktopShell.Reset();
+        GameCenterService.Reset();
+        WebSocketClient.Reset();
         ScreenOverlay.Reset();
         Time.Reset();
         _fixedAccumulator = 0;

@@ -9,7 +9,7 @@ public static class ScriptBindings
     static readonly Type[] GlobalNamespaceTypes =
     {
         typeof(DebugLog), typeof(GameLogicMgr), typeof(LogicRun), typeof(TickItem), typeof(CompassUtils),
-        typeof(GameSetting), typeof(DontDestroy), typeof(TweenPlay),
+        typeof(GameSetting), typeof(DontDestroy), typeof(TweenPlay), typeof(GameCenterManager),
     };
 
     public static void Register(LuaEnv env)

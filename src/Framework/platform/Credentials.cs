@@ -9,7 +9,8 @@ namespace RuvoFramework;
 /// </summary>
 static partial class Credentials
 {
-    const string Masked = "***";
+    /// <summary>What a log line shows in place of a credential.</summary>
+    internal const string Masked = "***";
 
     [GeneratedRegex(@"token|key|pass|pwd|secret|sign|session|ticket", RegexOptions.IgnoreCase)]
     private static partial Regex CredentialName();

@@ -29,4 +29,7 @@ public static class ServiceKeys
     /// <summary>The advertising service's ad-unit ids: its prefix, the publisher number, "/", a 10-digit unit number.</summary>
     public static string AdMobAndroidUnitID = "ca-app-pub-0000000000000000/0000000000";
     public static string AdMobIOSUnitID = "ca-app-pub-0000000000000000/0000000000";
+
+    /// <summary>The desktop game lobby's app id for the game: 10 digits.</summary>
+    public static string QQGameAppId = "0000000000";
 }

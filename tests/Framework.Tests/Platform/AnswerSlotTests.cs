@@ -49,6 +49,8 @@ public class AnswerSlotTests : PlatformTestBase
         new Row("PushMessageTool", "BindCallBack", false, cb => PushMessageTool.Instance.Init(cb)),
         new Row("PushMessageTool", "BindCallBack", false, cb => PushMessageTool.Instance.InitPush(cb, false)),
         new Row("FBManager", "ShareCallback", false, cb => FBManager.Instance.shareCallback = cb),
+        new Row("ShareManager", "WXShareCallback", false, cb => ShareManager.Instance.shareCallback = cb),
+        new Row("TTAdsManager", "AdsCallback", false, cb => TTAdsManager.Instance.adCallback = cb),
     }.Select((row, i) => (row, i)).ToDictionary(r => $"{r.i:00} {r.row.Bridge}.{r.row.Answer}", r => r.row);
 
     public static TheoryData<string> AllRows => new(Rows.Keys);
