@@ -1,4 +1,3 @@
-using System.Diagnostics;
 
 namespace Game.Tests;
 
@@ -17,17 +16,9 @@ public class MapEffectsTests
         var shot = Path.Combine(dir, name + ".png");
         var pointer = Path.Combine(dir, "pointer.txt");
         File.WriteAllText(pointer, $"1 {PointerX} {PointerY} -\n");
-        var start = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", Path.Combine(AppContext.BaseDirectory, "Ruvo.dll"),
-                     "--frames", Frames.ToString(), "--frame-time", FrameTime, "--seed", "7", "--screenshot", shot, "--data", Path.Combine(dir, name), "pointer=" + pointer, "show=map" }
-                     .Concat(settings))
-            start.ArgumentList.Add(a);
-        using var p = Process.Start(start)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException("the program did not stop"); }
-        var output = stdout.Result + stderr.Result;
-        Assert.True(p.ExitCode == 0, output);
+        var (exit, output) = ProgramProcess.RunInWindow(new[] { "--frames", Frames.ToString(), "--frame-time", FrameTime, "--seed", "7",
+            "--screenshot", shot, "--data", Path.Combine(dir, name), "pointer=" + pointer, "show=map" }.Concat(settings).ToArray());
+        Assert.True(exit == 0, output);
         Assert.DoesNotContain("Exception", output);
         var picture = new Engine.Texture2D(2, 2);
         Assert.True(picture.LoadImage(File.ReadAllBytes(shot)));

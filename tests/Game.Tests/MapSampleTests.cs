@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.RegularExpressions;
 
 namespace Game.Tests;
@@ -47,23 +46,11 @@ public class MapSampleTests
         112 560 330 L
         """;
 
-    static Process Start(string dir, string shot, int frames, params string[] settings)
+    static string Run(string dir, string shot, int frames, params string[] settings)
     {
-        var start = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", Path.Combine(AppContext.BaseDirectory, "Ruvo.dll"),
-                     "--frames", frames.ToString(), "--screenshot", shot, "--data", Path.Combine(dir, Path.GetFileNameWithoutExtension(shot)), "show=map" }
-                     .Concat(settings))
-            start.ArgumentList.Add(a);
-        return Process.Start(start)!;
-    }
-
-    static string Finish(Process p)
-    {
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException("the program did not stop"); }
-        var output = stdout.Result + stderr.Result;
-        Assert.True(p.ExitCode == 0, output);
+        var (exit, output) = ProgramProcess.RunInWindow(new[] { "--frames", frames.ToString(), "--screenshot", shot,
+            "--data", Path.Combine(dir, Path.GetFileNameWithoutExtension(shot)), "show=map" }.Concat(settings).ToArray());
+        Assert.True(exit == 0, output);
         Assert.DoesNotContain("Exception", output);
         return output;
     }
@@ -92,10 +79,8 @@ public class MapSampleTests
         {
             var script = Path.Combine(dir, "drag-pinch.txt");
             File.WriteAllText(script, DragAndPinch);
-            var before = Start(dir, Path.Combine(dir, "before.png"), 40);
-            var after = Start(dir, Path.Combine(dir, "after.png"), 140, "pointer=" + script);
-            var quiet = Finish(before);
-            var moved = Finish(after);
+            var quiet = Run(dir, Path.Combine(dir, "before.png"), 40);
+            var moved = Run(dir, Path.Combine(dir, "after.png"), 140, "pointer=" + script);
 
             Assert.Contains("map sample entered", quiet);
             Assert.DoesNotContain("tapped", quiet);
@@ -121,7 +106,7 @@ public class MapSampleTests
         {
             var script = Path.Combine(dir, "move.txt");
             File.WriteAllText(script, MoveBuilding);
-            var output = Finish(Start(dir, Path.Combine(dir, "city.png"), 125, "pointer=" + script));
+            var output = Run(dir, Path.Combine(dir, "city.png"), 125, "pointer=" + script);
             Assert.Contains("map: building 1 drop undone, back at 0:0", output);
             Assert.Contains("(blocked)", output);
             Assert.Matches(@"map: moving building 1 over -?\d+:-?\d+ \(free\)\s*$", output.Split("map: building 1 drop undone")[1].Split('\n').Last(l => l.Contains("moving building")));

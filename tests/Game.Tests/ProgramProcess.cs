@@ -10,6 +10,13 @@ static class ProgramProcess
     /// <summary>The program itself with <paramref name="args"/>.</summary>
     public static (int exit, string output) RunProgram(params string[] args) => Run("dotnet", new[] { ProgramPath }.Concat(args).ToArray());
 
+    /// <summary>
+    /// The program in a window on a virtual display. xvfb-run picks a free display number itself and
+    /// two starting at once can pick the same one: window runs go one at a time (the "Window" collection).
+    /// </summary>
+    public static (int exit, string output) RunInWindow(params string[] args) =>
+        Run("xvfb-run", new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", ProgramPath }.Concat(args).ToArray());
+
     public static (int exit, string output) Run(string runner, params string[] args) => Run(new Dictionary<string, string?>(), runner, args);
 
     /// <summary>Runs to the end with <paramref name="environment"/> changed (a null value removes the variable).</summary>
