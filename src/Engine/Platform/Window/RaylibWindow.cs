@@ -29,6 +29,7 @@ public sealed class RaylibWindow : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         _context = new RaylibDrawContext(FontFinder.FindLatin(), FontFinder.FindCjk());
         _graphics = new RaylibGraphics(_context);
+        Camera.RenderOnGpu = _graphics.RenderTarget;
         Input.Source = new RaylibInput();
         Clipboard.Backend = new RaylibClipboard();
         SystemInfo.graphicsDeviceName = "OpenGL";
@@ -138,6 +139,7 @@ public sealed class RaylibWindow : IDisposable
 
     public void Dispose()
     {
+        Camera.RenderOnGpu = null;
         _graphics.Dispose();
         _context.Dispose();
         Input.Source = new VirtualInput();
