@@ -25,7 +25,7 @@ public static class Program
         RaylibWindow? window;
         try
         {
-            dataLock = Setup(options);
+            dataLock = Setup(options, Path.Combine(AppContext.BaseDirectory, "store"));
             window = options.Headless ? null : new RaylibWindow(1280, 720, "Ruvo");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or WindowUnavailableException)
@@ -78,11 +78,10 @@ public static class Program
         });
     }
 
-    static DataFolderLock Setup(CommandLine options)
+    /// <summary>Everything the game needs before its first scene, with the built-in store at <paramref name="store"/>.</summary>
+    public static DataFolderLock Setup(CommandLine options, string store)
     {
         Engine.Debug.SetMainThread();
-        var programDir = AppContext.BaseDirectory;
-        var store = Path.Combine(programDir, "store");
         StoreFolders.RemoveStale();
         if (options.ContentFolders.Count > 0) store = LayerContent(store, options.ContentFolders);
         Resources.StoreRoot = store;

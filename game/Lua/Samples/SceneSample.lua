@@ -16,6 +16,7 @@ local marker
 local status
 local captureCamera
 local holder
+local captureFx = {}
 local frame = 0
 
 -- A square sprite of `size` world units.
@@ -61,6 +62,12 @@ end
 local function capture()
     native.LuaUtils.ClearTexture(holder, true)
     native.LuaUtils.CaptureCameraTexture(captureCamera, holder, 384, 216, native.Vector2(0, 0))
+    if captureFx.copy then
+        local captured = holder.texture.nativeTexture
+        holder.texture = native.NTexture(native.LuaUtils.RenderTexture2Texture2D(captured, 0, 0))
+        native.RenderTexture.active = nil
+        native.Object.Destroy(captured)
+    end
 end
 
 local function step()
@@ -99,6 +106,13 @@ function SceneSample.Show()
     captureCamera.orthographicSize = main.orthographicSize
     captureCamera.backgroundColor = native.Color(0.05, 0.05, 0.1, 1)
     captureCamera.enabled = false
+    -- capturefx=tv: the captured picture comes through the old-TV look, an image effect of the capture
+    -- camera; capturefx=copy: the image shows a readable copy of the captured texture instead of the texture.
+    for name in string.gmatch(native.LaunchSettings.Get("capturefx") or "", "[^,]+") do captureFx[name] = true end
+    if captureFx.tv then
+        local tv = captureCamera.gameObject:AddComponent(native.UBTV70sPE)
+        tv.Shader = native.Shader.Find("RuvoFramework/PostEffects/UBTV70s")
+    end
 
     local frameBox = native.GGraph()
     frameBox.color = native.Color(0.9, 0.9, 0.9, 1)

@@ -8,8 +8,8 @@ public enum FilterMode { Point = 0, Bilinear = 1, Trilinear = 2 }
 /// A render target: cameras draw into it, <see cref="GL.Clear"/> clears it and
 /// <see cref="Texture2D.ReadPixels"/> reads it back while it is <see cref="active"/>. Its colour
 /// lives in CPU memory (bottom row first), so rendering into it works the same with a window or
-/// headless; images and sprites showing it see each new frame drawn into it. Only the window's
-/// image-effect steps of screen cameras keep their textures on the GPU.
+/// headless; images and sprites showing it see each new frame drawn into it. In the window cameras
+/// render into its GPU copy, and the CPU buffer is fetched from there when the CPU next uses it.
 /// </summary>
 public sealed class RenderTexture : Texture
 {
@@ -49,13 +49,22 @@ public sealed class RenderTexture : Texture
         set => _active = value;
     }
 
+    /// <summary>Set while the GPU holds newer pixels than the colour buffer: fetches them into it.</summary>
+    internal Action<RenderTexture>? FetchFromGpu { get; set; }
+
     /// <summary>The colour buffer, made when first drawn into and dropped by <see cref="Release"/>.</summary>
     internal Texture2D Buffer
     {
         get
         {
             if (IsDestroyed) throw new InvalidOperationException("The render texture was destroyed");
-            return _buffer ??= new Texture2D(_width, _height, TextureFormat.RGBA32, false) { name = name };
+            _buffer ??= new Texture2D(_width, _height, TextureFormat.RGBA32, false) { name = name };
+            if (FetchFromGpu is { } fetch)
+            {
+                FetchFromGpu = null;
+                fetch(this);
+            }
+            return _buffer;
         }
     }
 
@@ -71,7 +80,11 @@ public sealed class RenderTexture : Texture
     }
 
     /// <summary>Frees the colour buffer; drawing into the texture again makes a new, cleared one.</summary>
-    public void Release() => _buffer = null;
+    public void Release()
+    {
+        _buffer = null;
+        FetchFromGpu = null;
+    }
 
     /// <summary>A render texture of that size from the pool of temporary ones, or a new one.</summary>
     public static RenderTexture GetTemporary(int width, int height, int depthBuffer = 0,

@@ -118,17 +118,25 @@ public sealed class Camera : Behaviour
         return new Ray(near, far - near);
     }
 
+    /// <summary>Where cameras with a target texture render while the window is open: its GPU; null, the CPU drawer.</summary>
+    internal static Action<Camera, RenderTexture, List<MonoBehaviour>>? RenderOnGpu { get; set; }
+
     /// <summary>
     /// Draws the camera once, now, into its target texture: cleared first as its clear flags say,
     /// then its renderers in painter's order, then its image effects in component order (on the
-    /// CPU drawer's textures). Without a target texture the camera draws on the screen with the
-    /// frame, so there is nothing to do.
+    /// window's GPU, else on the CPU drawer's textures). Without a target texture the camera draws
+    /// on the screen with the frame, so there is nothing to do.
     /// </summary>
     public void Render()
     {
         var target = targetTexture;
         if (target is null || !target) return;
         var effects = ImageEffectStep.EffectsOf(this);
+        if (RenderOnGpu is { } gpu)
+        {
+            gpu(this, target, effects);
+            return;
+        }
         if (effects.Count == 0)
         {
             DrawInto(target);

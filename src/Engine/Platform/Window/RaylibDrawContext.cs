@@ -26,8 +26,14 @@ internal sealed class RaylibDrawContext : IDrawContext, IDisposable
         _cjk = cjkFont is null ? null : new GlyphFont(cjkFont);
     }
 
-    public int Width => Raylib.GetScreenWidth();
-    public int Height => Raylib.GetScreenHeight();
+    /// <summary>The size of the GPU render texture being drawn into; null, the screen.</summary>
+    internal (int Width, int Height)? TargetSize { get; set; }
+
+    /// <summary>The GPU texture holding a render texture's latest pixels, when there is one.</summary>
+    internal Func<RenderTexture, Raylib_cs.Texture2D?>? GpuTextureOf { get; set; }
+
+    public int Width => TargetSize?.Width ?? Raylib.GetScreenWidth();
+    public int Height => TargetSize?.Height ?? Raylib.GetScreenHeight();
 
     static RColor ToRaylib(Color c)
     {
@@ -42,6 +48,27 @@ internal sealed class RaylibDrawContext : IDrawContext, IDisposable
             new Rectangle(source.x, source.y, source.width, source.height),
             new Rectangle(destination.x, destination.y, destination.width, destination.height),
             new RVector2(pivot.x, pivot.y), rotation, ToRaylib(tint));
+    }
+
+    /// <summary>A render texture draws from its GPU copy when that is current, without fetching it to the CPU.</summary>
+    public void DrawTexture(Texture texture, Rect source, Rect destination, Vector2 pivot, float rotation, Color tint)
+    {
+        switch (texture)
+        {
+            case Texture2D t: DrawTexture(t, source, destination, pivot, rotation, tint); break;
+            case RenderTexture rt when rt:
+                if (GpuTextureOf?.Invoke(rt) is not { } gpu)
+                {
+                    DrawTexture(rt.Buffer, source, destination, pivot, rotation, tint);
+                    break;
+                }
+                // Its rows are bottom-up: the same rows, counted from the bottom and drawn flipped.
+                Raylib.DrawTexturePro(gpu,
+                    new Rectangle(source.x, rt.height - source.y - source.height, source.width, -source.height),
+                    new Rectangle(destination.x, destination.y, destination.width, destination.height),
+                    new RVector2(pivot.x, pivot.y), rotation, ToRaylib(tint));
+                break;
+        }
     }
 
     internal GpuTexture Upload(Texture2D texture)

@@ -42,11 +42,15 @@ internal sealed class RaylibGraphics : IGraphicsBackend, IDisposable
 
     readonly RaylibDrawContext _context;
     readonly ConditionalWeakTable<RenderTexture, Target> _targets = new();
-    readonly List<Target> _made = new();
+    readonly List<(WeakReference<RenderTexture> Owner, Target Target)> _made = new();
     readonly Dictionary<(Shader, string), Program> _programs = new();
     readonly HashSet<string> _failed = new(StringComparer.Ordinal);
 
-    public RaylibGraphics(RaylibDrawContext context) => _context = context;
+    public RaylibGraphics(RaylibDrawContext context)
+    {
+        _context = context;
+        _context.GpuTextureOf = CurrentGpuTexture;
+    }
 
     /// <summary>Draws a screen camera with image effects: into a GPU texture, through its effects, onto the screen.</summary>
     public void DrawCamera(Camera camera, List<MonoBehaviour> effects)
@@ -58,9 +62,7 @@ internal sealed class RaylibGraphics : IGraphicsBackend, IDisposable
             var target = TargetOf(image);
             Raylib.BeginTextureMode(target.Texture);
             Raylib.ClearBackground(new RColor(0, 0, 0, 0));
-            // Colours blend as on the screen; coverage adds up, so the image is as opaque as the screen would be.
-            Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
-            Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+            BeginSceneBlend();
             SceneRenderer.DrawCamera(_context, camera);
             Raylib.EndBlendMode();
             Raylib.EndTextureMode();
@@ -71,6 +73,84 @@ internal sealed class RaylibGraphics : IGraphicsBackend, IDisposable
         }
         finally { RenderTexture.ReleaseTemporary(image); }
     }
+
+    /// <summary>Colours blend as on the screen; coverage adds up, so the image is as opaque as the screen would be.</summary>
+    static void BeginSceneBlend()
+    {
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+    }
+
+    /// <summary>
+    /// Renders a camera into its target texture as the CPU drawer would (cleared as its clear flags
+    /// say, its renderers, its image effects), but into the texture's GPU copy; the CPU buffer is
+    /// fetched from there only when the CPU uses it.
+    /// </summary>
+    public void RenderTarget(Camera camera, RenderTexture texture, List<MonoBehaviour> effects)
+    {
+        if (effects.Count == 0)
+        {
+            DrawScene(camera, texture);
+            return;
+        }
+        var image = RenderTexture.GetTemporary(texture.width, texture.height, texture.depth, texture.format);
+        try
+        {
+            if (camera.clearFlags is CameraClearFlags.Depth or CameraClearFlags.Nothing) Blit(texture, image, null);
+            DrawScene(camera, image);
+            var result = ImageEffectStep.Run(effects, image, this);
+            try { Blit(result, texture, null); }
+            finally { if (result != image) RenderTexture.ReleaseTemporary(result); }
+            texture.FetchFromGpu = Fetch;
+        }
+        finally { RenderTexture.ReleaseTemporary(image); }
+    }
+
+    void DrawScene(Camera camera, RenderTexture texture)
+    {
+        var target = TargetOf(texture);
+        bool keep = camera.clearFlags is CameraClearFlags.Depth or CameraClearFlags.Nothing;
+        // Drawn over what the texture holds: the GPU copy starts from the CPU's pixels when those are newer.
+        if (keep && target.CpuVersion != texture.BufferVersion) Blit(texture.Buffer, texture, null);
+        Raylib.BeginTextureMode(target.Texture);
+        if (!keep)
+        {
+            var (r, g, b, a) = camera.backgroundColor.ToBytes();
+            Raylib.ClearBackground(new RColor(r, g, b, a));
+        }
+        BeginSceneBlend();
+        _context.TargetSize = (texture.width, texture.height);
+        try { SceneRenderer.DrawRenderers(_context, camera); }
+        finally
+        {
+            _context.TargetSize = null;
+            Raylib.EndBlendMode();
+            Raylib.EndTextureMode();
+        }
+        target.CpuVersion = texture.BufferVersion;
+        texture.FetchFromGpu = Fetch;
+    }
+
+    /// <summary>Reads a render texture's GPU copy back into its CPU buffer (both hold their rows bottom-up).</summary>
+    unsafe void Fetch(RenderTexture texture)
+    {
+        if (!_targets.TryGetValue(texture, out var target) || target.Width != texture.width || target.Height != texture.height) return;
+        var buffer = texture.Buffer;
+        var image = Raylib.LoadImageFromTexture(target.Texture.Texture);
+        try
+        {
+            var pixels = new ReadOnlySpan<Color32>(image.Data, texture.width * texture.height);
+            pixels.CopyTo(buffer.RawPixels);
+        }
+        finally { Raylib.UnloadImage(image); }
+        buffer.Apply();
+        target.CpuVersion = texture.BufferVersion;
+    }
+
+    /// <summary>The GPU copy of a render texture while it holds the texture's latest pixels.</summary>
+    Raylib_cs.Texture2D? CurrentGpuTexture(RenderTexture rt) =>
+        _targets.TryGetValue(rt, out var t) && t.CpuVersion == rt.BufferVersion && t.Width == rt.width && t.Height == rt.height
+            ? t.Texture.Texture : null;
 
     void DrawOnScreen(RenderTexture result)
     {
@@ -107,23 +187,35 @@ internal sealed class RaylibGraphics : IGraphicsBackend, IDisposable
     }
 
     /// <summary>The GPU texture of a render texture: its GPU target while that is newer than its CPU buffer, else the buffer uploaded.</summary>
-    Raylib_cs.Texture2D SourceTexture(RenderTexture rt)
-    {
-        if (_targets.TryGetValue(rt, out var t) && t.CpuVersion == rt.BufferVersion && t.Width == rt.width && t.Height == rt.height)
-            return t.Texture.Texture;
-        return _context.Upload(rt.Buffer).Texture;
-    }
+    Raylib_cs.Texture2D SourceTexture(RenderTexture rt) => CurrentGpuTexture(rt) ?? _context.Upload(rt.Buffer).Texture;
 
     Target TargetOf(RenderTexture rt)
     {
         var t = _targets.GetValue(rt, _ => new Target());
         if (t.Width == rt.width && t.Height == rt.height) return t;
         if (t.Width > 0) Raylib.UnloadRenderTexture(t.Texture);
-        else _made.Add(t);
+        else
+        {
+            FreeUnowned();
+            _made.Add((new WeakReference<RenderTexture>(rt), t));
+        }
         t.Texture = Raylib.LoadRenderTexture(rt.width, rt.height);
         Raylib.SetTextureFilter(t.Texture.Texture, rt.filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
         (t.Width, t.Height) = (rt.width, rt.height);
         return t;
+    }
+
+    /// <summary>Frees the GPU copies of render textures destroyed or collected since (scripts make one per capture).</summary>
+    void FreeUnowned()
+    {
+        for (int i = _made.Count - 1; i >= 0; i--)
+        {
+            var (owner, target) = _made[i];
+            if (owner.TryGetTarget(out var rt) && rt) continue;
+            if (rt is not null) _targets.Remove(rt);
+            Raylib.UnloadRenderTexture(target.Texture);
+            _made.RemoveAt(i);
+        }
     }
 
     /// <summary>The built program of the material's shader and keywords; null (said once) when it has none or it does not build.</summary>
@@ -177,7 +269,11 @@ internal sealed class RaylibGraphics : IGraphicsBackend, IDisposable
 
     public void Dispose()
     {
-        foreach (var t in _made) Raylib.UnloadRenderTexture(t.Texture);
+        // Textures the GPU drew last keep their pixels once it is gone.
+        foreach (var (rt, _) in _targets)
+            if (rt.FetchFromGpu is not null && rt) _ = rt.Buffer;
+        _context.GpuTextureOf = null;
+        foreach (var (_, t) in _made) Raylib.UnloadRenderTexture(t.Texture);
         _made.Clear();
         foreach (var p in _programs.Values)
             if (p.Valid) Raylib.UnloadShader(p.Shader);

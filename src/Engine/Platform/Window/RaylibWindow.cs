@@ -16,6 +16,9 @@ public sealed class RaylibWindow : IDisposable
     bool _focused = true, _minimised;
     string? _screenshotPath;   // set for the frame whose picture is wanted
 
+    /// <summary>Frames follow one another as fast as they draw, not at the target frame rate (for measuring a frame).</summary>
+    public bool Uncapped { get; set; }
+
     /// <summary>Opens the window; without a display it throws <see cref="WindowUnavailableException"/>.</summary>
     public RaylibWindow(int width, int height, string title)
     {
@@ -26,6 +29,7 @@ public sealed class RaylibWindow : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         _context = new RaylibDrawContext(FontFinder.FindLatin(), FontFinder.FindCjk());
         _graphics = new RaylibGraphics(_context);
+        Camera.RenderOnGpu = _graphics.RenderTarget;
         Input.Source = new RaylibInput();
         Clipboard.Backend = new RaylibClipboard();
         SystemInfo.graphicsDeviceName = "OpenGL";
@@ -77,7 +81,7 @@ public sealed class RaylibWindow : IDisposable
         int frames = 0;
         while (!Application.IsQuitRequested && !Raylib.WindowShouldClose())
         {
-            Raylib.SetTargetFPS(Application.targetFrameRate > 0 ? Application.targetFrameRate : 60);
+            Raylib.SetTargetFPS(Uncapped ? 0 : Application.targetFrameRate > 0 ? Application.targetFrameRate : 60);
             SyncScreen();
             NotifyFocusAndPause();
             float dt = frames == 0 ? 0 : frameTime ?? Raylib.GetFrameTime();
@@ -135,6 +139,7 @@ public sealed class RaylibWindow : IDisposable
 
     public void Dispose()
     {
+        Camera.RenderOnGpu = null;
         _graphics.Dispose();
         _context.Dispose();
         Input.Source = new VirtualInput();
