@@ -1,5 +1,6 @@
 using System.Text;
 using System.IO.Hashing;
+using System.Reflection;
 
 namespace Engine;
 
@@ -7,12 +8,37 @@ public enum AnimatorUpdateMode { Normal = 0, AnimatePhysics = 1, UnscaledTime = 
 
 public enum AnimatorCullingMode { AlwaysAnimate = 0, CullUpdateTransforms = 1, CullCompletely = 2 }
 
+/// <summary>
+/// A named moment of a state's clip: when play passes <see cref="time"/> (seconds into the clip, on
+/// every pass of it), the animator calls the method <see cref="functionName"/> of the components of
+/// its object, with the parameter of the kind that method takes.
+/// </summary>
+public sealed class AnimationEvent
+{
+    public float time;
+    public string functionName = "";
+    public string stringParameter = "";
+    public int intParameter;
+}
+
 /// <summary>The states an <see cref="Animator"/> can show, by name with their lengths; the first is where it starts.</summary>
 public sealed class RuntimeAnimatorController : Object
 {
+    readonly Dictionary<string, List<AnimationEvent>> _events = new();
+
     public RuntimeAnimatorController(params (string name, float length)[] states) => this.states = states;
 
     public IReadOnlyList<(string name, float length)> states { get; }
+
+    /// <summary>Puts a clip event on the clip of the state with this name.</summary>
+    public void AddEvent(string state, AnimationEvent evt)
+    {
+        if (!_events.TryGetValue(state, out var list)) _events[state] = list = new List<AnimationEvent>();
+        list.Add(evt);
+    }
+
+    internal IReadOnlyList<AnimationEvent> EventsOf(string state) =>
+        _events.TryGetValue(state, out var list) ? list : Array.Empty<AnimationEvent>();
 }
 
 /// <summary>What an animator's layer shows now.</summary>
@@ -31,7 +57,8 @@ public struct AnimatorStateInfo
 /// <summary>
 /// Plays a character's animation states. It keeps its play time on game time, or on unscaled
 /// time in <see cref="AnimatorUpdateMode.UnscaledTime"/>, times its speed. With a controller, its one
-/// layer shows one state at a time, starting with the controller's first.
+/// layer shows one state at a time, starting with the controller's first, and fires the clip
+/// events its play passes. Integer parameters are kept by name for the scripts and behaviours.
 /// </summary>
 public sealed class Animator : Behaviour, ISimulated
 {
@@ -41,6 +68,7 @@ public sealed class Animator : Behaviour, ISimulated
     RuntimeAnimatorController? _controller;
     int _state;
     float _stateTime;
+    readonly Dictionary<string, int> _integers = new();
 
     public AnimatorUpdateMode updateMode { get; set; } = AnimatorUpdateMode.Normal;
     public AnimatorCullingMode cullingMode { get; set; } = AnimatorCullingMode.AlwaysAnimate;
@@ -70,6 +98,11 @@ public sealed class Animator : Behaviour, ISimulated
     {
         return unchecked((int)Crc32.HashToUInt32(Encoding.UTF8.GetBytes(name)));
     }
+
+    public void SetInteger(string name, int value) => _integers[name] = value;
+
+    /// <summary>The integer parameter with this name; 0 while it was never set.</summary>
+    public int GetInteger(string name) => _integers.GetValueOrDefault(name);
 
     /// <summary>The state the layer shows (only layer 0 exists); empty without a controller.</summary>
     public AnimatorStateInfo GetCurrentAnimatorStateInfo(int layerIndex)
@@ -108,6 +141,46 @@ public sealed class Animator : Behaviour, ISimulated
         if (!isActiveAndEnabled) return;
         float step = (updateMode == AnimatorUpdateMode.UnscaledTime ? unscaledDeltaTime : deltaTime) * speed;
         playbackTime += step;
+        float from = _stateTime;
         _stateTime += step;
+        FireEvents(from, _stateTime);
+    }
+
+    /// <summary>Fires the current state's clip events whose moment lies in (from, to], once per pass of the clip.</summary>
+    void FireEvents(float from, float to)
+    {
+        if (_controller is null || _controller.states.Count == 0 || to <= from) return;
+        var (name, length) = _controller.states[_state];
+        if (length <= 0) return;
+        var events = _controller.EventsOf(name);
+        if (events.Count == 0) return;
+        for (int pass = (int)MathF.Floor(from / length); pass * length <= to; pass++)
+            foreach (var evt in events)
+            {
+                float at = pass * length + evt.time;
+                if (at > from && at <= to) Send(evt);
+            }
+    }
+
+    /// <summary>Calls the event's method on every component of the object that has one taking nothing, a text or an integer.</summary>
+    void Send(AnimationEvent evt)
+    {
+        const BindingFlags Instance = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        foreach (var component in gameObject.GetComponents<Component>())
+            foreach (var method in component.GetType().GetMethods(Instance))
+            {
+                if (method.Name != evt.functionName) continue;
+                var parameters = method.GetParameters();
+                object?[]? args = parameters.Length switch
+                {
+                    0 => Array.Empty<object>(),
+                    1 when parameters[0].ParameterType == typeof(string) => new object[] { evt.stringParameter },
+                    1 when parameters[0].ParameterType == typeof(int) => new object[] { evt.intParameter },
+                    _ => null,
+                };
+                if (args is null) continue;
+                method.Invoke(component, args);
+                break;
+            }
     }
 }

@@ -11,6 +11,9 @@ public class BuildCtrl : SingletonComponent<BuildCtrl>
     /// <summary>Sibling index of the first building: up to this many other children stay in front of the buildings.</summary>
     const int FirstBuildSibling = 10;
 
+    /// <summary>The building that carries the world dragon.</summary>
+    public const int WorldDragonBuildId = 164;
+
     static readonly Comparison<EntityBuild> ByFallingY = (a, b) => b.BaseInfo.Position.y.CompareTo(a.BaseInfo.Position.y);
 
     readonly Dictionary<int, EntityBuild> _MapBuildings = new();
@@ -107,6 +110,27 @@ public class BuildCtrl : SingletonComponent<BuildCtrl>
 
     public void ShowSkeleton(int buildid, bool show) => GetBuildByCID(buildid)?.showSkeleton(show);
 
+    /// <summary>
+    /// Shows or hides the world dragon on its building, with the model <paramref name="id"/> from
+    /// the actor pool of its quality ("High/" before "Mid/", else low).
+    /// </summary>
+    public void ActiveWorldDragon(string? id, bool active)
+    {
+        if (GetBuildByCID(WorldDragonBuildId) is not { } build) return;
+        var pool = id is null ? "ActorLow" : id.Contains("High/") ? "ActorHigh" : id.Contains("Mid/") ? "ActorMid" : "ActorLow";
+        build.SceneTransform!.localPosition = MapInfo.WorldDragonPos;
+        build.HasUnlocked = active ? 1 : 0;
+        build.SceneObject!.SetActive(true);
+        build.ActiveWorldDragon(id, active, pool);
+    }
+
+    public void PlayDragonAnimation(int stateid) => GetBuildByCID(WorldDragonBuildId)?.PlayWorldDragonBuildAnimation(stateid);
+
+    /// <summary>The scripts' callback for the dragon's special-effect events.</summary>
+    public void InitDragonStateCb(Action<int>? callback) => GetBuildByCID(WorldDragonBuildId)?.InitDragonStateCb(callback);
+
+    public void ClearDragonStateCb() => GetBuildByCID(WorldDragonBuildId)?.ClearDragonStateCb();
+
     public void InitBuildSize(string key, Vector2 size) => _buildSize.TryAdd(key, size);
 
     /// <summary>
@@ -126,7 +150,7 @@ public class BuildCtrl : SingletonComponent<BuildCtrl>
         if (map.ToolRoot) map.ToolRoot!.transform.SetAsLastSibling();
     }
 
-    /// <summary>Parks every building, inactive, under the registry's object; the registry keeps them for the next entry.</summary>
+    /// <summary>Parks every building, inactive, under the registry's object, dropping the dragon's script callback; the registry keeps them for the next entry.</summary>
     public void ExitMap()
     {
         foreach (var build in _MapBuildings.Values)
@@ -134,6 +158,7 @@ public class BuildCtrl : SingletonComponent<BuildCtrl>
             if (!build.SceneObject) continue;
             build.SceneTransform!.SetParent(transform, true);
             build.SceneObject!.SetActive(false);
+            build.Clear();
         }
     }
 

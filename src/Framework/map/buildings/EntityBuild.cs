@@ -30,6 +30,7 @@ public class EntityBuild : BuildBase
     public HashSet<int> BuildUnlockBlockIDs = new();
     public BuildFSM buildFSM = new();
     public SkeletonAnimation? skeletonAnim;
+    public WorldDragonBuild? worldDragonBuild;
     public string _buildLayer = "";
 
     /// <summary>Set when the building leaves the registry; a resource object landing afterwards goes back to the pool.</summary>
@@ -190,6 +191,42 @@ public class EntityBuild : BuildBase
     {
         if (!skeletonAnim && SceneObject) skeletonAnim = SceneObject!.GetComponentInChildren<SkeletonAnimation>();
         return skeletonAnim ? skeletonAnim : null;
+    }
+
+    /// <summary>
+    /// Shows or hides the world dragon, adding its component to the root object when the root's
+    /// tree has none, and asks it for the model <paramref name="id"/> from <paramref name="poolName"/>.
+    /// </summary>
+    public void ActiveWorldDragon(string? id, bool active, string poolName)
+    {
+        if (!worldDragonBuild)
+            worldDragonBuild = SceneObject!.GetComponentInChildren<WorldDragonBuild>(true) ?? SceneObject.AddComponent<WorldDragonBuild>();
+        worldDragonBuild!.gameObject.SetActive(active);
+        worldDragonBuild.SetDragon(poolName, id, active);
+    }
+
+    public void InitDragonStateCb(Action<int>? callback)
+    {
+        if (FindDragon() is { } dragon) dragon.SpecialEffectCb = callback;
+    }
+
+    public void ClearDragonStateCb()
+    {
+        if (FindDragon() is { } dragon) dragon.SpecialEffectCb = null;
+    }
+
+    public void PlayWorldDragonBuildAnimation(int stateid) => FindDragon()?.PlayAnimation(stateid);
+
+    WorldDragonBuild? FindDragon()
+    {
+        if (!worldDragonBuild && SceneObject) worldDragonBuild = SceneObject!.GetComponentInChildren<WorldDragonBuild>();
+        return worldDragonBuild ? worldDragonBuild : null;
+    }
+
+    /// <summary>Drops what the map's scripts left on the building when the map is left: the dragon's callback.</summary>
+    public void Clear()
+    {
+        if (worldDragonBuild) worldDragonBuild!.Clear();
     }
 
     public override void OnColliderEnter() => MapManager.Instance.SetBuildingSelected(BaseInfo.InstanceID, false);
