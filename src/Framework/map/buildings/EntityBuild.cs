@@ -18,6 +18,8 @@ public class EntityBuild : BuildBase
     public int isTouch;
     public int isBoss;
     public int hasModel;
+    /// <summary>An image slot for the scripts; the framework neither reads nor writes it.</summary>
+    public RawImage? mainImage;
     /// <summary>0 resource object not asked for, 1 asked for, 2 present.</summary>
     public int resObjectInitState;
     /// <summary>Width and height the scripts gave.</summary>
