@@ -47,4 +47,21 @@ public sealed class AnimatorTests : EngineTestBase
         animator.SetInteger("other", 2);
         Assert.Equal((-95, 2), (animator.GetInteger("state"), animator.GetInteger("other")));
     }
+
+    [Fact]
+    public void A_clip_event_nobody_answers_is_reported_once()
+    {
+        var go = new GameObject("model");
+        var animator = go.AddComponent<Animator>();
+        var controller = new RuntimeAnimatorController(("Idle", 1f));
+        controller.AddEvent("Idle", new AnimationEvent { time = 0.5f, functionName = "Nowhere" });
+        animator.runtimeAnimatorController = controller;
+        var warnings = new List<string>();
+        LogCallback onLog = (text, _, type) => { if (type == LogType.Warning) warnings.Add(text); };
+        Debug.logMessageReceived += onLog;
+        try { Frames(8, 0.5f); }
+        finally { Debug.logMessageReceived -= onLog; }
+
+        Assert.Single(warnings, w => w.Contains("Nowhere"));
+    }
 }

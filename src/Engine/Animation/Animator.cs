@@ -25,6 +25,7 @@ public sealed class AnimationEvent
 public sealed class RuntimeAnimatorController : Object
 {
     readonly Dictionary<string, List<AnimationEvent>> _events = new();
+    readonly Dictionary<string, List<StateMachineBehaviour>> _behaviours = new();
 
     public RuntimeAnimatorController(params (string name, float length)[] states) => this.states = states;
 
@@ -39,6 +40,20 @@ public sealed class RuntimeAnimatorController : Object
 
     internal IReadOnlyList<AnimationEvent> EventsOf(string state) =>
         _events.TryGetValue(state, out var list) ? list : Array.Empty<AnimationEvent>();
+
+    /// <summary>Attaches a behaviour to the state with this name.</summary>
+    public void AddBehaviour(string state, StateMachineBehaviour behaviour)
+    {
+        if (!_behaviours.TryGetValue(state, out var list)) _behaviours[state] = list = new List<StateMachineBehaviour>();
+        list.Add(behaviour);
+    }
+
+    internal IReadOnlyList<StateMachineBehaviour> BehavioursOf(string state) =>
+        _behaviours.TryGetValue(state, out var list) ? list : Array.Empty<StateMachineBehaviour>();
+
+    /// <summary>The behaviours of every state, in the order of the states.</summary>
+    internal IEnumerable<StateMachineBehaviour> AllBehaviours() =>
+        states.SelectMany(s => BehavioursOf(s.name)).Distinct();
 }
 
 /// <summary>What an animator's layer shows now.</summary>
@@ -68,7 +83,11 @@ public sealed class Animator : Behaviour, ISimulated
     RuntimeAnimatorController? _controller;
     int _state;
     float _stateTime;
+    // The current state's behaviours were told of its entry and have yet to hear of its exit.
+    bool _entered;
     readonly Dictionary<string, int> _integers = new();
+    // Clip events no component answered, reported once each rather than on every pass of the clip.
+    readonly HashSet<string> _unanswered = new(StringComparer.Ordinal);
 
     public AnimatorUpdateMode updateMode { get; set; } = AnimatorUpdateMode.Normal;
     public AnimatorCullingMode cullingMode { get; set; } = AnimatorCullingMode.AlwaysAnimate;
@@ -87,11 +106,16 @@ public sealed class Animator : Behaviour, ISimulated
         get => _controller;
         set
         {
+            ExitState();
             _controller = value;
             _state = 0;
             _stateTime = 0;
         }
     }
+
+    /// <summary>The behaviours of this kind on the controller's states; empty without a controller.</summary>
+    public T[] GetBehaviours<T>() where T : StateMachineBehaviour =>
+        _controller is null ? Array.Empty<T>() : _controller.AllBehaviours().OfType<T>().ToArray();
 
     /// <summary>The hash of a state's name or full path, as state infos and <see cref="CrossFade"/> use it.</summary>
     public static int StringToHash(string name)
@@ -130,6 +154,7 @@ public sealed class Animator : Behaviour, ISimulated
         {
             var (name, length) = _controller.states[i];
             if (StringToHash(name) != stateHashName && StringToHash(BaseLayer + name) != stateHashName) continue;
+            ExitState();
             _state = i;
             _stateTime = float.IsNegativeInfinity(normalizedTimeOffset) ? 0 : normalizedTimeOffset * length;
             return;
@@ -141,9 +166,35 @@ public sealed class Animator : Behaviour, ISimulated
         if (!isActiveAndEnabled) return;
         float step = (updateMode == AnimatorUpdateMode.UnscaledTime ? unscaledDeltaTime : deltaTime) * speed;
         playbackTime += step;
+        if (!_entered) EnterState();
         float from = _stateTime;
         _stateTime += step;
         FireEvents(from, _stateTime);
+        TellBehaviours((b, info) => b.OnStateUpdate(this, info, 0));
+    }
+
+    // A state is entered on the first step that shows it, so a state played by CrossFade is
+    // entered on the next step, after the old one was left.
+    void EnterState()
+    {
+        _entered = true;
+        TellBehaviours((b, info) => b.OnStateEnter(this, info, 0));
+    }
+
+    void ExitState()
+    {
+        if (!_entered) return;
+        _entered = false;
+        TellBehaviours((b, info) => b.OnStateExit(this, info, 0));
+    }
+
+    void TellBehaviours(Action<StateMachineBehaviour, AnimatorStateInfo> call)
+    {
+        if (_controller is null || _controller.states.Count == 0) return;
+        var behaviours = _controller.BehavioursOf(_controller.states[_state].name);
+        if (behaviours.Count == 0) return;
+        var info = GetCurrentAnimatorStateInfo(0);
+        foreach (var b in behaviours.ToArray()) call(b, info);
     }
 
     /// <summary>Fires the current state's clip events whose moment lies in (from, to], once per pass of the clip.</summary>
@@ -166,6 +217,7 @@ public sealed class Animator : Behaviour, ISimulated
     void Send(AnimationEvent evt)
     {
         const BindingFlags Instance = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        bool answered = false;
         foreach (var component in gameObject.GetComponents<Component>())
             foreach (var method in component.GetType().GetMethods(Instance))
             {
@@ -180,7 +232,10 @@ public sealed class Animator : Behaviour, ISimulated
                 };
                 if (args is null) continue;
                 method.Invoke(component, args);
+                answered = true;
                 break;
             }
+        if (!answered && _unanswered.Add(evt.functionName))
+            Debug.LogWarning($"Animation event '{evt.functionName}' on '{gameObject.name}' has no receiver");
     }
 }
