@@ -9,6 +9,9 @@ public sealed class AnimationClip : Object
 {
     public float length { get; set; }
     public WrapMode wrapMode { get; set; } = WrapMode.Once;
+
+    /// <summary>The clip's named moments, in the clip's order.</summary>
+    public AnimationEvent[] events { get; set; } = Array.Empty<AnimationEvent>();
 }
 
 /// <summary>One clip of an <see cref="Animation"/> as it plays: its time and speed. (The skeleton kit has the name AnimationState.)</summary>

@@ -21,10 +21,28 @@ public sealed class AnimationEvent
     public int intParameter;
 }
 
-/// <summary>The states an <see cref="Animator"/> can show, by name with their lengths; the first is where it starts.</summary>
+/// <summary>A clip an animator's layer plays now.</summary>
+public struct AnimatorClipInfo
+{
+    public AnimationClip clip { get; internal set; }
+    public float weight { get; internal set; }
+}
+
+/// <summary>
+/// The states an <see cref="Animator"/> can show, by name with their lengths; the first is where it
+/// starts. Each state plays a clip of its own name; <see cref="speedParameter"/>, when set, names the
+/// float parameter that multiplies the speed of every state (1 until set).
+/// </summary>
 public sealed class RuntimeAnimatorController : Object
 {
     readonly Dictionary<string, List<AnimationEvent>> _events = new();
+    AnimationClip[]? _clips;
+
+    public string? speedParameter { get; init; }
+
+    /// <summary>The clips of the states, in state order, with their events.</summary>
+    public AnimationClip[] animationClips => _clips ??= states
+        .Select(s => new AnimationClip { name = s.name, length = s.length, events = EventsOf(s.name).ToArray() }).ToArray();
     readonly Dictionary<string, List<StateMachineBehaviour>> _behaviours = new();
 
     public RuntimeAnimatorController(params (string name, float length)[] states) => this.states = states;
@@ -36,6 +54,7 @@ public sealed class RuntimeAnimatorController : Object
     {
         if (!_events.TryGetValue(state, out var list)) _events[state] = list = new List<AnimationEvent>();
         list.Add(evt);
+        _clips = null;
     }
 
     internal IReadOnlyList<AnimationEvent> EventsOf(string state) =>
@@ -86,6 +105,7 @@ public sealed class Animator : Behaviour, ISimulated
     // The current state's behaviours were told of its entry and have yet to hear of its exit.
     bool _entered;
     readonly Dictionary<string, int> _integers = new();
+    readonly Dictionary<string, float> _floats = new();
     // Clip events no component answered, reported once each rather than on every pass of the clip.
     readonly HashSet<string> _unanswered = new(StringComparer.Ordinal);
 
@@ -128,6 +148,19 @@ public sealed class Animator : Behaviour, ISimulated
     /// <summary>The integer parameter with this name; 0 while it was never set.</summary>
     public int GetInteger(string name) => _integers.GetValueOrDefault(name);
 
+    public void SetFloat(string name, float value) => _floats[name] = value;
+
+    /// <summary>The float parameter with this name; the controller's speed parameter reads 1 and others 0 while never set.</summary>
+    public float GetFloat(string name) =>
+        _floats.TryGetValue(name, out var v) ? v : name == _controller?.speedParameter ? 1f : 0f;
+
+    /// <summary>The clip the layer plays (only layer 0 exists); empty without a controller.</summary>
+    public AnimatorClipInfo[] GetCurrentAnimatorClipInfo(int layerIndex)
+    {
+        if (_controller is null || _controller.states.Count == 0 || layerIndex != 0) return Array.Empty<AnimatorClipInfo>();
+        return new[] { new AnimatorClipInfo { clip = _controller.animationClips[_state], weight = 1f } };
+    }
+
     /// <summary>The state the layer shows (only layer 0 exists); empty without a controller.</summary>
     public AnimatorStateInfo GetCurrentAnimatorStateInfo(int layerIndex)
     {
@@ -165,6 +198,7 @@ public sealed class Animator : Behaviour, ISimulated
     {
         if (!isActiveAndEnabled) return;
         float step = (updateMode == AnimatorUpdateMode.UnscaledTime ? unscaledDeltaTime : deltaTime) * speed;
+        if (_controller?.speedParameter is { } speedParameter) step *= GetFloat(speedParameter);
         playbackTime += step;
         if (!_entered) EnterState();
         float from = _stateTime;

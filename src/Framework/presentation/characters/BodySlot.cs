@@ -29,4 +29,22 @@ public class BodySlot
     /// <summary>The slot's transform; <see cref="parent"/> for a slot without one, <c>Auto</c>, <c>Max</c> or any other number.</summary>
     public Transform GetAttachTrans(CharacterSlot slot) =>
         BodySlots.TryGetValue(slot, out var t) && t ? t! : parent;
+
+    /// <summary>The slot of the last active transform below <paramref name="parent"/> (itself included, depth first) that has a slot name; <c>Root</c> when none has.</summary>
+    public CharacterSlot GetTargetSlot(Transform parent)
+    {
+        var found = CharacterSlot.Root;
+        Walk(parent);
+        return found;
+
+        void Walk(Transform t)
+        {
+            if (!t.gameObject.activeInHierarchy) return;
+            if (CharacterSlotNameMap.SlotMap.TryGetValue(t.name, out var slot)) found = slot;
+            for (int i = 0; i < t.childCount; i++) Walk(t.GetChild(i));
+        }
+    }
+
+    /// <summary>Whether the slot has a transform of its own (not the fallback).</summary>
+    public bool HasOwn(CharacterSlot slot) => BodySlots.TryGetValue(slot, out var t) && t;
 }
