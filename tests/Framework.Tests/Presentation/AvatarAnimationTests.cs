@@ -1,5 +1,6 @@
 using Engine;
 using RuvoFramework;
+using Scripting;
 
 namespace Framework.Tests.Presentation;
 
@@ -135,5 +136,40 @@ public sealed class AvatarAnimationTests : FrameworkTestBase
         avatar.SetAnimatorSpeed(2f);
         Frames(1, 0.25f);
         Assert.Equal(0.5f, model.GetComponent<Animator>()!.GetCurrentAnimatorStateInfo(0).normalizedTime);
+    }
+
+    [Fact]
+    public void Script_callbacks_hear_clip_events_and_fall_silent_once_their_environment_is_gone()
+    {
+        var model = CharacterModel.Make();
+        var animator = model.AddComponent<Animator>();
+        animator.runtimeAnimatorController = Controller();
+        var env = new LuaEnv();
+        ScriptBindings.Register(env);
+        env.SetGlobal("model", model);
+        env.DoString("""
+            heard = {}
+            local avatar = model:AddComponent(native.Avatar)
+            avatar:InitCharacter(model, 1,
+                function(s) heard[#heard + 1] = "cast " .. s end, nil,
+                function(id) heard[#heard + 1] = "attack " .. id end, nil,
+                function(id, s) heard[#heard + 1] = "open " .. id .. " " .. s end, nil, nil, nil, nil, nil, nil, nil)
+            avatar:AddStateHashMap(5, "Base Layer.Attack")
+            avatar:PlayAnimation(5, 0, 1)
+            """);
+        Frames(3, 0.25f);
+        Assert.Equal("cast fx_fire,attack 5,open 5 glow", env.DoString("return table.concat(heard, ',')")[0]);
+
+        env.Dispose();
+        var errors = new List<string>();
+        LogCallback onLog = (text, _, type) => { if (type is LogType.Error or LogType.Exception) errors.Add(text); };
+        Debug.logMessageReceived += onLog;
+        try
+        {
+            animator.CrossFade(Animator.StringToHash("Base Layer.Attack"), 0);
+            Frames(3, 0.25f);
+        }
+        finally { Debug.logMessageReceived -= onLog; }
+        Assert.Empty(errors);
     }
 }
