@@ -49,6 +49,18 @@ public sealed class Transform : Component
 
     public Vector3 lossyScale => _parent is null ? _localScale : Vector3.Scale(_parent.lossyScale, _localScale);
 
+    /// <summary>Local space to world space: the parents' matrices times this object's own.</summary>
+    public Matrix4x4 localToWorldMatrix
+    {
+        get
+        {
+            var own = Matrix4x4.TRS(_localPosition, _localRotation, _localScale);
+            return _parent is null ? own : _parent.localToWorldMatrix * own;
+        }
+    }
+
+    public Matrix4x4 worldToLocalMatrix => localToWorldMatrix.inverse;
+
     public Vector3 right => rotation * Vector3.right;
     public Vector3 up => rotation * Vector3.up;
     public Vector3 forward => rotation * Vector3.forward;

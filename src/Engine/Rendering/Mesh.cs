@@ -6,11 +6,14 @@ public sealed class Mesh : Object
     Vector3[] _vertices = Array.Empty<Vector3>();
     int[] _triangles = Array.Empty<int>();
     Vector2[] _uv = Array.Empty<Vector2>();
+    Vector3[] _normals = Array.Empty<Vector3>();
+    BoneWeight[] _boneWeights = Array.Empty<BoneWeight>();
+    Matrix4x4[] _bindposes = Array.Empty<Matrix4x4>();
 
     public Vector3[] vertices
     {
         get => (Vector3[])_vertices.Clone();
-        set => _vertices = (Vector3[])(value ?? throw new ArgumentNullException(nameof(value))).Clone();
+        set { _vertices = (Vector3[])(value ?? throw new ArgumentNullException(nameof(value))).Clone(); Version++; }
     }
 
     /// <summary>Vertex indices, three per triangle; every index must name a vertex.</summary>
@@ -25,24 +28,57 @@ public sealed class Mesh : Object
                 if ((uint)i >= (uint)_vertices.Length)
                     throw new ArgumentOutOfRangeException(nameof(value), $"Index {i} names no vertex of {_vertices.Length}");
             _triangles = (int[])value.Clone();
+            Version++;
         }
     }
 
     public Vector2[] uv
     {
         get => (Vector2[])_uv.Clone();
-        set => _uv = (Vector2[])(value ?? throw new ArgumentNullException(nameof(value))).Clone();
+        set { _uv = (Vector2[])(value ?? throw new ArgumentNullException(nameof(value))).Clone(); Version++; }
+    }
+
+    /// <summary>One normal per vertex, or none: then drawing lights the triangles by their faces.</summary>
+    public Vector3[] normals
+    {
+        get => (Vector3[])_normals.Clone();
+        set { _normals = (Vector3[])(value ?? throw new ArgumentNullException(nameof(value))).Clone(); Version++; }
+    }
+
+    /// <summary>One entry per vertex on a skinned mesh; none on a rigid one.</summary>
+    public BoneWeight[] boneWeights
+    {
+        get => (BoneWeight[])_boneWeights.Clone();
+        set { _boneWeights = (BoneWeight[])(value ?? throw new ArgumentNullException(nameof(value))).Clone(); Version++; }
+    }
+
+    /// <summary>Per bone, the matrix from the mesh's space into that bone's space at binding time.</summary>
+    public Matrix4x4[] bindposes
+    {
+        get => (Matrix4x4[])_bindposes.Clone();
+        set { _bindposes = (Matrix4x4[])(value ?? throw new ArgumentNullException(nameof(value))).Clone(); Version++; }
     }
 
     public int vertexCount => _vertices.Length;
 
+    /// <summary>Bumped by every change, so drawing can tell when its uploaded copy is stale.</summary>
+    internal int Version { get; private set; }
+
     internal ReadOnlySpan<Vector3> VertexSpan => _vertices;
     internal ReadOnlySpan<int> TriangleSpan => _triangles;
+    internal ReadOnlySpan<Vector2> UvSpan => _uv;
+    internal ReadOnlySpan<Vector3> NormalSpan => _normals;
+    internal ReadOnlySpan<BoneWeight> BoneWeightSpan => _boneWeights;
+    internal ReadOnlySpan<Matrix4x4> BindposeSpan => _bindposes;
 
     public void Clear()
     {
         _vertices = Array.Empty<Vector3>();
         _triangles = Array.Empty<int>();
         _uv = Array.Empty<Vector2>();
+        _normals = Array.Empty<Vector3>();
+        _boneWeights = Array.Empty<BoneWeight>();
+        _bindposes = Array.Empty<Matrix4x4>();
+        Version++;
     }
 }
