@@ -92,6 +92,7 @@ public static class EngineLoop
         Gestures.Reset();
         Camera.ResetAll();
         Renderer.ResetAll();
+        Light.ResetAll();
         RenderTexture.ResetAll();
         Physics.Reset();
         LayerMask.Reset();

@@ -19,6 +19,15 @@ public interface IDrawContext
     void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color) =>
         throw new NotSupportedException($"{GetType().Name} does not draw triangles");
 
+    /// <summary>
+    /// Draws a model in 3D as the camera sees it. This default, for drawing without a GPU, fills its
+    /// triangles lit flat, far to near within the model.
+    /// </summary>
+    void DrawModel(ModelDraw model, Camera camera) => MeshDrawing.Draw(this, camera, model);
+
+    /// <summary>Starts a camera's pass over its renderers: models drawn from here on hide only one another.</summary>
+    void BeginCameraPass() { }
+
     /// <summary>A texture of either kind: a render texture draws what was last rendered into it.</summary>
     void DrawTexture(Texture texture, Rect source, Rect destination, Vector2 pivot, float rotation, Color tint)
     {

@@ -1,8 +1,10 @@
 namespace Engine;
 
-/// <summary>Draws the mesh of the object's <see cref="MeshFilter"/>, flat in its material's colour.</summary>
+/// <summary>Draws the mesh of the object's <see cref="MeshFilter"/> as a lit model with the renderer's materials.</summary>
 public sealed class MeshRenderer : Renderer
 {
-    public override void Draw(IDrawContext context, Camera camera) =>
-        MeshDrawing.Draw(context, camera, GetComponent<MeshFilter>()?.sharedMesh, transform, MeshDrawing.ColorOf(this));
+    public override void Draw(IDrawContext context, Camera camera)
+    {
+        if (ModelDraw.Of(this, GetComponent<MeshFilter>()?.sharedMesh, null) is { } model) context.DrawModel(model, camera);
+    }
 }

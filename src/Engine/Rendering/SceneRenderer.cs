@@ -21,6 +21,7 @@ public static class SceneRenderer
         foreach (var r in Renderer.All)
             if (r.isVisible && r.IsSeenBy(camera)) Visible.Add(r);
         SortForDrawing(Visible, camera);
+        context.BeginCameraPass();
         foreach (var r in Visible)
         {
             try { r.Draw(context, camera); }

@@ -3,8 +3,7 @@ namespace Engine;
 public enum SkinQuality { Auto = 0, Bone1 = 1, Bone2 = 2, Bone4 = 4 }
 
 /// <summary>
-/// A character's mesh with its bones. Drawn flat in its material's colour in its object's place;
-/// the bones are carried for the animation and attachment code.
+/// A character's mesh with its bones, drawn as a lit model moved by its bones (see <see cref="ModelSkin"/>).
 /// </summary>
 public sealed class SkinnedMeshRenderer : Renderer
 {
@@ -16,6 +15,5 @@ public sealed class SkinnedMeshRenderer : Renderer
     /// <summary>Whether the mesh is kept up to date while no camera sees it.</summary>
     public bool updateWhenOffscreen { get; set; }
 
-    public override void Draw(IDrawContext context, Camera camera) =>
-        MeshDrawing.Draw(context, camera, sharedMesh, transform, MeshDrawing.ColorOf(this));
+    public override void Draw(IDrawContext context, Camera camera) => ModelDraw.DrawSkinned(this, context, camera);
 }

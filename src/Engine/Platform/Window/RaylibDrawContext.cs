@@ -19,11 +19,13 @@ internal sealed class RaylibDrawContext : IDrawContext, IDisposable
     readonly GlyphFont _latin;
     readonly GlyphFont? _cjk;
     readonly Stack<Rect> _clips = new();
+    readonly RaylibModels _models;
 
     public RaylibDrawContext(string? latinFont, string? cjkFont)
     {
         _latin = new GlyphFont(latinFont);
         _cjk = cjkFont is null ? null : new GlyphFont(cjkFont);
+        _models = new RaylibModels(GpuTextureId);
     }
 
     /// <summary>The size of the GPU render texture being drawn into; null, the screen.</summary>
@@ -70,6 +72,17 @@ internal sealed class RaylibDrawContext : IDrawContext, IDisposable
                 break;
         }
     }
+
+    public void DrawModel(ModelDraw model, Camera camera) => _models.Draw(model, camera, Width, Height);
+
+    public void BeginCameraPass() => RaylibModels.ClearDepth();
+
+    uint GpuTextureId(Texture texture) => texture switch
+    {
+        RenderTexture rt => GpuTextureOf?.Invoke(rt)?.Id ?? Upload(rt.Buffer).Texture.Id,
+        Texture2D t => Upload(t).Texture.Id,
+        _ => Rlgl.GetTextureIdDefault(),
+    };
 
     internal GpuTexture Upload(Texture2D texture)
     {
@@ -179,6 +192,7 @@ internal sealed class RaylibDrawContext : IDrawContext, IDisposable
     {
         foreach (var t in _uploaded) Raylib.UnloadTexture(t.Texture);
         _uploaded.Clear();
+        _models.Dispose();
         _latin.Dispose();
         _cjk?.Dispose();
     }

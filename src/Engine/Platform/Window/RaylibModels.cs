@@ -1,0 +1,329 @@
+using System.Runtime.CompilerServices;
+using Raylib_cs;
+using NMatrix = System.Numerics.Matrix4x4;
+using RShader = Raylib_cs.Shader;
+
+namespace Engine;
+
+/// <summary>
+/// Models on the GPU, in 3D with a depth buffer inside the 2D painter's order: a mesh is uploaded
+/// once per version (its triangles laid out corner by corner: position, normal, uv, bone indices and
+/// weights), drawn with the camera's view and projection so it lands where
+/// <see cref="Camera.WorldToScreenPoint"/> puts its points, and skinned in the vertex stage. The
+/// program is the engine's own (its Shaders folder); the looks of the materials are its uniforms.
+/// </summary>
+internal sealed class RaylibModels : IDisposable
+{
+    /// <summary>
+    /// Bones one draw moves on the GPU: the bone array stays within the 1024 vertex uniform components
+    /// every GL 3.3 device has. A skin with more bones is moved on the CPU.
+    /// </summary>
+    public const int MaxGpuBones = 60;
+
+    sealed class GpuMesh
+    {
+        public uint Array;
+        public uint[] Buffers = System.Array.Empty<uint>();
+        public int Corners;
+        public int Version = -1;
+    }
+
+    const int GlFloat = 0x1406;
+    const int UniformFloat = 0, UniformVec3 = 2, UniformVec4 = 3, UniformInt = 4;
+
+    readonly Func<Texture, uint> _textureId;
+    readonly ConditionalWeakTable<Mesh, GpuMesh> _meshes = new();
+    readonly List<(WeakReference<Mesh> Owner, GpuMesh Gpu)> _uploaded = new();
+    readonly Dictionary<string, int> _locations = new(StringComparer.Ordinal);
+    RShader _program;
+    bool? _valid;
+
+    /// <param name="textureId">The GPU texture of a material's texture, uploaded when needed.</param>
+    public RaylibModels(Func<Texture, uint> textureId) => _textureId = textureId;
+
+    /// <summary>Forgets the depth of what was drawn so far (the colours stay): a camera's pass starts.</summary>
+    public static void ClearDepth()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.EnableDepthMask();
+        Rlgl.ClearScreenBuffers();
+        Rlgl.ColorMask(true, true, true, true);
+    }
+
+    /// <summary>Draws every pass of the model into the current target of <paramref name="width"/> by <paramref name="height"/> pixels.</summary>
+    public unsafe void Draw(ModelDraw model, Camera camera, int width, int height)
+    {
+        if (!EnsureProgram()) return;
+        var gpu = Upload(model.Mesh);
+        if (gpu.Corners == 0) return;
+        // What the 2D drawing has batched so far goes first: painter's order holds across models and sprites.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableShader(_program.Id);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableDepthTest();
+        try
+        {
+            SetCommon(model, camera, width, height);
+            Rlgl.EnableVertexArray(gpu.Array);
+            foreach (var pass in model.Passes)
+            {
+                SetPass(pass);
+                if (pass.WritesDepth) Rlgl.EnableDepthMask();
+                else Rlgl.DisableDepthMask();
+                Rlgl.DrawVertexArray(0, gpu.Corners);
+            }
+        }
+        finally
+        {
+            Rlgl.DisableVertexArray();
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.DisableTexture();
+            Rlgl.EnableDepthMask();
+            Rlgl.DisableDepthTest();
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.DisableShader();
+        }
+    }
+
+    unsafe void SetCommon(ModelDraw model, Camera camera, int width, int height)
+    {
+        Matrix("uViewProj", ViewProjection(camera, width, height));
+        var skin = model.Skin is { Bones.Length: <= MaxGpuBones } s ? s : null;
+        Int("uSkinned", skin is null ? 0 : 1);
+        if (skin is not null)
+        {
+            Int("uBoneCount", skin.Bones.Length);
+            Int("uInfluences", skin.Influences);
+            int loc = Location("uBones");
+            if (loc >= 0)
+            {
+                var bones = new NMatrix[skin.Bones.Length];
+                for (int i = 0; i < bones.Length; i++) bones[i] = ToNumerics(skin.Bones[i]);
+                Rlgl.SetUniformMatrices(loc, bones);
+            }
+        }
+        else
+        {
+            Matrix("uModel", model.LocalToWorld);
+            Matrix("uNormalMatrix", model.LocalToWorld.inverse.transpose);
+        }
+        var light = ModelLight.Current;
+        Vec3("uLightDir", light.Direction);
+        Vec3("uLightColor", new Vector3(light.Color.r, light.Color.g, light.Color.b));
+        Vec3("uAmbient", new Vector3(light.Ambient.r, light.Ambient.g, light.Ambient.b));
+        Vec3("uCameraPos", camera.transform.position);
+        Vec3("uCameraForward", camera.transform.forward);
+        Int("uOrtho", camera.orthographic ? 1 : 0);
+        Float("uTime", Time.time);
+        Float("uGroundY", model.GroundY);
+        Vec3("uShadowDir", ModelPass.ShadowDirection);
+        Int("texture0", 0);
+    }
+
+    void SetPass(ModelPass pass)
+    {
+        var color = pass.Look == ModelLook.PlanarShadow ? pass.BaseColor() : pass.Material.color;
+        Vec4("uColor", new Vector4(color.r, color.g, color.b, color.a));
+        Int("uLook", (int)pass.Look);
+        Int("uColorSwitch", pass.ColorSwitch ? 1 : 0);
+        Float("uAlphaScale", pass.AlphaScale);
+        Float("uNormalMirror", pass.NormalMirror);
+        var texture = pass.Material.mainTexture;
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(texture is null ? Rlgl.GetTextureIdDefault() : _textureId(texture));
+    }
+
+    /// <summary>
+    /// World to clip space: the camera's view (its place and turn, not its scale), its projection,
+    /// and its pixel rectangle's place within the target, as <see cref="Camera.WorldToScreenPoint"/> maps points.
+    /// </summary>
+    static Matrix4x4 ViewProjection(Camera camera, int width, int height)
+    {
+        var t = camera.transform;
+        var view = Matrix4x4.TRS(t.position, t.rotation, Vector3.one).inverse;
+        float n = camera.nearClipPlane, f = camera.farClipPlane, aspect = camera.aspect;
+        var projection = new Matrix4x4();
+        if (camera.orthographic)
+        {
+            float halfH = camera.orthographicSize, halfW = halfH * aspect;
+            projection.m00 = halfW != 0 ? 1 / halfW : 0;
+            projection.m11 = halfH != 0 ? 1 / halfH : 0;
+            projection.m22 = 2 / (f - n);
+            projection.m23 = -(f + n) / (f - n);
+            projection.m33 = 1;
+        }
+        else
+        {
+            float tan = MathF.Tan(camera.fieldOfView * MathF.PI / 360f);
+            projection.m00 = 1 / (tan * aspect);
+            projection.m11 = 1 / tan;
+            projection.m22 = (f + n) / (f - n);
+            projection.m23 = -2 * f * n / (f - n);
+            projection.m32 = 1;
+        }
+        var px = camera.pixelRect;
+        var viewport = Matrix4x4.identity;
+        viewport.m00 = px.width / width;
+        viewport.m03 = (2 * px.x + px.width) / width - 1;
+        viewport.m11 = px.height / height;
+        viewport.m13 = (2 * px.y + px.height) / height - 1;
+        return viewport * projection * view;
+    }
+
+    GpuMesh Upload(Mesh mesh)
+    {
+        var gpu = _meshes.GetValue(mesh, m =>
+        {
+            var made = new GpuMesh();
+            FreeUnowned();
+            _uploaded.Add((new WeakReference<Mesh>(m), made));
+            return made;
+        });
+        if (gpu.Version == mesh.Version) return gpu;
+        Unload(gpu);
+        gpu.Version = mesh.Version;
+        var triangles = mesh.TriangleSpan;
+        int corners = triangles.Length;
+        if (corners == 0) return gpu;
+        var vertices = mesh.VertexSpan;
+        var normals = mesh.NormalSpan;
+        var uv = mesh.UvSpan;
+        var weights = mesh.BoneWeightSpan;
+        bool smooth = normals.Length == vertices.Length, mapped = uv.Length == vertices.Length, skinned = weights.Length == vertices.Length;
+        var position = new float[corners * 3];
+        var normal = new float[corners * 3];
+        var texCoord = new float[corners * 2];
+        var boneIndex = new float[corners * 4];
+        var boneWeight = new float[corners * 4];
+        for (int c = 0; c < corners; c++)
+        {
+            int v = triangles[c];
+            Put(position, c, vertices[v]);
+            Vector3 nm;
+            if (smooth) nm = normals[v];
+            else
+            {
+                int first = c - c % 3;
+                var a = vertices[triangles[first]];
+                nm = Vector3.Cross(vertices[triangles[first + 1]] - a, vertices[triangles[first + 2]] - a).normalized;
+            }
+            Put(normal, c, nm);
+            if (mapped) { texCoord[c * 2] = uv[v].x; texCoord[c * 2 + 1] = uv[v].y; }
+            var w = skinned ? weights[v] : new BoneWeight { weight0 = 1 };
+            boneIndex[c * 4] = w.boneIndex0; boneIndex[c * 4 + 1] = w.boneIndex1; boneIndex[c * 4 + 2] = w.boneIndex2; boneIndex[c * 4 + 3] = w.boneIndex3;
+            boneWeight[c * 4] = w.weight0; boneWeight[c * 4 + 1] = w.weight1; boneWeight[c * 4 + 2] = w.weight2; boneWeight[c * 4 + 3] = w.weight3;
+        }
+        gpu.Array = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(gpu.Array);
+        gpu.Buffers = new[] { Buffer(0, position, 3), Buffer(1, normal, 3), Buffer(2, texCoord, 2), Buffer(3, boneIndex, 4), Buffer(4, boneWeight, 4) };
+        Rlgl.DisableVertexArray();
+        gpu.Corners = corners;
+        return gpu;
+
+        static void Put(float[] to, int corner, Vector3 v) { to[corner * 3] = v.x; to[corner * 3 + 1] = v.y; to[corner * 3 + 2] = v.z; }
+    }
+
+    static unsafe uint Buffer(uint attribute, float[] data, int size)
+    {
+        uint id;
+        fixed (float* p = data) id = Rlgl.LoadVertexBuffer(p, data.Length * sizeof(float), false);
+        Rlgl.SetVertexAttribute(attribute, size, GlFloat, false, 0, 0);
+        Rlgl.EnableVertexAttribute(attribute);
+        return id;
+    }
+
+    static void Unload(GpuMesh gpu)
+    {
+        if (gpu.Array != 0) Rlgl.UnloadVertexArray(gpu.Array);
+        foreach (var b in gpu.Buffers) Rlgl.UnloadVertexBuffer(b);
+        gpu.Array = 0;
+        gpu.Buffers = System.Array.Empty<uint>();
+        gpu.Corners = 0;
+    }
+
+    /// <summary>Frees the GPU copies of meshes destroyed or collected since.</summary>
+    void FreeUnowned()
+    {
+        for (int i = _uploaded.Count - 1; i >= 0; i--)
+        {
+            var (owner, gpu) = _uploaded[i];
+            if (owner.TryGetTarget(out var mesh) && mesh) continue;
+            if (mesh is not null) _meshes.Remove(mesh);
+            Unload(gpu);
+            _uploaded.RemoveAt(i);
+        }
+    }
+
+    bool EnsureProgram()
+    {
+        if (_valid is { } known) return known;
+        var defines = $"#version 330\n#define MAX_BONES {MaxGpuBones}\n";
+        _program = Raylib.LoadShaderFromMemory(defines + Source("Model.vert.glsl"), defines + Source("Model.frag.glsl"));
+        _valid = _program.Id != 0 && _program.Id != Rlgl.GetShaderIdDefault();
+        if (_valid == false) Debug.LogError("The model shader does not build on this GPU; models are not drawn.");
+        return _valid.Value;
+    }
+
+    static string Source(string name)
+    {
+        using var stream = typeof(RaylibModels).Assembly.GetManifestResourceStream("Engine.Shaders." + name)
+            ?? throw new InvalidOperationException($"The engine is built without its shader {name}");
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
+    }
+
+    int Location(string name)
+    {
+        if (!_locations.TryGetValue(name, out var loc)) _locations[name] = loc = Raylib.GetShaderLocation(_program, name);
+        return loc;
+    }
+
+    void Matrix(string name, Matrix4x4 m)
+    {
+        int loc = Location(name);
+        if (loc >= 0) Rlgl.SetUniformMatrix(loc, ToNumerics(m));
+    }
+
+    unsafe void Int(string name, int value)
+    {
+        int loc = Location(name);
+        if (loc >= 0) Rlgl.SetUniform(loc, &value, UniformInt, 1);
+    }
+
+    unsafe void Float(string name, float value)
+    {
+        int loc = Location(name);
+        if (loc >= 0) Rlgl.SetUniform(loc, &value, UniformFloat, 1);
+    }
+
+    unsafe void Vec3(string name, Vector3 v)
+    {
+        int loc = Location(name);
+        var value = new System.Numerics.Vector3(v.x, v.y, v.z);
+        if (loc >= 0) Rlgl.SetUniform(loc, &value, UniformVec3, 1);
+    }
+
+    unsafe void Vec4(string name, Vector4 v)
+    {
+        int loc = Location(name);
+        var value = new System.Numerics.Vector4(v.x, v.y, v.z, v.w);
+        if (loc >= 0) Rlgl.SetUniform(loc, &value, UniformVec4, 1);
+    }
+
+    /// <summary>Raylib's matrices hold their rows one after another, as these fields do: M{row}{column}.</summary>
+    static NMatrix ToNumerics(Matrix4x4 m) => new(
+        m.m00, m.m01, m.m02, m.m03,
+        m.m10, m.m11, m.m12, m.m13,
+        m.m20, m.m21, m.m22, m.m23,
+        m.m30, m.m31, m.m32, m.m33);
+
+    public void Dispose()
+    {
+        foreach (var (_, gpu) in _uploaded) Unload(gpu);
+        _uploaded.Clear();
+        if (_valid == true) Raylib.UnloadShader(_program);
+        _valid = null;
+        _locations.Clear();
+    }
+}

@@ -1,0 +1,62 @@
+// The fragment stage of models: "_Color" times "_MainTex", lit by one directional light with
+// ambient, changed by the look (the same colours as the drawing without a GPU): ice is pale blue
+// with a bright rim and a little see-through, stone grey and matte, the planar shadow its colour
+// alone; the colour-switch keyword adds a highlight band moving up the model.
+in vec3 fragWorld;
+in vec3 fragNormal;
+in vec2 fragTexCoord;
+
+out vec4 finalColor;
+
+uniform sampler2D texture0;
+uniform vec4 uColor;
+uniform int uLook;
+uniform int uColorSwitch;
+uniform float uTime;
+uniform float uAlphaScale;
+uniform vec3 uLightDir;
+uniform vec3 uLightColor;
+uniform vec3 uAmbient;
+uniform vec3 uCameraPos;
+uniform vec3 uCameraForward;
+uniform int uOrtho;
+
+const int LookIce = 1;
+const int LookStone = 2;
+const int LookPlanarShadow = 3;
+
+void main()
+{
+    if (uLook == LookPlanarShadow)
+    {
+        finalColor = vec4(uColor.rgb, uColor.a * uAlphaScale);
+        return;
+    }
+    vec4 color = uColor * texture(texture0, fragTexCoord);
+    vec3 toEye = uOrtho == 1 ? -uCameraForward : normalize(uCameraPos - fragWorld);
+    vec3 n = length(fragNormal) > 0.0 ? normalize(fragNormal) : toEye;
+    if (dot(n, toEye) < 0.0) n = -n;   // the side drawn is the side seen, whatever the winding or a mirroring scale
+
+    if (uLook == LookIce)
+    {
+        color.rgb = mix(color.rgb, vec3(0.72, 0.88, 1.0), 0.6);
+        color.a *= 0.8;
+    }
+    else if (uLook == LookStone)
+    {
+        float grey = mix(dot(color.rgb, vec3(0.3, 0.59, 0.11)), 0.55, 0.5);
+        color.rgb = vec3(grey);
+    }
+    vec3 rgb = color.rgb * (uAmbient + uLightColor * max(dot(n, -uLightDir), 0.0));
+    if (uLook == LookIce)
+    {
+        float rim = pow(1.0 - max(dot(n, toEye), 0.0), 2.0);
+        rgb += vec3(0.65, 0.85, 1.0) * rim;
+    }
+    if (uColorSwitch == 1)
+    {
+        float band = 1.0 - smoothstep(0.0, 0.12, abs(fract(fragWorld.y * 0.5 - uTime * 0.6) - 0.5));
+        rgb += vec3(0.45, 0.4, 0.2) * band;
+    }
+    finalColor = vec4(min(rgb, vec3(1.0)), color.a * uAlphaScale);
+}

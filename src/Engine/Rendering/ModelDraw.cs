@@ -1,0 +1,125 @@
+namespace Engine;
+
+/// <summary>How a material draws a model, chosen by its shader's name.</summary>
+internal enum ModelLook { Plain, Ice, Stone, PlanarShadow }
+
+/// <summary>One material drawing a whole model: its look, whether it blends, writes depth, and its alpha factor.</summary>
+internal readonly record struct ModelPass(Material Material, ModelLook Look, bool Blended, bool WritesDepth, float AlphaScale)
+{
+    public const string IceShader = "Ruvo/CharacterIce";
+    public const string StoneShader = "Ruvo/CharacterStone";
+    public const string PlanarShadowShader = "Ruvo/PlanarShadow";
+    public const string ColorSwitchKeyword = "FLUXAY_COLOR_SWITCH";
+    public const string NormalMirrorProperty = "_NormalMirror";
+
+    /// <summary>Queues from here on are see-through: blended, no depth written, after the renderer's other materials.</summary>
+    public const int TransparentQueue = 3000;
+
+    // The see-through look of a character keeps half of each colour's alpha.
+    const float TransparentAlpha = 0.5f;
+
+    /// <summary>The fixed direction the planar shadow is cast along: steeply down, away from the camera.</summary>
+    public static readonly Vector3 ShadowDirection = new Vector3(0.35f, -1f, 0.45f).normalized;
+
+    // The ice look: the material's colour mixed this far toward a pale blue, a little see-through.
+    static readonly Color IceTint = new(0.72f, 0.88f, 1f, 1f);
+    const float IceMix = 0.6f, IceAlpha = 0.8f;
+
+    // The stone look: the colour's grey, pulled halfway to a mid stone grey.
+    const float StoneGrey = 0.55f, StoneMix = 0.5f;
+
+    // A planar shadow whose material sets no colour: dark, half alpha.
+    static readonly Color DefaultShadow = new(0, 0, 0, 0.5f);
+
+    public static ModelPass Of(Material material)
+    {
+        var look = material.shader.name switch
+        {
+            IceShader => ModelLook.Ice,
+            StoneShader => ModelLook.Stone,
+            PlanarShadowShader => ModelLook.PlanarShadow,
+            _ => ModelLook.Plain,
+        };
+        bool transparent = IsTransparent(material);
+        bool blended = transparent || look is ModelLook.PlanarShadow or ModelLook.Ice;
+        bool writesDepth = !transparent && look != ModelLook.PlanarShadow;
+        return new ModelPass(material, look, blended, writesDepth, transparent ? TransparentAlpha : 1f);
+    }
+
+    /// <summary>The colour the pass starts from before light: "_Color" changed by the look (the GPU's shader does the same).</summary>
+    public Color BaseColor()
+    {
+        var c = Material.color;
+        switch (Look)
+        {
+            case ModelLook.Ice:
+                return new Color(Lerp(c.r, IceTint.r, IceMix), Lerp(c.g, IceTint.g, IceMix), Lerp(c.b, IceTint.b, IceMix), c.a * IceAlpha);
+            case ModelLook.Stone:
+                float grey = Lerp(0.3f * c.r + 0.59f * c.g + 0.11f * c.b, StoneGrey, StoneMix);
+                return new Color(grey, grey, grey, c.a);
+            case ModelLook.PlanarShadow:
+                return Material.HasProperty("_Color") ? c : DefaultShadow;
+            default:
+                return c;
+        }
+    }
+
+    static float Lerp(float a, float b, float t) => a + (b - a) * t;
+
+    static bool IsTransparent(Material m) => m.renderQueue >= TransparentQueue;
+
+    public bool Transparent => IsTransparent(Material);
+
+    public bool ColorSwitch => Material.IsKeywordEnabled(ColorSwitchKeyword);
+
+    /// <summary>-1 mirrors the normals' x for lighting (a model mirrored by its scale); anything else leaves them.</summary>
+    public float NormalMirror => Material.HasProperty(NormalMirrorProperty) && Material.GetFloat(NormalMirrorProperty) < 0 ? -1f : 1f;
+}
+
+/// <summary>
+/// What a model's renderer hands the drawing context: its mesh, the object's local-to-world matrix,
+/// the skin that moves its vertices (none on a rigid model), its materials as passes in drawing
+/// order, and the height of the ground its planar shadow falls on.
+/// </summary>
+public sealed class ModelDraw
+{
+    internal Renderer Renderer { get; }
+    internal Mesh Mesh { get; }
+    internal Matrix4x4 LocalToWorld { get; }
+    internal ModelSkin? Skin { get; }
+    internal IReadOnlyList<ModelPass> Passes { get; }
+
+    /// <summary>The world y of the renderer's root object: the planar shadow's plane.</summary>
+    internal float GroundY { get; }
+
+    ModelDraw(Renderer renderer, Mesh mesh, ModelSkin? skin, IReadOnlyList<ModelPass> passes)
+    {
+        Renderer = renderer;
+        Mesh = mesh;
+        LocalToWorld = renderer.transform.localToWorldMatrix;
+        Skin = skin;
+        Passes = passes;
+        GroundY = renderer.transform.root.position.y;
+    }
+
+    internal static void DrawSkinned(SkinnedMeshRenderer renderer, IDrawContext context, Camera camera)
+    {
+        var mesh = renderer.sharedMesh;
+        if (mesh is not null && Of(renderer, mesh, ModelSkin.Of(renderer, mesh)) is { } model) context.DrawModel(model, camera);
+    }
+
+    /// <summary>
+    /// The model of a renderer, or null when there is nothing to draw. Every material draws the whole
+    /// mesh in order (an appended material draws it again); see-through ones come after the rest.
+    /// </summary>
+    internal static ModelDraw? Of(Renderer renderer, Mesh? mesh, ModelSkin? skin)
+    {
+        if (mesh is null || !mesh || mesh.vertexCount == 0) return null;
+        var passes = new List<ModelPass>();
+        foreach (var m in renderer.sharedMaterials)
+            if (m is not null) passes.Add(ModelPass.Of(m));
+        if (passes.Count == 0) return null;
+        var ordered = passes.Where(p => !p.Transparent).Concat(passes.Where(p => p.Transparent)).ToList();
+        return new ModelDraw(renderer, mesh, skin, ordered);
+    }
+}

@@ -1,0 +1,191 @@
+using Engine;
+
+namespace TestSupport;
+
+/// <summary>
+/// Models built in code for the drawing tests and benchmarks: boxes, a bar on two bones that bends
+/// at its middle, and a box-man on fifteen bones. Materials use a plain shader name.
+/// </summary>
+public static class ModelScenes
+{
+    public const string PlainShader = "Ruvo/Plain";
+
+    /// <summary>Collects boxes and bars into one mesh, each vertex on the bones given.</summary>
+    public sealed class MeshBuilder
+    {
+        readonly List<Vector3> _vertices = new(), _normals = new();
+        readonly List<int> _triangles = new();
+        readonly List<BoneWeight> _weights = new();
+
+        /// <summary>A box; <paramref name="normal"/> replaces every face's normal (to tell boxes apart by their light).</summary>
+        public MeshBuilder Box(Vector3 center, Vector3 size, int bone = 0, Vector3? normal = null)
+        {
+            var half = size * 0.5f;
+            foreach (var (n, u, v) in new[]
+            {
+                (Vector3.forward, Vector3.right, Vector3.up), (Vector3.back, Vector3.left, Vector3.up),
+                (Vector3.right, Vector3.back, Vector3.up), (Vector3.left, Vector3.forward, Vector3.up),
+                (Vector3.up, Vector3.right, Vector3.forward), (Vector3.down, Vector3.right, Vector3.back),
+            })
+            {
+                var c = center + Vector3.Scale(n, half);
+                var du = Vector3.Scale(u, half);
+                var dv = Vector3.Scale(v, half);
+                int first = _vertices.Count;
+                foreach (var corner in new[] { c - du - dv, c - du + dv, c + du + dv, c + du - dv })
+                {
+                    _vertices.Add(corner);
+                    _normals.Add(normal ?? n);
+                    _weights.Add(new BoneWeight { boneIndex0 = bone, weight0 = 1 });
+                }
+                _triangles.AddRange(new[] { first, first + 1, first + 2, first, first + 2, first + 3 });
+            }
+            return this;
+        }
+
+        /// <summary>
+        /// A square bar standing on the origin, <paramref name="height"/> tall in rings: the lower half on
+        /// bone 0, the upper half on bone 1, blended over the ring at the middle.
+        /// </summary>
+        public MeshBuilder Bar(float height, float width, int rings)
+        {
+            var corners = new[] { new Vector3(-1, 0, -1), new Vector3(1, 0, -1), new Vector3(1, 0, 1), new Vector3(-1, 0, 1) };
+            int first = _vertices.Count;
+            for (int r = 0; r <= rings; r++)
+            {
+                float y = height * r / rings;
+                float upper = Math.Clamp((y - height * 0.5f) / (height / rings) + 0.5f, 0, 1);
+                foreach (var c in corners)
+                {
+                    _vertices.Add(new Vector3(c.x * width / 2, y, c.z * width / 2));
+                    _normals.Add(c.normalized);
+                    _weights.Add(new BoneWeight { boneIndex0 = 0, weight0 = 1 - upper, boneIndex1 = 1, weight1 = upper });
+                }
+            }
+            for (int r = 0; r < rings; r++)
+                for (int s = 0; s < 4; s++)
+                {
+                    int a = first + r * 4 + s, b = first + r * 4 + (s + 1) % 4;
+                    _triangles.AddRange(new[] { a, a + 4, b + 4, a, b + 4, b });
+                }
+            return this;
+        }
+
+        public Mesh Build(bool withNormals = true)
+        {
+            var mesh = new Mesh { vertices = _vertices.ToArray() };
+            mesh.triangles = _triangles.ToArray();
+            if (withNormals) mesh.normals = _normals.ToArray();
+            mesh.boneWeights = _weights.ToArray();
+            return mesh;
+        }
+    }
+
+    public static Material Plain(Color color) => new(Shader.Find(PlainShader)!) { color = color };
+
+    /// <summary>An orthographic camera at z -10 looking along +z, seeing 10 units from bottom to top.</summary>
+    public static Camera FrontCamera(RenderTexture? target = null)
+    {
+        var camera = new GameObject("camera").AddComponent<Camera>();
+        camera.transform.position = new Vector3(0, 0, -10);
+        camera.orthographicSize = 5;
+        camera.backgroundColor = Color.black;
+        camera.targetTexture = target;
+        return camera;
+    }
+
+    public static MeshRenderer Rigid(string name, Mesh mesh, Vector3 at, params Material[] materials)
+    {
+        var go = new GameObject(name);
+        go.transform.position = at;
+        go.AddComponent<MeshFilter>().sharedMesh = mesh;
+        var renderer = go.AddComponent<MeshRenderer>();
+        renderer.sharedMaterials = materials;
+        return renderer;
+    }
+
+    /// <summary>Binds a mesh to bones as they stand now: each bind pose takes the renderer's space into the bone's.</summary>
+    static void Bind(SkinnedMeshRenderer renderer, Mesh mesh, Transform[] bones)
+    {
+        var toWorld = renderer.transform.localToWorldMatrix;
+        mesh.bindposes = bones.Select(b => b.worldToLocalMatrix * toWorld).ToArray();
+        renderer.bones = bones;
+        renderer.rootBone = bones[0];
+        renderer.sharedMesh = mesh;
+    }
+
+    static Transform Bone(string name, Transform parent, Vector3 at)
+    {
+        var t = new GameObject(name).transform;
+        t.SetParent(parent, false);
+        t.localPosition = at;
+        return t;
+    }
+
+    /// <summary>A bar 4 units tall standing at <paramref name="at"/>, its upper half turned by <paramref name="bend"/> degrees about z.</summary>
+    public static SkinnedMeshRenderer BentBar(Vector3 at, float bend, Color color)
+    {
+        var root = new GameObject("bar");
+        root.transform.position = at;
+        var renderer = root.AddComponent<SkinnedMeshRenderer>();
+        var lower = Bone("lower", root.transform, Vector3.zero);
+        var upper = Bone("upper", lower, new Vector3(0, 2, 0));
+        Bind(renderer, new MeshBuilder().Bar(4, 0.8f, 8).Build(), new[] { lower, upper });
+        renderer.sharedMaterial = Plain(color);
+        upper.localRotation = Quaternion.Euler(0, 0, bend);
+        return renderer;
+    }
+
+    // The box-man's bones: name, parent (index), place in the parent, and the box it carries (centre in the bone, size).
+    static readonly (string Name, int Parent, Vector3 At, Vector3 Box, Vector3 Size)[] ManBones =
+    {
+        ("Bip001", -1, new(0, 1.0f, 0), new(0, 0, 0), new(0.4f, 0.2f, 0.25f)),
+        ("Spine", 0, new(0, 0.15f, 0), new(0, 0.12f, 0), new(0.38f, 0.25f, 0.22f)),
+        ("Chest", 1, new(0, 0.25f, 0), new(0, 0.15f, 0), new(0.45f, 0.3f, 0.25f)),
+        ("Neck", 2, new(0, 0.32f, 0), new(0, 0.04f, 0), new(0.1f, 0.08f, 0.1f)),
+        ("Head", 3, new(0, 0.08f, 0), new(0, 0.12f, 0), new(0.24f, 0.24f, 0.24f)),
+        ("L UpperArm", 2, new(-0.28f, 0.28f, 0), new(0, -0.14f, 0), new(0.1f, 0.28f, 0.1f)),
+        ("L Forearm", 5, new(0, -0.28f, 0), new(0, -0.12f, 0), new(0.09f, 0.24f, 0.09f)),
+        ("L Hand", 6, new(0, -0.25f, 0), new(0, -0.05f, 0), new(0.08f, 0.1f, 0.06f)),
+        ("R UpperArm", 2, new(0.28f, 0.28f, 0), new(0, -0.14f, 0), new(0.1f, 0.28f, 0.1f)),
+        ("R Forearm", 8, new(0, -0.28f, 0), new(0, -0.12f, 0), new(0.09f, 0.24f, 0.09f)),
+        ("R Hand", 9, new(0, -0.25f, 0), new(0, -0.05f, 0), new(0.08f, 0.1f, 0.06f)),
+        ("L Thigh", 0, new(-0.11f, -0.08f, 0), new(0, -0.2f, 0), new(0.14f, 0.4f, 0.14f)),
+        ("L Calf", 11, new(0, -0.42f, 0), new(0, -0.22f, 0), new(0.12f, 0.44f, 0.12f)),
+        ("R Thigh", 0, new(0.11f, -0.08f, 0), new(0, -0.2f, 0), new(0.14f, 0.4f, 0.14f)),
+        ("R Calf", 13, new(0, -0.42f, 0), new(0, -0.22f, 0), new(0.12f, 0.44f, 0.12f)),
+    };
+
+    /// <summary>A box-man about two units tall standing at <paramref name="at"/>: one skinned mesh on fifteen bones.</summary>
+    public static SkinnedMeshRenderer BoxMan(Vector3 at, params Material[] materials)
+    {
+        var root = new GameObject("boxman");
+        root.transform.position = at;
+        var body = Bone("Body", root.transform, Vector3.zero).gameObject.AddComponent<SkinnedMeshRenderer>();
+        var bones = new Transform[ManBones.Length];
+        var builder = new MeshBuilder();
+        var bodySpace = body.transform.worldToLocalMatrix;
+        for (int i = 0; i < bones.Length; i++)
+        {
+            var (name, parent, place, box, size) = ManBones[i];
+            bones[i] = Bone(name, parent < 0 ? root.transform : bones[parent], place);
+            builder.Box(bodySpace.MultiplyPoint3x4(bones[i].TransformPoint(box)), size, i);
+        }
+        Bind(body, builder.Build(), bones);
+        body.sharedMaterials = materials;
+        return body;
+    }
+
+    /// <summary>Swings the box-man's arms and legs as in a walk, <paramref name="time"/> seconds in.</summary>
+    public static void Walk(SkinnedMeshRenderer man, float time)
+    {
+        float swing = MathF.Sin(time * 4) * 35;
+        var bones = man.bones;
+        bones[5].localRotation = Quaternion.Euler(swing, 0, 0);
+        bones[8].localRotation = Quaternion.Euler(-swing, 0, 0);
+        bones[6].localRotation = bones[9].localRotation = Quaternion.Euler(-25, 0, 0);
+        bones[11].localRotation = Quaternion.Euler(-swing, 0, 0);
+        bones[13].localRotation = Quaternion.Euler(swing, 0, 0);
+        bones[12].localRotation = bones[14].localRotation = Quaternion.Euler(Math.Abs(swing) * 0.6f, 0, 0);
+    }
+}
