@@ -10,6 +10,91 @@ public static class ModelScenes
 {
     public const string PlainShader = "Ruvo/Plain";
 
+    /// <summary>The size of the window or texture the scenes are drawn into.</summary>
+    public const int Width = 640, Height = 360;
+
+    /// <summary>The scenes by name, each built on an empty engine with its camera (drawing into the texture given, or on the screen).</summary>
+    public static readonly IReadOnlyDictionary<string, Func<RenderTexture?, Camera>> Scenes = new Dictionary<string, Func<RenderTexture?, Camera>>
+    {
+        ["order"] = OrderScene,
+        ["bent"] = BentScene,
+        ["boxmen"] = BoxMenScene,
+    };
+
+    // The painter's-order scene's probes: where the near box overlaps the far one, where a sprite
+    // drawn after the near box lies on it, and where a sprite drawn before the far box lies under it.
+    public static readonly Vector3 OverlapProbe = new(0, 0, -1.5f), SpriteAfterProbe = new(-2, 1, -2), SpriteBeforeProbe = new(2, -1, 0);
+
+    /// <summary>
+    /// A near red box and a far green one overlapping, drawn in the wrong painter's order (the far one
+    /// later), a blue sprite drawn after the red box on it and a yellow one drawn before the green box under it.
+    /// </summary>
+    public static Camera OrderScene(RenderTexture? target = null)
+    {
+        var camera = FrontCamera(target);
+        var box = new MeshBuilder().Box(Vector3.zero, new Vector3(3, 3, 3)).Build();
+        Rigid("near", box, new Vector3(-1, 0, 0), Plain(Color.red)).sortingOrder = 0;
+        Rigid("far", box, new Vector3(1, 0, 4), Plain(Color.green)).sortingOrder = 1;
+        Square("after", new Vector3(-2, 1, 0), Color.blue).sortingOrder = 2;
+        Square("before", new Vector3(2, -1, 0), Color.yellow).sortingOrder = -1;
+        return camera;
+    }
+
+    /// <summary>The bar bent by a right angle, seen by a perspective camera from the front and a little above.</summary>
+    public static Camera BentScene(RenderTexture? target = null)
+    {
+        var camera = FrontCamera(target);
+        camera.orthographic = false;
+        camera.transform.position = new Vector3(0, 2, -9);
+        camera.transform.rotation = Quaternion.Euler(10, 0, 0);
+        BentBar(new Vector3(0, -1.5f, 0), 90, new Color(0.9f, 0.6f, 0.3f, 1));
+        return camera;
+    }
+
+    /// <summary>Three walking box-men in perspective, the middle one in ice, over a sprite backdrop.</summary>
+    static Camera BoxMenScene(RenderTexture? target)
+    {
+        var camera = FrontCamera(target);
+        camera.orthographic = false;
+        camera.backgroundColor = new Color(0.25f, 0.3f, 0.38f, 1);
+        camera.transform.position = new Vector3(0, 1.3f, -4f);
+        camera.transform.rotation = Quaternion.Euler(10, 0, 0);
+        var ice = new Material(Shader.Find("Ruvo/CharacterIce")!) { color = new Color(0.9f, 0.8f, 0.7f, 1) };
+        var men = new[]
+        {
+            BoxMan(new Vector3(-1.4f, 0, 0.5f), Plain(new Color(0.85f, 0.35f, 0.3f, 1))),
+            BoxMan(new Vector3(0, 0, 0), ice),
+            BoxMan(new Vector3(1.4f, 0, 0.5f), Plain(new Color(0.35f, 0.55f, 0.85f, 1))),
+        };
+        for (int i = 0; i < men.Length; i++)
+        {
+            men[i].transform.parent!.rotation = Quaternion.Euler(0, 150 + 30 * i, 0);
+            Walk(men[i], 0.3f + i * 0.4f);
+        }
+        return camera;
+    }
+
+    /// <summary>A square sprite one unit wide of one colour.</summary>
+    public static SpriteRenderer Square(string name, Vector3 at, Color color)
+    {
+        var texture = new Texture2D(1, 1);
+        texture.SetPixels32(new[] { new Color32(255, 255, 255, 255) });
+        texture.Apply();
+        var go = new GameObject(name);
+        go.transform.position = at;
+        var sprite = go.AddComponent<SpriteRenderer>();
+        sprite.sprite = Sprite.Create(texture, new Rect(0, 0, 1, 1), new Vector2(0.5f, 0.5f), 1);
+        sprite.color = color;
+        return sprite;
+    }
+
+    /// <summary>Where the front camera puts a world point on the scenes' picture, in pixels from the bottom-left.</summary>
+    public static (int X, int Y) FrontPixel(Vector3 world)
+    {
+        float halfH = 5, halfW = halfH * Width / Height;
+        return ((int)((world.x / halfW + 1) / 2 * Width), (int)((world.y / halfH + 1) / 2 * Height));
+    }
+
     /// <summary>Collects boxes and bars into one mesh, each vertex on the bones given.</summary>
     public sealed class MeshBuilder
     {

@@ -22,8 +22,8 @@ internal readonly record struct ModelPass(Material Material, ModelLook Look, boo
     public static readonly Vector3 ShadowDirection = new Vector3(0.35f, -1f, 0.45f).normalized;
 
     // The ice look: the material's colour mixed this far toward a pale blue, a little see-through.
-    static readonly Color IceTint = new(0.72f, 0.88f, 1f, 1f);
-    const float IceMix = 0.6f, IceAlpha = 0.8f;
+    static readonly Color IceTint = new(0.6f, 0.82f, 1f, 1f);
+    const float IceMix = 0.75f, IceAlpha = 0.8f;
 
     // The stone look: the colour's grey, pulled halfway to a mid stone grey.
     const float StoneGrey = 0.55f, StoneMix = 0.5f;

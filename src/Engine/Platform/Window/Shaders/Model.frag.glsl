@@ -39,7 +39,7 @@ void main()
 
     if (uLook == LookIce)
     {
-        color.rgb = mix(color.rgb, vec3(0.72, 0.88, 1.0), 0.6);
+        color.rgb = mix(color.rgb, vec3(0.6, 0.82, 1.0), 0.75);
         color.a *= 0.8;
     }
     else if (uLook == LookStone)

@@ -1,0 +1,53 @@
+using Engine;
+using TestSupport;
+
+namespace Game.Tests;
+
+/// <summary>Models drawn on the GPU in a window under a virtual display, from scenes built in code.</summary>
+[Collection("Window")]
+public class ModelWindowTests
+{
+    /// <summary>The scene's picture from the window and, when asked, the same scene drawn without a GPU.</summary>
+    static (Color32[] Gpu, Color32[]? Cpu) Draw(string scene, bool withCpu = false)
+    {
+        var dir = Directory.CreateTempSubdirectory("ruvo-models-").FullName;
+        try
+        {
+            string gpu = Path.Combine(dir, "gpu.png"), cpu = Path.Combine(dir, "cpu.png");
+            var args = new List<string> { "-a", "-s", $"-screen 0 {ModelScenes.Width}x{ModelScenes.Height}x24", "dotnet",
+                Path.Combine(AppContext.BaseDirectory, "ModelWindow.dll"), scene, gpu };
+            if (withCpu) args.Add(cpu);
+            var (exit, output) = ProgramProcess.Run("xvfb-run", args.ToArray());
+            Assert.True(exit == 0, output);
+            return (Load(gpu), withCpu ? Load(cpu) : null);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    static Color32[] Load(string path)
+    {
+        var picture = new Texture2D(2, 2);
+        Assert.True(picture.LoadImage(File.ReadAllBytes(path)));
+        Assert.Equal((ModelScenes.Width, ModelScenes.Height), (picture.width, picture.height));
+        return picture.GetPixels32();
+    }
+
+    static Color32 At(Color32[] picture, Vector3 world)
+    {
+        var (x, y) = ModelScenes.FrontPixel(world);
+        return picture[y * ModelScenes.Width + x];
+    }
+
+    [Fact]
+    public void Models_hide_one_another_by_depth_while_sprites_keep_the_painters_order()
+    {
+        var (picture, _) = Draw("order");
+
+        var overlap = At(picture, ModelScenes.OverlapProbe);
+        Assert.True(overlap.r > 100 && overlap.g < 50, $"the far box drawn later covers the near one: {overlap}");
+        var after = At(picture, ModelScenes.SpriteAfterProbe);
+        Assert.True(after.b > 200 && after.r < 50, $"the sprite drawn after the near box does not cover it: {after}");
+        var before = At(picture, ModelScenes.SpriteBeforeProbe);
+        Assert.True(before.g > 100 && before.b < 50, $"the box drawn after the sprite does not cover it: {before}");
+    }
+}
