@@ -87,6 +87,7 @@ public partial class Avatar : MonoBehaviour
             m_MainMaterials[i] = own;
             SkinnedMeshTrans[i] = renderer.transform;
         }
+        InitBodyMaterials();
 
         CastCb = _CastCb;
         CastAudio = _CastAudio;
@@ -226,6 +227,7 @@ public partial class Avatar : MonoBehaviour
     protected override void OnDestroy()
     {
         ClearCallBack();
+        DropLooks();
         CastAudio = null;
         WTEndCb = null;
         if (m_events && m_events!.specialeffectback == (Action<int>)DoSpecialEffect) m_events.specialeffectback = null;
