@@ -236,6 +236,8 @@ public partial class Avatar : MonoBehaviour
         m_MainMaterials = null;
         m_SkinMeshRenderers = null;
         SkinnedMeshTrans = null;
+        bones = null;
+        boneColliders = null;
         State2HashMap.Clear();
         Hash2StateMap.Clear();
         animtionInfoDict.Clear();
