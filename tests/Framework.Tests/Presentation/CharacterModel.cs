@@ -17,6 +17,35 @@ static class CharacterModel
         return model;
     }
 
+    /// <summary>
+    /// <see cref="Make"/> dressed for the looks: a two-material skinned "Armour", a mesh "Cape", a
+    /// disabled "Hidden" mesh, and "Sparks" (a particle renderer with a child on layer 3). Every body
+    /// material carries a normal map of its own.
+    /// </summary>
+    public static GameObject Dressed()
+    {
+        var model = Make();
+        var main = model.transform.Find("Main")!;
+        WithNormalMap(main.Find("Body")!.GetComponent<SkinnedMeshRenderer>()!.sharedMaterial!);
+        Child(main, "Armour", Vector3.zero).gameObject.AddComponent<SkinnedMeshRenderer>().sharedMaterials = [BodyMaterial(), BodyMaterial()];
+        Child(main, "Cape", Vector3.zero).gameObject.AddComponent<MeshRenderer>().sharedMaterial = BodyMaterial();
+        var hidden = Child(main, "Hidden", Vector3.zero).gameObject.AddComponent<MeshRenderer>();
+        hidden.sharedMaterial = BodyMaterial();
+        hidden.enabled = false;
+        var sparks = Child(main, "Sparks", Vector3.zero);
+        sparks.gameObject.AddComponent<ParticleSystemRenderer>();
+        Child(sparks, "Glow", Vector3.zero).gameObject.layer = 3;
+        return model;
+    }
+
+    static Material BodyMaterial() => WithNormalMap(new Material(Shader.Find("Ruvo/Character")!));
+
+    static Material WithNormalMap(Material m)
+    {
+        m.SetTexture("_BumpMap", new Texture2D(1, 1));
+        return m;
+    }
+
     public static Transform Child(Transform parent, string name, Vector3 at)
     {
         var t = new GameObject(name).transform;

@@ -87,6 +87,7 @@ public partial class Avatar : MonoBehaviour
             m_MainMaterials[i] = own;
             SkinnedMeshTrans[i] = renderer.transform;
         }
+        InitBodyMaterials();
 
         CastCb = _CastCb;
         CastAudio = _CastAudio;
@@ -226,6 +227,7 @@ public partial class Avatar : MonoBehaviour
     protected override void OnDestroy()
     {
         ClearCallBack();
+        DropLooks();
         CastAudio = null;
         WTEndCb = null;
         if (m_events && m_events!.specialeffectback == (Action<int>)DoSpecialEffect) m_events.specialeffectback = null;
@@ -234,6 +236,8 @@ public partial class Avatar : MonoBehaviour
         m_MainMaterials = null;
         m_SkinMeshRenderers = null;
         SkinnedMeshTrans = null;
+        bones = null;
+        boneColliders = null;
         State2HashMap.Clear();
         Hash2StateMap.Clear();
         animtionInfoDict.Clear();
