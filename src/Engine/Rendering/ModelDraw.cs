@@ -12,7 +12,7 @@ internal readonly record struct ModelPass(Material Material, ModelLook Look, boo
     public const string ColorSwitchKeyword = "FLUXAY_COLOR_SWITCH";
     public const string NormalMirrorProperty = "_NormalMirror";
 
-    /// <summary>Queues from here on are see-through: blended, no depth written, after the renderer's other materials.</summary>
+    /// <summary>Queues from here on are see-through: blended, no depth written, after the renderer's other materials (plain ones at half alpha).</summary>
     public const int TransparentQueue = 3000;
 
     // The see-through look of a character keeps half of each colour's alpha.
@@ -23,7 +23,7 @@ internal readonly record struct ModelPass(Material Material, ModelLook Look, boo
 
     // The ice look: the material's colour mixed this far toward a pale blue, a little see-through.
     static readonly Color IceTint = new(0.6f, 0.82f, 1f, 1f);
-    const float IceMix = 0.75f, IceAlpha = 0.8f;
+    const float IceMix = 0.75f, IceAlpha = 0.9f;
 
     // The stone look: the colour's grey, pulled halfway to a mid stone grey.
     const float StoneGrey = 0.55f, StoneMix = 0.5f;
@@ -43,7 +43,9 @@ internal readonly record struct ModelPass(Material Material, ModelLook Look, boo
         bool transparent = IsTransparent(material);
         bool blended = transparent || look is ModelLook.PlanarShadow or ModelLook.Ice;
         bool writesDepth = !transparent && look != ModelLook.PlanarShadow;
-        return new ModelPass(material, look, blended, writesDepth, transparent ? TransparentAlpha : 1f);
+        // The looks bring their own see-through; the half alpha is the see-through look of a character's own materials.
+        float alpha = transparent && look == ModelLook.Plain ? TransparentAlpha : 1f;
+        return new ModelPass(material, look, blended, writesDepth, alpha);
     }
 
     /// <summary>The colour the pass starts from before light: "_Color" changed by the look (the GPU's shader does the same).</summary>

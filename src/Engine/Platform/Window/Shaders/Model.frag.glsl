@@ -40,7 +40,7 @@ void main()
     if (uLook == LookIce)
     {
         color.rgb = mix(color.rgb, vec3(0.6, 0.82, 1.0), 0.75);
-        color.a *= 0.8;
+        color.a *= 0.9;
     }
     else if (uLook == LookStone)
     {
