@@ -19,6 +19,7 @@ public static class ModelScenes
         ["order"] = OrderScene,
         ["bent"] = BentScene,
         ["boxmen"] = BoxMenScene,
+        ["looks"] = LooksScene,
     };
 
     // The painter's-order scene's probes: where the near box overlaps the far one, where a sprite
@@ -70,6 +71,41 @@ public static class ModelScenes
         {
             men[i].transform.parent!.rotation = Quaternion.Euler(0, 150 + 30 * i, 0);
             Walk(men[i], 0.3f + i * 0.4f);
+        }
+        return camera;
+    }
+
+    /// <summary>Box-men in a row, each in one look: plain with a planar shadow, ice, stone, see-through, the moving highlight, mirrored.</summary>
+    static Camera LooksScene(RenderTexture? target)
+    {
+        var camera = FrontCamera(target);
+        camera.orthographic = false;
+        camera.backgroundColor = new Color(0.3f, 0.36f, 0.3f, 1);
+        camera.transform.position = new Vector3(0, 2.2f, -6f);
+        camera.transform.rotation = Quaternion.Euler(15, 0, 0);
+        var skin = new Color(0.85f, 0.55f, 0.4f, 1);
+        Material Look(string shader, Color color, int queue = -1) => new(Shader.Find(shader)!) { color = color, renderQueue = queue };
+        var shadow = Look("Ruvo/PlanarShadow", new Color(0.05f, 0.05f, 0.08f, 0.6f), 2500);
+        var seeThrough = Plain(skin);
+        seeThrough.renderQueue = 3001;
+        var flowing = Plain(skin);
+        flowing.EnableKeyword("FLUXAY_COLOR_SWITCH");
+        var mirrored = Plain(skin);
+        mirrored.SetFloat("_NormalMirror", -1);
+        var looks = new[]
+        {
+            new[] { Plain(skin), shadow },
+            new[] { Look("Ruvo/CharacterIce", new Color(0.55f, 0.8f, 1, 0.75f), 3000), shadow },
+            new[] { Look("Ruvo/CharacterStone", new Color(0.52f, 0.5f, 0.48f, 1)), shadow },
+            new[] { seeThrough, shadow },
+            new[] { flowing, shadow },
+            new[] { mirrored, shadow },
+        };
+        for (int i = 0; i < looks.Length; i++)
+        {
+            var man = BoxMan(new Vector3((i - 2.5f) * 1.3f, 0, 0), looks[i]);
+            if (i == looks.Length - 1) man.transform.parent!.localScale = new Vector3(-1, 1, 1);
+            Walk(man, 0.5f);
         }
         return camera;
     }
