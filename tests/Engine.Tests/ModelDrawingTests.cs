@@ -74,4 +74,17 @@ public sealed class ModelDrawingTests : EngineTestBase
 
         Assert.InRange(redShare, minRedShare, maxRedShare);
     }
+
+    [Fact]
+    public void A_skinned_bar_is_drawn_as_its_bones_bend_it()
+    {
+        var target = new RenderTexture(ModelScenes.Width, ModelScenes.Height, 24);
+        var camera = ModelScenes.BentScene(target);
+        // The bar stands at y -1.5 with its joint 2 units up; the upper half turns to the left.
+        var bentArm = new Vector3(-1.4f, 0.5f, 0);
+        var straightUp = new Vector3(0, 1.9f, 0);
+
+        Assert.NotEqual(Color.black, PixelAt(camera, target, bentArm));
+        Assert.Equal(Color.black, PixelAt(camera, target, straightUp));
+    }
 }

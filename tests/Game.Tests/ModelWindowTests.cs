@@ -50,4 +50,22 @@ public class ModelWindowTests
         var before = At(picture, ModelScenes.SpriteBeforeProbe);
         Assert.True(before.g > 100 && before.b < 50, $"the box drawn after the sprite does not cover it: {before}");
     }
+
+    [Fact]
+    public void A_bar_skinned_on_the_GPU_covers_the_pixels_the_CPU_skinned_one_does()
+    {
+        var (gpu, cpu) = Draw("bent", withCpu: true);
+
+        int either = 0, one = 0;
+        for (int i = 0; i < gpu.Length; i++)
+        {
+            bool g = !IsBackground(gpu[i]), c = !IsBackground(cpu![i]);
+            if (g || c) either++;
+            if (g != c) one++;
+        }
+        Assert.True(either > 2000, $"the bar covers only {either} pixels");
+        Assert.True(one < either * 0.08, $"{one} of {either} covered pixels are covered by one drawing only");
+    }
+
+    static bool IsBackground(Color32 c) => c.r < 8 && c.g < 8 && c.b < 8;
 }
