@@ -120,6 +120,23 @@ public sealed class ModelTests : EngineTestBase
     }
 
     [Fact]
+    public void A_model_whose_controller_is_bad_is_refused_with_one_error_naming_both()
+    {
+        var errors = new List<string>();
+        LogCallback onLog = (text, _, type) => { if (type == LogType.Error) errors.Add(text); };
+        Debug.logMessageReceived += onLog;
+        try
+        {
+            var hero = File.ReadAllBytes(Path.Combine(Characters, "hero.glb"));
+            Assert.Null(AssetImport.Import("hero.glb", hero, "Characters/hero.glb", _ => """{ "states": [ { "name": "idle" } ] }"""u8.ToArray()));
+        }
+        finally { Debug.logMessageReceived -= onLog; }
+        var error = Assert.Single(errors);
+        Assert.Contains("Characters/hero.glb", error);
+        Assert.Contains("Characters/hero.controller", error);
+    }
+
+    [Fact]
     public void More_than_four_influences_keep_the_four_heaviest_normalised()
     {
         var model = Assert.IsType<Model>(Import("six.glb", Triangle(joints: [0, 1, 2, 3], extra: ([4, 5, 0, 0], [0.3f, 0.05f, 0, 0]))));

@@ -24,8 +24,9 @@ namespace Engine;
 /// integer conditions ("when") and an optional "exitTime" (normalised time of its state, 0..1 or
 /// more); it needs one of the two. The animator checks "anyState" first, then the current state's
 /// transitions. A model's controller is the ".controller" file beside its ".glb" with the same
-/// name, bound to the model's clips when the model is read; a controller read on its own has clips
-/// of its states' clip names without curves or length.
+/// name, bound to the model's clips when the model is read, and every copy of the model gets a
+/// copy of it with behaviours of its own; a controller read on its own has clips of its states'
+/// clip names without curves or length.
 /// </summary>
 public sealed class RuntimeAnimatorController : Object
 {
@@ -75,9 +76,31 @@ public sealed class RuntimeAnimatorController : Object
     internal IEnumerable<StateMachineBehaviour> AllBehaviours() => States.SelectMany(s => s.behaviours).Distinct();
 
     /// <summary>
+    /// A controller of the same states, clips and transitions with behaviours of its own: new
+    /// objects of the same classes with the same saved field values.
+    /// </summary>
+    internal RuntimeAnimatorController Copy()
+    {
+        var states = new AnimatorState[States.Length];
+        for (int i = 0; i < states.Length; i++)
+        {
+            var s = States[i];
+            states[i] = new AnimatorState(s.name, s.clip, s.loop);
+            states[i].transitions.AddRange(s.transitions);
+            foreach (var b in s.behaviours)
+            {
+                var copy = (StateMachineBehaviour)Activator.CreateInstance(b.GetType())!;
+                foreach (var member in TemplateComponent.SavedMembers(b.GetType())) member.Set(copy, member.Get(b));
+                states[i].behaviours.Add(copy);
+            }
+        }
+        return new RuntimeAnimatorController(states, AnyState, speedParameter) { name = name };
+    }
+
+    /// <summary>
     /// Reads a controller file, binding its states to <paramref name="clips"/> by name (a state
-    /// whose clip is not among them gets an empty clip of that name). Every call builds new
-    /// behaviours, so each model copy has its own. <paramref name="source"/> names the file in errors.
+    /// whose clip is not among them gets an empty clip of that name). <paramref name="source"/>
+    /// names the file in errors.
     /// </summary>
     public static RuntimeAnimatorController Parse(ReadOnlyMemory<byte> json, string source, IEnumerable<AnimationClip>? clips = null)
     {
@@ -181,7 +204,10 @@ public sealed class RuntimeAnimatorController : Object
                 foreach (var f in fields.EnumerateObject())
                 {
                     if (!saved.TryGetValue(f.Name, out var member))
-                        throw new InvalidDataException($"{typeName} on state {state} has no public field or property {f.Name} of a saved kind");
+                    {
+                        Debug.LogError($"The animator controller {source} sets {typeName}.{f.Name} on state {state}, which the class does not have as a public field or property of a saved kind; it is left out.");
+                        continue;
+                    }
                     member.Set(behaviour, TemplateValues.Read(f.Value, member.ValueType));
                 }
             }

@@ -34,9 +34,7 @@ internal static class GltfReader
         }
         try
         {
-            var model = Build(gltf, source, controller, controllerSource);
-            if (controller is not null) model.NewController(); // a bad controller is reported now, not at every copy
-            return model;
+            return Build(gltf, source, controller, controllerSource);
         }
         catch (InvalidDataException)
         {
@@ -97,7 +95,17 @@ internal static class GltfReader
             }
         }
         var clips = gltf.LogicalAnimations.Select(a => ReadClip(a, paths, source)).ToArray();
-        return new Model(nodes.ToArray(), clips, controller, controllerSource);
+        // A bad controller fails its model: a model that cannot be animated as its files say is not half loaded.
+        RuntimeAnimatorController? animator = null;
+        try
+        {
+            if (controller is not null) animator = RuntimeAnimatorController.Parse(controller, controllerSource, clips);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new InvalidDataException($"The model {source} is refused for its controller: {e.Message}", e);
+        }
+        return new Model(nodes.ToArray(), clips, animator);
     }
 
     static Mesh ReadMesh(MeshPrimitive primitive, Skin? skin, string source, string meshName)

@@ -29,23 +29,18 @@ public sealed class Model : Object
 
     readonly Node[] _nodes;
     readonly AnimationClip[] _clips;
-    readonly byte[]? _controller;
-    readonly string _controllerSource;
+    readonly RuntimeAnimatorController? _controller;
 
-    internal Model(Node[] nodes, AnimationClip[] clips, byte[]? controller, string controllerSource)
+    internal Model(Node[] nodes, AnimationClip[] clips, RuntimeAnimatorController? controller)
     {
         _nodes = nodes;
         _clips = clips;
         _controller = controller;
-        _controllerSource = controllerSource;
     }
 
     /// <summary>The model's clips, in the file's order.</summary>
     public AnimationClip[] animationClips => (AnimationClip[])_clips.Clone();
 
-    /// <summary>A fresh controller bound to the model's clips; null when the model has none.</summary>
-    internal RuntimeAnimatorController? NewController() =>
-        _controller is null ? null : RuntimeAnimatorController.Parse(_controller, _controllerSource, _clips);
 
     /// <summary>Builds a copy, as <see cref="TemplateNode.Build"/> builds one of a template: switched on once complete, nothing left behind when it fails.</summary>
     internal GameObject Build(Transform? parent, string copyName, Vector3? worldPosition, Quaternion? worldRotation)
@@ -83,7 +78,7 @@ public sealed class Model : Object
                     AddRenderer(at.gameObject, _nodes[i].Parts[k], objects);
                 }
             var animator = root.AddComponent<Animator>();
-            animator.runtimeAnimatorController = NewController();
+            animator.runtimeAnimatorController = _controller?.Copy();
         }
         catch
         {

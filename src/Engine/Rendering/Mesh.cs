@@ -79,9 +79,9 @@ public sealed class Mesh : Object
     internal (Vector3[] vertices, Vector3[] normals) BeginBake(Mesh source)
     {
         int count = source._vertices.Length;
-        if (_vertices.Length != count || ReferenceEquals(_vertices, source._vertices)) _vertices = new Vector3[count];
+        if (_vertices.Length != count) _vertices = new Vector3[count];
         int normalCount = source._normals.Length == count ? count : 0;
-        if (_normals.Length != normalCount || ReferenceEquals(_normals, source._normals)) _normals = new Vector3[normalCount];
+        if (_normals.Length != normalCount) _normals = new Vector3[normalCount];
         _triangles = source._triangles;
         _uv = source._uv;
         _boneWeights = Array.Empty<BoneWeight>();

@@ -30,6 +30,7 @@ public sealed class SkinnedMeshRenderer : Renderer
     {
         ArgumentNullException.ThrowIfNull(target);
         var mesh = sharedMesh;
+        if (ReferenceEquals(mesh, target)) throw new ArgumentException("A mesh cannot take its own skinned pose: bake into another", nameof(target));
         if (mesh is null)
         {
             target.Clear();
