@@ -51,10 +51,12 @@ public class ModelWindowTests
         Assert.True(before.g > 100 && before.b < 50, $"the box drawn after the sprite does not cover it: {before}");
     }
 
-    [Fact]
-    public void A_bar_skinned_on_the_GPU_covers_the_pixels_the_CPU_skinned_one_does()
+    [Theory]
+    [InlineData("bent")]
+    [InlineData("bent-many-bones")]   // past the GPU's bone limit the window moves the skin on the CPU
+    public void A_bar_skinned_in_the_window_covers_the_pixels_the_headless_drawing_does(string scene)
     {
-        var (gpu, cpu) = Draw("bent", withCpu: true);
+        var (gpu, cpu) = Draw(scene, withCpu: true);
 
         int either = 0, one = 0;
         for (int i = 0; i < gpu.Length; i++)
@@ -64,7 +66,7 @@ public class ModelWindowTests
             if (g != c) one++;
         }
         Assert.True(either > 2000, $"the bar covers only {either} pixels");
-        Assert.True(one < either * 0.08, $"{one} of {either} covered pixels are covered by one drawing only");
+        Assert.True(one < either * 0.05, $"{one} of {either} covered pixels are covered by one drawing only");
     }
 
     static bool IsBackground(Color32 c) => c.r < 8 && c.g < 8 && c.b < 8;

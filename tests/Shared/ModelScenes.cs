@@ -18,6 +18,7 @@ public static class ModelScenes
     {
         ["order"] = OrderScene,
         ["bent"] = BentScene,
+        ["bent-many-bones"] = t => BentScene(t, ManyBones),
         ["boxmen"] = BoxMenScene,
         ["looks"] = LooksScene,
     };
@@ -41,14 +42,19 @@ public static class ModelScenes
         return camera;
     }
 
+    // More bones than one draw moves on the GPU: such a skin is moved on the CPU.
+    const int ManyBones = 64;
+
     /// <summary>The bar bent by a right angle, seen by a perspective camera from the front and a little above.</summary>
-    public static Camera BentScene(RenderTexture? target = null)
+    public static Camera BentScene(RenderTexture? target = null) => BentScene(target, 2);
+
+    static Camera BentScene(RenderTexture? target, int bones)
     {
         var camera = FrontCamera(target);
         camera.orthographic = false;
         camera.transform.position = new Vector3(0, 2, -9);
         camera.transform.rotation = Quaternion.Euler(10, 0, 0);
-        BentBar(new Vector3(0, -1.5f, 0), 90, new Color(0.9f, 0.6f, 0.3f, 1));
+        BentBar(new Vector3(0, -1.5f, 0), 90, new Color(0.9f, 0.6f, 0.3f, 1), bones);
         return camera;
     }
 
@@ -243,15 +249,19 @@ public static class ModelScenes
         return t;
     }
 
-    /// <summary>A bar 4 units tall standing at <paramref name="at"/>, its upper half turned by <paramref name="bend"/> degrees about z.</summary>
-    public static SkinnedMeshRenderer BentBar(Vector3 at, float bend, Color color)
+    /// <summary>
+    /// A bar 4 units tall standing at <paramref name="at"/>, its upper half turned by <paramref name="bend"/>
+    /// degrees about z; <paramref name="bones"/> over two adds bones that move nothing.
+    /// </summary>
+    public static SkinnedMeshRenderer BentBar(Vector3 at, float bend, Color color, int bones = 2)
     {
         var root = new GameObject("bar");
         root.transform.position = at;
         var renderer = root.AddComponent<SkinnedMeshRenderer>();
         var lower = Bone("lower", root.transform, Vector3.zero);
         var upper = Bone("upper", lower, new Vector3(0, 2, 0));
-        Bind(renderer, new MeshBuilder().Bar(4, 0.8f, 8).Build(), new[] { lower, upper });
+        var all = new[] { lower, upper }.Concat(Enumerable.Range(2, bones - 2).Select(i => Bone("spare" + i, root.transform, Vector3.zero)));
+        Bind(renderer, new MeshBuilder().Bar(4, 0.8f, 8).Build(), all.ToArray());
         renderer.sharedMaterial = Plain(color);
         upper.localRotation = Quaternion.Euler(0, 0, bend);
         return renderer;

@@ -4,14 +4,58 @@ namespace Engine;
 
 public enum WrapMode { Once = 1, Loop = 2, PingPong = 4, ClampForever = 8 }
 
-/// <summary>A clip of the clip-animation component: its name, length and how it wraps at its end.</summary>
+/// <summary>
+/// A clip: its name, length, how it wraps at its end, its named moments and the curves that move
+/// the objects below the root it is played on.
+/// </summary>
 public sealed class AnimationClip : Object
 {
+    TransformCurve[] _curves = Array.Empty<TransformCurve>();
+
     public float length { get; set; }
     public WrapMode wrapMode { get; set; } = WrapMode.Once;
 
     /// <summary>The clip's named moments, in the clip's order.</summary>
     public AnimationEvent[] events { get; set; } = Array.Empty<AnimationEvent>();
+
+    public TransformCurve[] curves
+    {
+        get => (TransformCurve[])_curves.Clone();
+        set => _curves = (TransformCurve[])(value ?? throw new ArgumentNullException(nameof(value))).Clone();
+    }
+
+    internal int CurveCount => _curves.Length;
+
+    /// <summary>Poses the objects below <paramref name="root"/> as the clip has them <paramref name="time"/> seconds in; objects it does not find are left out.</summary>
+    public void SampleAnimation(GameObject root, float time)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        Sample(Bind(root.transform), time);
+    }
+
+    /// <summary>Per curve, the object it moves below <paramref name="root"/>, or null where there is none.</summary>
+    internal Transform?[] Bind(Transform root)
+    {
+        var targets = new Transform?[_curves.Length];
+        for (int i = 0; i < _curves.Length; i++) targets[i] = root.Find(_curves[i].path);
+        return targets;
+    }
+
+    /// <summary>Poses the objects <see cref="Bind"/> found.</summary>
+    internal void Sample(Transform?[] targets, float time)
+    {
+        for (int i = 0; i < _curves.Length; i++)
+            if (targets[i] is { } t && !t.IsDestroyed) _curves[i].Apply(t, time);
+    }
+
+    /// <summary>The time in the clip after <paramref name="played"/> seconds of play: wrapped for a looping clip, held at the end otherwise.</summary>
+    internal static float ClipTime(float played, float length, bool loop)
+    {
+        if (length <= 0) return 0;
+        if (!loop) return Math.Clamp(played, 0, length);
+        float t = played % length;
+        return t < 0 ? t + length : t;
+    }
 }
 
 /// <summary>One clip of an <see cref="Animation"/> as it plays: its time and speed. (The skeleton kit has the name AnimationState.)</summary>
@@ -29,6 +73,9 @@ public sealed class AnimationClipState
     public float speed { get; set; } = 1f;
     public bool enabled { get; set; }
     public float length => clip.length;
+
+    // The objects the clip's curves move, found on the first pose.
+    internal Transform?[]? targets;
 }
 
 /// <summary>
@@ -102,13 +149,25 @@ public sealed class Animation : Behaviour, ISimulated, IEnumerable<AnimationClip
             if (!state.enabled) continue;
             state.time += deltaTime * state.speed;
             var wrap = state.clip.wrapMode;
-            if (state.time < state.length || wrap == WrapMode.ClampForever) continue;
-            if (wrap is WrapMode.Loop or WrapMode.PingPong && state.length > 0) state.time %= state.length;
-            else
+            if (state.time >= state.length && wrap != WrapMode.ClampForever)
             {
-                state.time = 0;
-                state.enabled = false;
+                if (wrap is WrapMode.Loop or WrapMode.PingPong && state.length > 0) state.time %= state.length;
+                else
+                {
+                    // A clip that ends holds its last pose.
+                    state.enabled = false;
+                    Pose(state, state.length);
+                    state.time = 0;
+                    continue;
+                }
             }
+            Pose(state, state.time);
         }
+    }
+
+    void Pose(AnimationClipState state, float time)
+    {
+        state.targets ??= state.clip.Bind(transform);
+        state.clip.Sample(state.targets, AnimationClip.ClipTime(time, state.length, loop: false));
     }
 }

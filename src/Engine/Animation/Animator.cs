@@ -28,53 +28,6 @@ public struct AnimatorClipInfo
     public float weight { get; internal set; }
 }
 
-/// <summary>
-/// The states an <see cref="Animator"/> can show, by name with their lengths; the first is where it
-/// starts. Each state plays a clip of its own name; <see cref="speedParameter"/>, when set, names the
-/// float parameter that multiplies the speed of every state (1 until set).
-/// </summary>
-public sealed class RuntimeAnimatorController : Object
-{
-    readonly Dictionary<string, List<AnimationEvent>> _events = new();
-    AnimationClip[]? _clips;
-
-    public string? speedParameter { get; init; }
-
-    /// <summary>The clips of the states, in state order, with their events.</summary>
-    public AnimationClip[] animationClips => _clips ??= states
-        .Select(s => new AnimationClip { name = s.name, length = s.length, events = EventsOf(s.name).ToArray() }).ToArray();
-    readonly Dictionary<string, List<StateMachineBehaviour>> _behaviours = new();
-
-    public RuntimeAnimatorController(params (string name, float length)[] states) => this.states = states;
-
-    public IReadOnlyList<(string name, float length)> states { get; }
-
-    /// <summary>Puts a clip event on the clip of the state with this name.</summary>
-    public void AddEvent(string state, AnimationEvent evt)
-    {
-        if (!_events.TryGetValue(state, out var list)) _events[state] = list = new List<AnimationEvent>();
-        list.Add(evt);
-        _clips = null;
-    }
-
-    internal IReadOnlyList<AnimationEvent> EventsOf(string state) =>
-        _events.TryGetValue(state, out var list) ? list : Array.Empty<AnimationEvent>();
-
-    /// <summary>Attaches a behaviour to the state with this name.</summary>
-    public void AddBehaviour(string state, StateMachineBehaviour behaviour)
-    {
-        if (!_behaviours.TryGetValue(state, out var list)) _behaviours[state] = list = new List<StateMachineBehaviour>();
-        list.Add(behaviour);
-    }
-
-    internal IReadOnlyList<StateMachineBehaviour> BehavioursOf(string state) =>
-        _behaviours.TryGetValue(state, out var list) ? list : Array.Empty<StateMachineBehaviour>();
-
-    /// <summary>The behaviours of every state, in the order of the states.</summary>
-    internal IEnumerable<StateMachineBehaviour> AllBehaviours() =>
-        states.SelectMany(s => BehavioursOf(s.name)).Distinct();
-}
-
 /// <summary>What an animator's layer shows now.</summary>
 public struct AnimatorStateInfo
 {
@@ -91,8 +44,11 @@ public struct AnimatorStateInfo
 /// <summary>
 /// Plays a character's animation states. It keeps its play time on game time, or on unscaled
 /// time in <see cref="AnimatorUpdateMode.UnscaledTime"/>, times its speed. With a controller, its one
-/// layer shows one state at a time, starting with the controller's first, and fires the clip
-/// events its play passes. Integer parameters are kept by name for the scripts and behaviours.
+/// layer shows one state at a time, starting with the controller's first: every step it moves the
+/// state's time on, fires the clip events that play passes, tells the state's behaviours, takes the
+/// first transition whose conditions hold, and poses the objects below it as the state's clip has
+/// them (a looping clip wraps, another holds its last pose). Integer and float parameters are kept
+/// by name for the scripts, behaviours and transitions.
 /// </summary>
 public sealed class Animator : Behaviour, ISimulated
 {
@@ -108,6 +64,8 @@ public sealed class Animator : Behaviour, ISimulated
     readonly Dictionary<string, float> _floats = new();
     // Clip events no component answered, reported once each rather than on every pass of the clip.
     readonly HashSet<string> _unanswered = new(StringComparer.Ordinal);
+    // Per clip, the objects its curves move, found when the clip is first posed.
+    readonly Dictionary<AnimationClip, Transform?[]> _targets = new();
 
     public AnimatorUpdateMode updateMode { get; set; } = AnimatorUpdateMode.Normal;
     public AnimatorCullingMode cullingMode { get; set; } = AnimatorCullingMode.AlwaysAnimate;
@@ -130,8 +88,11 @@ public sealed class Animator : Behaviour, ISimulated
             _controller = value;
             _state = 0;
             _stateTime = 0;
+            _targets.Clear();
         }
     }
+
+    AnimatorState? Current => _controller is { States.Length: > 0 } c ? c.States[_state] : null;
 
     /// <summary>The behaviours of this kind on the controller's states; empty without a controller.</summary>
     public T[] GetBehaviours<T>() where T : StateMachineBehaviour =>
@@ -157,19 +118,19 @@ public sealed class Animator : Behaviour, ISimulated
     /// <summary>The clip the layer plays (only layer 0 exists); empty without a controller.</summary>
     public AnimatorClipInfo[] GetCurrentAnimatorClipInfo(int layerIndex)
     {
-        if (_controller is null || _controller.states.Count == 0 || layerIndex != 0) return Array.Empty<AnimatorClipInfo>();
-        return new[] { new AnimatorClipInfo { clip = _controller.animationClips[_state], weight = 1f } };
+        if (Current is not { } state || layerIndex != 0) return Array.Empty<AnimatorClipInfo>();
+        return new[] { new AnimatorClipInfo { clip = state.clip, weight = 1f } };
     }
 
     /// <summary>The state the layer shows (only layer 0 exists); empty without a controller.</summary>
     public AnimatorStateInfo GetCurrentAnimatorStateInfo(int layerIndex)
     {
-        if (_controller is null || _controller.states.Count == 0 || layerIndex != 0) return default;
-        var (name, length) = _controller.states[_state];
+        if (Current is not { } state || layerIndex != 0) return default;
+        float length = state.clip.length;
         return new AnimatorStateInfo
         {
-            fullPathHash = StringToHash(BaseLayer + name),
-            shortNameHash = StringToHash(name),
+            fullPathHash = state.fullPathHash,
+            shortNameHash = state.shortNameHash,
             length = length,
             normalizedTime = length > 0 ? _stateTime / length : 0,
         };
@@ -183,13 +144,13 @@ public sealed class Animator : Behaviour, ISimulated
     public void CrossFade(int stateHashName, float normalizedTransitionDuration, int layer = -1, float normalizedTimeOffset = float.NegativeInfinity)
     {
         if (_controller is null) return;
-        for (int i = 0; i < _controller.states.Count; i++)
+        for (int i = 0; i < _controller.States.Length; i++)
         {
-            var (name, length) = _controller.states[i];
-            if (StringToHash(name) != stateHashName && StringToHash(BaseLayer + name) != stateHashName) continue;
+            var state = _controller.States[i];
+            if (state.shortNameHash != stateHashName && state.fullPathHash != stateHashName) continue;
             ExitState();
             _state = i;
-            _stateTime = float.IsNegativeInfinity(normalizedTimeOffset) ? 0 : normalizedTimeOffset * length;
+            _stateTime = float.IsNegativeInfinity(normalizedTimeOffset) ? 0 : normalizedTimeOffset * state.clip.length;
             return;
         }
     }
@@ -200,11 +161,40 @@ public sealed class Animator : Behaviour, ISimulated
         float step = (updateMode == AnimatorUpdateMode.UnscaledTime ? unscaledDeltaTime : deltaTime) * speed;
         if (_controller?.speedParameter is { } speedParameter) step *= GetFloat(speedParameter);
         playbackTime += step;
+        if (Current is null) return;
         if (!_entered) EnterState();
         float from = _stateTime;
         _stateTime += step;
         FireEvents(from, _stateTime);
-        TellBehaviours((b, info) => b.OnStateUpdate(this, info, 0));
+        TellBehaviours(Tell.Update);
+        TakeTransition();
+        Pose();
+    }
+
+    /// <summary>Follows the first transition that holds, any-state ones first; a state is not left for itself from any state.</summary>
+    void TakeTransition()
+    {
+        if (_controller is null || Current is not { } state) return;
+        float normalized = GetCurrentAnimatorStateInfo(0).normalizedTime;
+        foreach (var t in _controller.AnyState)
+            if (t.destination != _state && t.Holds(this, normalized)) { Enter(t.destination); return; }
+        foreach (var t in state.transitions)
+            if (t.Holds(this, normalized)) { Enter(t.destination); return; }
+    }
+
+    void Enter(int state)
+    {
+        ExitState();
+        _state = state;
+        _stateTime = 0;
+        EnterState();
+    }
+
+    void Pose()
+    {
+        if (Current is not { } state || state.clip.CurveCount == 0) return;
+        if (!_targets.TryGetValue(state.clip, out var targets)) _targets[state.clip] = targets = state.clip.Bind(transform);
+        state.clip.Sample(targets, AnimationClip.ClipTime(_stateTime, state.clip.length, state.loop));
     }
 
     // A state is entered on the first step that shows it, so a state played by CrossFade is
@@ -212,41 +202,53 @@ public sealed class Animator : Behaviour, ISimulated
     void EnterState()
     {
         _entered = true;
-        TellBehaviours((b, info) => b.OnStateEnter(this, info, 0));
+        TellBehaviours(Tell.Enter);
     }
 
     void ExitState()
     {
         if (!_entered) return;
         _entered = false;
-        TellBehaviours((b, info) => b.OnStateExit(this, info, 0));
+        TellBehaviours(Tell.Exit);
     }
 
-    void TellBehaviours(Action<StateMachineBehaviour, AnimatorStateInfo> call)
+    enum Tell { Enter, Update, Exit }
+
+    void TellBehaviours(Tell what)
     {
-        if (_controller is null || _controller.states.Count == 0) return;
-        var behaviours = _controller.BehavioursOf(_controller.states[_state].name);
-        if (behaviours.Count == 0) return;
+        if (Current is not { } state || state.behaviours.Count == 0) return;
         var info = GetCurrentAnimatorStateInfo(0);
-        foreach (var b in behaviours.ToArray()) call(b, info);
+        // By index over the count at the start: a behaviour may add another, which hears from the next call on.
+        for (int i = 0, count = state.behaviours.Count; i < count; i++)
+        {
+            var b = state.behaviours[i];
+            switch (what)
+            {
+                case Tell.Enter: b.OnStateEnter(this, info, 0); break;
+                case Tell.Update: b.OnStateUpdate(this, info, 0); break;
+                default: b.OnStateExit(this, info, 0); break;
+            }
+        }
     }
 
-    /// <summary>Fires the current state's clip events whose moment lies in (from, to], once per pass of the clip.</summary>
+    /// <summary>
+    /// Fires the current state's clip events whose moment lies in (from, to]: once per pass of a
+    /// looping clip, once in all for a clip that does not loop.
+    /// </summary>
     void FireEvents(float from, float to)
     {
-        if (_controller is null || _controller.states.Count == 0 || to <= from) return;
-        var (name, length) = _controller.states[_state];
-        if (length <= 0) return;
-        var events = _controller.EventsOf(name);
-        if (events.Count == 0) return;
-        for (int pass = (int)MathF.Floor(from / length); pass * length <= to; pass++)
+        if (Current is not { } state || to <= from) return;
+        float length = state.clip.length;
+        var events = state.clip.events;
+        if (length <= 0 || events.Length == 0) return;
+        int lastPass = state.loop ? int.MaxValue : 0;
+        for (int pass = (int)MathF.Floor(from / length); pass <= lastPass && pass * length <= to; pass++)
             foreach (var evt in events)
             {
                 float at = pass * length + evt.time;
                 if (at > from && at <= to) Send(evt);
             }
     }
-
     /// <summary>Calls the event's method on every component of the object that has one taking nothing, a text or an integer.</summary>
     void Send(AnimationEvent evt)
     {

@@ -222,10 +222,14 @@ public sealed class AssetBundle : Object
     int IndexOf(string name, Type type)
     {
         if (_archive is null) return -1;
+        int companion = -1;
         for (int i = 0; i < _assetNames.Length; i++)
             if (NameMatches(_assetNames[i], name) && type.IsAssignableFrom(AssetImport.AssetType(_assetNames[i])))
-                return i;
-        return -1;
+            {
+                if (!AssetImport.IsCompanion(_assetNames[i])) return i;
+                if (companion < 0) companion = i;
+            }
+        return companion;
     }
 
     static bool NameMatches(string stored, string asked)
@@ -258,10 +262,25 @@ public sealed class AssetBundle : Object
             Debug.LogError($"The asset {entryName} of the pack {_path} cannot be read: {e.Message}");
             return null;
         }
-        var asset = AssetImport.Import(entryName, data, _path + ":" + entryName);
+        var asset = AssetImport.Import(entryName, data, _path + ":" + entryName, ReadBeside);
         if (asset is null) _loaded.Remove(index);
         else _loaded[index] = asset;
         return asset;
+    }
+
+    /// <summary>Another entry of the pack by name; null when it has none or it cannot be read.</summary>
+    byte[]? ReadBeside(string entryName)
+    {
+        if (_archive?.GetEntry(entryName) is not { } entry) return null;
+        try
+        {
+            return ReadEntry(entry);
+        }
+        catch (InvalidDataException e)
+        {
+            Debug.LogError($"The asset {entryName} of the pack {_path} cannot be read: {e.Message}");
+            return null;
+        }
     }
 
     /// <summary>The builder of a scene of an open pack, by scene name or path; null when no open pack has it.</summary>

@@ -5,12 +5,17 @@ namespace Engine;
 /// the file's extension: PNG and JPEG images load as <see cref="Texture2D"/>, ".template" files as
 /// <see cref="Template"/>, ".mat" files as <see cref="Material"/>, ".wav", ".ogg" and ".mp3" files
 /// as <see cref="AudioClip"/>, ".mixer" files as <see cref="AudioMixer"/>, ".shader" files as <see cref="Shader"/> (named by
-/// their first line), every other file as a <see cref="TextAsset"/> of its bytes. Every other asset
-/// is named after the file without its extension.
+/// their first line), ".glb" files as <see cref="Model"/> (with the ".controller" file of the same
+/// name beside it, when there is one, as its animator controller), ".controller" files as
+/// <see cref="RuntimeAnimatorController"/>, every other file as a <see cref="TextAsset"/> of its
+/// bytes. Every other asset is named after the file without its extension. Where a model and its
+/// controller share a name, a load by that name alone gets the model.
 /// </summary>
 internal static class AssetImport
 {
     public const string ShaderExtension = ".shader";
+    public const string ModelExtension = ".glb";
+    public const string ControllerExtension = ".controller";
 
     public static Type AssetType(string fileName) => Path.GetExtension(fileName).ToLowerInvariant() switch
     {
@@ -20,11 +25,24 @@ internal static class AssetImport
         ".wav" or ".ogg" or ".mp3" => typeof(AudioClip),
         AudioMixer.FileExtension => typeof(AudioMixer),
         ShaderExtension => typeof(Shader),
+        ModelExtension => typeof(Model),
+        ControllerExtension => typeof(RuntimeAnimatorController),
         _ => typeof(TextAsset),
     };
 
-    /// <summary>The asset of a file's bytes; null (and logged, naming <paramref name="source"/>) when they do not decode.</summary>
-    public static Object? Import(string fileName, byte[] data, string source)
+    /// <summary>Whether a file is only second choice among the files of its name: a model's controller.</summary>
+    public static bool IsCompanion(string fileName) =>
+        Path.GetExtension(fileName).Equals(ControllerExtension, StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>The name of the file beside <paramref name="fileName"/> with the same name and another extension.</summary>
+    public static string Beside(string fileName, string extension) => fileName[..^Path.GetExtension(fileName).Length] + extension;
+
+    /// <summary>
+    /// The asset of a file's bytes; null (and logged, naming <paramref name="source"/>) when they do
+    /// not decode. <paramref name="readBeside"/> reads another file of the same store or pack by
+    /// name (null when there is none).
+    /// </summary>
+    public static Object? Import(string fileName, byte[] data, string source, Func<string, byte[]?>? readBeside = null)
     {
         Object asset;
         var type = AssetType(fileName);
@@ -83,6 +101,25 @@ internal static class AssetImport
             catch (FormatException e)
             {
                 Debug.LogError($"The resource file {source} is not a shader: {e.Message}");
+                return null;
+            }
+        }
+        else if (type == typeof(Model))
+        {
+            var controllerFile = Beside(fileName, ControllerExtension);
+            try { asset = GltfReader.Read(data, source, readBeside?.Invoke(controllerFile), Beside(source, ControllerExtension)); }
+            catch (InvalidDataException e)
+            {
+                Debug.LogError(e.Message);
+                return null;
+            }
+        }
+        else if (type == typeof(RuntimeAnimatorController))
+        {
+            try { asset = RuntimeAnimatorController.Parse(data, source); }
+            catch (InvalidDataException e)
+            {
+                Debug.LogError(e.Message);
                 return null;
             }
         }

@@ -29,6 +29,26 @@ public struct Quaternion : IEquatable<Quaternion>
 
     public static Quaternion Inverse(Quaternion q) => new(-q.x, -q.y, -q.z, q.w);
 
+    /// <summary>The rotation a fraction <paramref name="t"/> (clamped to 0..1) of the shorter way from a to b, unit length.</summary>
+    public static Quaternion Slerp(Quaternion a, Quaternion b, float t)
+    {
+        t = Math.Clamp(t, 0f, 1f);
+        float cos = Dot(a, b);
+        if (cos < 0) { b = new Quaternion(-b.x, -b.y, -b.z, -b.w); cos = -cos; }
+        float wa, wb;
+        // Nearly the same rotation: the arc is too short for its sine to divide by.
+        if (cos > 0.9995f) { wa = 1 - t; wb = t; }
+        else
+        {
+            float angle = MathF.Acos(cos), sin = MathF.Sin(angle);
+            wa = MathF.Sin((1 - t) * angle) / sin;
+            wb = MathF.Sin(t * angle) / sin;
+        }
+        var q = new Quaternion(wa * a.x + wb * b.x, wa * a.y + wb * b.y, wa * a.z + wb * b.z, wa * a.w + wb * b.w);
+        float length = MathF.Sqrt(Dot(q, q));
+        return length > 0 ? new Quaternion(q.x / length, q.y / length, q.z / length, q.w / length) : identity;
+    }
+
     public static Quaternion AngleAxis(float degrees, Vector3 axis)
     {
         var n = axis.normalized;

@@ -18,7 +18,7 @@ public abstract partial class Object
         Copy(original, parent, position, rotation);
 
     /// <summary>
-    /// Builds the copy from the original's data: a template's node tree, or a live object's tree
+    /// Builds the copy from the original's data: a template's node tree, a model's nodes, or a live object's tree
     /// captured with its components' public fields of the kinds a template holds. The copy's root
     /// is named after the original with "(Clone)" added and wakes up once it is complete.
     /// </summary>
@@ -27,11 +27,12 @@ public abstract partial class Object
         ArgumentNullException.ThrowIfNull(original);
         if (original.IsDestroyed)
             throw new ArgumentException($"The original {original.GetType().Name} has been destroyed or unloaded and cannot be copied", nameof(original));
+        if (original is Model model) return model.Build(parent, original.name + "(Clone)", position, rotation);
         var node = original switch
         {
             Template t => t.Root,
             GameObject go => TemplateNode.Capture(go, worldPlacement: true),
-            _ => throw new ArgumentException($"A {original.GetType().Name} cannot be copied: only templates and scene objects can", nameof(original)),
+            _ => throw new ArgumentException($"A {original.GetType().Name} cannot be copied: only templates, models and scene objects can", nameof(original)),
         };
         return node.Build(parent, original.name + "(Clone)", position, rotation);
     }

@@ -71,6 +71,25 @@ public sealed class Mesh : Object
     internal ReadOnlySpan<BoneWeight> BoneWeightSpan => _boneWeights;
     internal ReadOnlySpan<Matrix4x4> BindposeSpan => _bindposes;
 
+    /// <summary>
+    /// Readies the mesh to take the skinned pose of <paramref name="source"/>: the same triangles and
+    /// uv (shared, as neither is written through), and vertex and normal arrays of its vertex count
+    /// that the caller fills, kept from the last bake when the count is the same.
+    /// </summary>
+    internal (Vector3[] vertices, Vector3[] normals) BeginBake(Mesh source)
+    {
+        int count = source._vertices.Length;
+        if (_vertices.Length != count) _vertices = new Vector3[count];
+        int normalCount = source._normals.Length == count ? count : 0;
+        if (_normals.Length != normalCount) _normals = new Vector3[normalCount];
+        _triangles = source._triangles;
+        _uv = source._uv;
+        _boneWeights = Array.Empty<BoneWeight>();
+        _bindposes = Array.Empty<Matrix4x4>();
+        Version++;
+        return (_vertices, _normals);
+    }
+
     public void Clear()
     {
         _vertices = Array.Empty<Vector3>();

@@ -3,13 +3,13 @@ namespace Engine;
 /// <summary>
 /// Draws models without a GPU: every material's pass fills the model's triangles, each lit flat by
 /// the model light, from far to near so the near faces end on top. Planar shadows go first, as
-/// they lie under the model.
+/// they lie under the model. A skinned model is posed on the CPU first.
 /// </summary>
 internal static class MeshDrawing
 {
     public static void Draw(IDrawContext context, Camera camera, ModelDraw model)
     {
-        var mesh = model.Mesh;
+        var mesh = model.PosedOnCpu();
         var vertices = mesh.VertexSpan;
         var world = new Vector3[vertices.Length];
         for (int i = 0; i < world.Length; i++) world[i] = model.LocalToWorld.MultiplyPoint3x4(vertices[i]);
@@ -17,7 +17,7 @@ internal static class MeshDrawing
         foreach (var pass in model.Passes.OrderBy(p => p.Look != ModelLook.PlanarShadow))
         {
             var positions = pass.Look == ModelLook.PlanarShadow ? Flatten(world, model.GroundY) : world;
-            DrawPass(context, camera, model, pass, positions, light);
+            DrawPass(context, camera, model, mesh, pass, positions, light);
         }
     }
 
@@ -29,7 +29,7 @@ internal static class MeshDrawing
         return flat;
     }
 
-    static void DrawPass(IDrawContext context, Camera camera, ModelDraw model, ModelPass pass, Vector3[] positions, ModelLight light)
+    static void DrawPass(IDrawContext context, Camera camera, ModelDraw model, Mesh mesh, ModelPass pass, Vector3[] positions, ModelLight light)
     {
         var screen = new Vector2[positions.Length];
         var depth = new float[positions.Length];
@@ -39,7 +39,7 @@ internal static class MeshDrawing
             screen[i] = new Vector2(s.x, context.FlipY(s.y));
             depth[i] = s.z;
         }
-        var triangles = model.Mesh.TriangleSpan;
+        var triangles = mesh.TriangleSpan;
         var order = new List<(float Depth, int First)>(triangles.Length / 3);
         for (int i = 0; i + 2 < triangles.Length; i += 3)
         {
@@ -49,7 +49,7 @@ internal static class MeshDrawing
         }
         order.Sort((x, y) => y.Depth.CompareTo(x.Depth));
 
-        var normals = model.Mesh.NormalSpan;
+        var normals = mesh.NormalSpan;
         bool smooth = normals.Length == positions.Length;
         var normalMatrix = model.LocalToWorld.inverse.transpose;
         float mirror = pass.NormalMirror;

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Engine;
 
 /// <summary>How a material draws a model, chosen by its shader's name.</summary>
@@ -102,6 +104,20 @@ public sealed class ModelDraw
         Skin = skin;
         Passes = passes;
         GroundY = renderer.transform.root.position.y;
+    }
+
+    static readonly ConditionalWeakTable<SkinnedMeshRenderer, Mesh> Baked = new();
+
+    /// <summary>
+    /// The mesh as its skin poses it now, moved on the CPU, in the object's space (drawn with
+    /// <see cref="LocalToWorld"/>): a skinned renderer's bake, into a mesh kept per renderer; a rigid model's own mesh.
+    /// </summary>
+    internal Mesh PosedOnCpu()
+    {
+        if (Skin is null || Renderer is not SkinnedMeshRenderer skinned) return Mesh;
+        var baked = Baked.GetValue(skinned, _ => new Mesh { name = skinned.name + " (Baked)" });
+        skinned.BakeMesh(baked);
+        return baked;
     }
 
     internal static void DrawSkinned(SkinnedMeshRenderer renderer, IDrawContext context, Camera camera)

@@ -92,7 +92,7 @@ public static class Resources
     {
         _index ??= ListStore(_storeRoot);
         if (!_index.TryGetValue(path.Replace('\\', '/'), out var files)) return null;
-        return files.FirstOrDefault(f => type.IsAssignableFrom(AssetImport.AssetType(f)));
+        return files.Where(f => type.IsAssignableFrom(AssetImport.AssetType(f))).OrderBy(AssetImport.IsCompanion).FirstOrDefault();
     }
 
     /// <summary>Resource name -> the files of that name, in a fixed order so a choice never varies between runs.</summary>
@@ -130,7 +130,20 @@ public static class Resources
             Debug.LogError($"The resource file {file} could not be read: {e.Message}");
             return null;
         }
-        return AssetImport.Import(file, data, file);
+        return AssetImport.Import(file, data, file, ReadBeside);
+    }
+
+    static byte[]? ReadBeside(string file)
+    {
+        try
+        {
+            return File.Exists(file) ? File.ReadAllBytes(file) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"The resource file {file} could not be read: {e.Message}");
+            return null;
+        }
     }
 
     static void ForgetUnused()

@@ -52,10 +52,11 @@ internal sealed class RaylibModels : IDisposable
     }
 
     /// <summary>Draws every pass of the model into the current target of <paramref name="width"/> by <paramref name="height"/> pixels.</summary>
-    public unsafe void Draw(ModelDraw model, Camera camera, int width, int height)
+    public void Draw(ModelDraw model, Camera camera, int width, int height)
     {
         if (!EnsureProgram()) return;
-        var gpu = Upload(model.Mesh);
+        var skin = model.Skin is { Bones.Length: <= MaxGpuBones } s ? s : null;
+        var gpu = Upload(model.Skin is not null && skin is null ? model.PosedOnCpu() : model.Mesh);
         if (gpu.Corners == 0) return;
         // What the 2D drawing has batched so far goes first: painter's order holds across models and sprites.
         Rlgl.DrawRenderBatchActive();
@@ -64,7 +65,7 @@ internal sealed class RaylibModels : IDisposable
         Rlgl.EnableDepthTest();
         try
         {
-            SetCommon(model, camera, width, height);
+            SetCommon(model, skin, camera, width, height);
             Rlgl.EnableVertexArray(gpu.Array);
             foreach (var pass in model.Passes)
             {
@@ -86,10 +87,10 @@ internal sealed class RaylibModels : IDisposable
         }
     }
 
-    unsafe void SetCommon(ModelDraw model, Camera camera, int width, int height)
+    /// <param name="skin">The skin moved in the vertex stage; none for a rigid model and for one posed on the CPU.</param>
+    void SetCommon(ModelDraw model, ModelSkin? skin, Camera camera, int width, int height)
     {
         Matrix("uViewProj", ViewProjection(camera, width, height));
-        var skin = model.Skin is { Bones.Length: <= MaxGpuBones } s ? s : null;
         Int("uSkinned", skin is null ? 0 : 1);
         if (skin is not null)
         {
