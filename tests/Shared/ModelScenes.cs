@@ -21,6 +21,7 @@ public static class ModelScenes
         ["bent-many-bones"] = t => BentScene(t, ManyBones),
         ["boxmen"] = BoxMenScene,
         ["looks"] = LooksScene,
+        ["hero"] = HeroScene,
     };
 
     // The painter's-order scene's probes: where the near box overlaps the far one, where a sprite
@@ -112,6 +113,31 @@ public static class ModelScenes
             var man = BoxMan(new Vector3((i - 2.5f) * 1.3f, 0, 0), looks[i]);
             if (i == looks.Length - 1) man.transform.parent!.localScale = new Vector3(-1, 1, 1);
             Walk(man, 0.5f);
+        }
+        return camera;
+    }
+
+    /// <summary>The sample game's character from its store folder (game/), twice: attacking, and frozen in ice with its shadow.</summary>
+    static Camera HeroScene(RenderTexture? target)
+    {
+        var game = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(game, "game", "Characters", "hero.glb")))
+            game = Path.GetDirectoryName(game.TrimEnd('/')) ?? throw new FileNotFoundException("no game/Characters/hero.glb above " + AppContext.BaseDirectory);
+        Resources.StoreRoot = Path.Combine(game, "game");
+        var model = Resources.Load<Model>("Characters/hero") ?? throw new FileNotFoundException("Characters/hero does not load as a model");
+        var camera = FrontCamera(target);
+        camera.orthographic = false;
+        camera.backgroundColor = new Color(0.3f, 0.34f, 0.42f, 1);
+        camera.transform.position = new Vector3(0, 1.2f, -4f);
+        camera.transform.rotation = Quaternion.Euler(8, 0, 0);
+        var shadow = new Material(Shader.Find("Ruvo/PlanarShadow")!) { color = new Color(0.05f, 0.05f, 0.08f, 0.6f), renderQueue = 2500 };
+        var ice = new Material(Shader.Find("Ruvo/CharacterIce")!) { color = new Color(0.55f, 0.8f, 1, 0.75f), renderQueue = 3000 };
+        for (int i = 0; i < 2; i++)
+        {
+            var hero = Engine.Object.Instantiate(model, new Vector3(i == 0 ? -0.9f : 0.9f, 0, 0), Quaternion.Euler(0, 200 - 40 * i, 0));
+            hero.GetComponent<Animator>()!.SetInteger("state", i == 0 ? 1 : 0);
+            foreach (var body in hero.GetComponentsInChildren<SkinnedMeshRenderer>())
+                body.sharedMaterials = i == 0 ? [.. body.sharedMaterials, shadow] : [ice, shadow];
         }
         return camera;
     }
