@@ -87,4 +87,53 @@ public sealed class ModelDrawingTests : EngineTestBase
         Assert.NotEqual(Color.black, PixelAt(camera, target, bentArm));
         Assert.Equal(Color.black, PixelAt(camera, target, straightUp));
     }
+
+    [Fact]
+    public void A_planar_shadow_falls_on_the_ground_through_the_root_object_along_its_light()
+    {
+        var (camera, target) = Capture();
+        camera.transform.position = new Vector3(0, 20, 0);
+        camera.transform.rotation = Quaternion.Euler(90, 0, 0);   // looking straight down, +z up the picture
+        var shadow = new Material(Shader.Find("Ruvo/PlanarShadow")!) { color = new Color(0, 0, 0, 0.5f) };
+        var root = new GameObject("character");
+        var box = ModelScenes.Rigid("body", new ModelScenes.MeshBuilder().Box(Vector3.zero, Vector3.one).Build(), new Vector3(0, 4, 0),
+            ModelScenes.Plain(Color.white), shadow);
+        box.transform.SetParent(root.transform, true);
+        camera.backgroundColor = Color.white;
+
+        // The box's middle, four units above the ground, falls along the light to where it meets the ground.
+        var d = new Vector3(0.35f, -1f, 0.45f).normalized;
+        var fallen = new Vector3(0, 4, 0) - d * (4 / d.y);
+        fallen.y = 0;
+        var onShadow = PixelAt(camera, target, fallen);
+        var besideShadow = PixelAt(camera, target, new Vector3(-fallen.x, 0, fallen.z));
+
+        Assert.True(Brightness(onShadow) < 0.75f, $"no shadow where the box's middle falls: {onShadow}");
+        Assert.Equal(Color.white, besideShadow);
+    }
+
+    [Fact]
+    public void A_normal_mirror_of_minus_one_lights_a_box_as_if_mirrored_across_x()
+    {
+        float SideBrightness(bool mirrored, Vector3 side)
+        {
+            EngineLoop.Reset();
+            var (camera, target) = Capture();
+            // From the -side of the box, looking along side: the face seen is the one toward -side.
+            camera.transform.position = -side * 10;
+            var material = ModelScenes.Plain(Color.gray);
+            if (mirrored) material.SetFloat("_NormalMirror", -1);
+            ModelScenes.Rigid("box", new ModelScenes.MeshBuilder().Box(Vector3.zero, new Vector3(2, 2, 2)).Build(), Vector3.zero, material);
+            camera.transform.rotation = Quaternion.LookRotation(side, Vector3.up);
+            return Brightness(PixelAt(camera, target, -side));
+        }
+
+        // The light comes from the left: the left side is lit, the right one is not; mirrored, the other way round.
+        float left = SideBrightness(false, Vector3.right), right = SideBrightness(false, Vector3.left);
+        float mirroredLeft = SideBrightness(true, Vector3.right), mirroredRight = SideBrightness(true, Vector3.left);
+
+        Assert.True(left > right + 0.05f, $"left {left}, right {right}");
+        Assert.Equal(left, mirroredRight, 2);
+        Assert.Equal(right, mirroredLeft, 2);
+    }
 }

@@ -44,7 +44,7 @@ public sealed class SkinnedMeshRenderer : Renderer
             _skin[b] = b < bones.Length && bones[b] is { IsDestroyed: false } bone
                 ? toLocal * bone.localToWorldMatrix * bindposes[b]
                 : Matrix4x4.identity;
-        int limit = quality switch { SkinQuality.Bone1 => 1, SkinQuality.Bone2 => 2, _ => 4 };
+        int limit = ModelSkin.InfluencesOf(quality);
         var (vertices, normals) = target.BeginBake(mesh);
         var source = mesh.VertexSpan;
         var sourceNormals = mesh.NormalSpan;
