@@ -24,11 +24,11 @@ internal readonly record struct ModelPass(Material Material, ModelLook Look, boo
     public static readonly Vector3 ShadowDirection = new Vector3(0.35f, -1f, 0.45f).normalized;
 
     // The ice look: the material's colour mixed this far toward a pale blue, a little see-through.
-    static readonly Color IceTint = new(0.6f, 0.82f, 1f, 1f);
-    const float IceMix = 0.75f, IceAlpha = 0.9f;
+    internal static readonly Color IceTint = new(0.6f, 0.82f, 1f, 1f);
+    internal const float IceMix = 0.75f, IceAlpha = 0.9f;
 
     // The stone look: the colour's grey, pulled halfway to a mid stone grey.
-    const float StoneGrey = 0.55f, StoneMix = 0.5f;
+    internal const float StoneGrey = 0.55f, StoneMix = 0.5f;
 
     // A planar shadow whose material sets no colour: dark, half alpha.
     static readonly Color DefaultShadow = new(0, 0, 0, 0.5f);
@@ -50,7 +50,7 @@ internal readonly record struct ModelPass(Material Material, ModelLook Look, boo
         return new ModelPass(material, look, blended, writesDepth, alpha);
     }
 
-    /// <summary>The colour the pass starts from before light: "_Color" changed by the look (the GPU's shader does the same).</summary>
+    /// <summary>The colour the pass starts from before light: "_Color" changed by the look (the GPU's shader does the same with these values).</summary>
     public Color BaseColor()
     {
         var c = Material.color;

@@ -29,7 +29,7 @@ internal sealed class RaylibModels : IDisposable
     }
 
     const int GlFloat = 0x1406;
-    const int UniformFloat = 0, UniformVec3 = 2, UniformVec4 = 3, UniformInt = 4;
+    const int UniformFloat = 0, UniformVec2 = 1, UniformVec3 = 2, UniformVec4 = 3, UniformInt = 4;
 
     readonly Func<Texture, uint> _textureId;
     readonly ConditionalWeakTable<Mesh, GpuMesh> _meshes = new();
@@ -119,6 +119,10 @@ internal sealed class RaylibModels : IDisposable
         Float("uTime", Time.time);
         Float("uGroundY", model.GroundY);
         Vec3("uShadowDir", ModelPass.ShadowDirection);
+        var ice = ModelPass.IceTint;
+        Vec4("uIceTint", new Vector4(ice.r, ice.g, ice.b, ModelPass.IceMix));
+        Float("uIceAlpha", ModelPass.IceAlpha);
+        Vec2("uStone", new Vector2(ModelPass.StoneGrey, ModelPass.StoneMix));
         Int("texture0", 0);
     }
 
@@ -296,6 +300,13 @@ internal sealed class RaylibModels : IDisposable
     {
         int loc = Location(name);
         if (loc >= 0) Rlgl.SetUniform(loc, &value, UniformFloat, 1);
+    }
+
+    unsafe void Vec2(string name, Vector2 v)
+    {
+        int loc = Location(name);
+        var value = new System.Numerics.Vector2(v.x, v.y);
+        if (loc >= 0) Rlgl.SetUniform(loc, &value, UniformVec2, 1);
     }
 
     unsafe void Vec3(string name, Vector3 v)

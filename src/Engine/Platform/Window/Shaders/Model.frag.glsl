@@ -1,5 +1,5 @@
 // The fragment stage of models: "_Color" times "_MainTex", lit by one directional light with
-// ambient, changed by the look (the same colours as the drawing without a GPU): ice is pale blue
+// ambient, changed by the look (the drawing code hands in the looks' colours): ice is pale blue
 // with a bright rim and a little see-through, stone grey and matte, the planar shadow its colour
 // alone; the colour-switch keyword adds a highlight band moving up the model.
 in vec3 fragWorld;
@@ -20,6 +20,9 @@ uniform vec3 uAmbient;
 uniform vec3 uCameraPos;
 uniform vec3 uCameraForward;
 uniform int uOrtho;
+uniform vec4 uIceTint;      // rgb the pale blue, a how far toward it
+uniform float uIceAlpha;
+uniform vec2 uStone;        // the stone grey, how far toward it
 
 const int LookIce = 1;
 const int LookStone = 2;
@@ -39,12 +42,12 @@ void main()
 
     if (uLook == LookIce)
     {
-        color.rgb = mix(color.rgb, vec3(0.6, 0.82, 1.0), 0.75);
-        color.a *= 0.9;
+        color.rgb = mix(color.rgb, uIceTint.rgb, uIceTint.a);
+        color.a *= uIceAlpha;
     }
     else if (uLook == LookStone)
     {
-        float grey = mix(dot(color.rgb, vec3(0.3, 0.59, 0.11)), 0.55, 0.5);
+        float grey = mix(dot(color.rgb, vec3(0.3, 0.59, 0.11)), uStone.x, uStone.y);
         color.rgb = vec3(grey);
     }
     vec3 rgb = color.rgb * (uAmbient + uLightColor * max(dot(n, -uLightDir), 0.0));
