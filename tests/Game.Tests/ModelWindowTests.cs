@@ -51,6 +51,15 @@ public class ModelWindowTests
         Assert.True(before.g > 100 && before.b < 50, $"the box drawn after the sprite does not cover it: {before}");
     }
 
+    [Fact]
+    public void A_camera_drawn_later_shows_its_models_over_the_depth_an_earlier_camera_left()
+    {
+        var (picture, _) = Draw("cameras");
+
+        var middle = At(picture, Vector3.zero);
+        Assert.True(middle.g > 100 && middle.r < 50, $"the later camera's far box is hidden by the earlier camera's near one: {middle}");
+    }
+
     [Theory]
     [InlineData("bent")]
     [InlineData("bent-many-bones")]   // past the GPU's bone limit the window moves the skin on the CPU

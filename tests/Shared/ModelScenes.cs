@@ -17,6 +17,7 @@ public static class ModelScenes
     public static readonly IReadOnlyDictionary<string, Func<RenderTexture?, Camera>> Scenes = new Dictionary<string, Func<RenderTexture?, Camera>>
     {
         ["order"] = OrderScene,
+        ["cameras"] = CamerasScene,
         ["bent"] = BentScene,
         ["bent-many-bones"] = t => BentScene(t, ManyBones),
         ["boxmen"] = BoxMenScene,
@@ -45,6 +46,25 @@ public static class ModelScenes
 
     // More bones than one draw moves on the GPU: such a skin is moved on the CPU.
     const int ManyBones = 64;
+
+    /// <summary>
+    /// Two cameras over one another: the first sees a near red box, the second, drawn after it, a far
+    /// green box on a layer of its own at the same place, over the first camera's picture.
+    /// </summary>
+    public static Camera CamerasScene(RenderTexture? target = null)
+    {
+        const int OverLayer = 8;
+        var first = FrontCamera(target);
+        first.cullingMask = ~(1 << OverLayer);
+        var second = FrontCamera(target);
+        second.depth = 1;
+        second.clearFlags = CameraClearFlags.Depth;
+        second.cullingMask = 1 << OverLayer;
+        var box = new MeshBuilder().Box(Vector3.zero, new Vector3(3, 3, 3)).Build();
+        Rigid("near", box, Vector3.zero, Plain(Color.red));
+        Rigid("far", box, new Vector3(0, 0, 4), Plain(Color.green)).gameObject.layer = OverLayer;
+        return first;
+    }
 
     /// <summary>The bar bent by a right angle, seen by a perspective camera from the front and a little above.</summary>
     public static Camera BentScene(RenderTexture? target = null) => BentScene(target, 2);
