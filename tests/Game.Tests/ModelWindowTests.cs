@@ -7,8 +7,11 @@ namespace Game.Tests;
 [Collection("Window")]
 public class ModelWindowTests
 {
-    /// <summary>The scene's picture from the window and, when asked, the same scene drawn without a GPU.</summary>
-    static (Color32[] Gpu, Color32[]? Cpu) Draw(string scene, bool withCpu = false)
+    /// <summary>
+    /// The scene's picture from the window (or from the render texture the window's GPU drew it into)
+    /// and, when asked, the same scene drawn without a GPU.
+    /// </summary>
+    static (Color32[] Gpu, Color32[]? Cpu) Draw(string scene, bool withCpu = false, bool intoTexture = false)
     {
         var dir = Directory.CreateTempSubdirectory("ruvo-models-").FullName;
         try
@@ -17,6 +20,7 @@ public class ModelWindowTests
             var args = new List<string> { "-a", "-s", $"-screen 0 {ModelScenes.Width}x{ModelScenes.Height}x24", "dotnet",
                 Path.Combine(AppContext.BaseDirectory, "ModelWindow.dll"), scene, gpu };
             if (withCpu) args.Add(cpu);
+            if (intoTexture) args.Add("--texture");
             var (exit, output) = ProgramProcess.Run("xvfb-run", args.ToArray());
             Assert.True(exit == 0, output);
             return (Load(gpu), withCpu ? Load(cpu) : null);
@@ -38,10 +42,12 @@ public class ModelWindowTests
         return picture[y * ModelScenes.Width + x];
     }
 
-    [Fact]
-    public void Models_hide_one_another_by_depth_while_sprites_keep_the_painters_order()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Models_hide_one_another_by_depth_while_sprites_keep_the_painters_order(bool intoTexture)
     {
-        var (picture, _) = Draw("order");
+        var (picture, _) = Draw("order", intoTexture: intoTexture);
 
         var overlap = At(picture, ModelScenes.OverlapProbe);
         Assert.True(overlap.r > 100 && overlap.g < 50, $"the far box drawn later covers the near one: {overlap}");
