@@ -17,6 +17,7 @@ local SCREENS = {
     download = "Samples.DownloadSample",
     services = "Samples.ServicesSample",
     map = "Samples.MapSample",
+    character = "Samples.CharacterSample",
 }
 
 local function label(name, text, size, y)

@@ -1,0 +1,57 @@
+namespace Game.Tests;
+
+/// <summary>The character screen as a player sees it: the hero set up by the scripts, played by state id, and its looks.</summary>
+[Collection("Window")]
+public class CharacterSampleTests
+{
+    [Fact]
+    public void The_attack_plays_by_state_id_its_clip_events_reach_the_scripts_and_it_returns_to_idle()
+    {
+        var data = Directory.CreateTempSubdirectory("ruvo-character-").FullName;
+        try
+        {
+            var (exit, output) = ProgramProcess.RunProgram("--headless", "--frames", "70", "--frame-time", "0.0333333",
+                "--data", data, "show=character", "character=weapon,attack");
+            Assert.True(exit == 0, output);
+            Assert.DoesNotContain("Exception", output);
+            var heard = output.Split('\n').Select(l => l.Trim()).Where(l => l.StartsWith("character: ")).ToList();
+            string[] expected =
+            {
+                "character: entered idle", "character: sword on the Weapon slot", "character: play attack",
+                "character: entered attack", "character: Cast slash", "character: Attack in attack", "character: entered idle",
+            };
+            // In this order, with nothing else from the avatar between them.
+            Assert.Equal(expected, heard.Where(expected.Contains).SkipWhile(l => l != expected[0]).Take(expected.Length));
+        }
+        finally { Directory.Delete(data, true); }
+    }
+
+    [Fact]
+    public void Ice_turns_the_dark_legs_pale_blue_in_the_window()
+    {
+        var dir = Directory.CreateTempSubdirectory("ruvo-character-ice-").FullName;
+        try
+        {
+            var (_, plain) = WindowRun.Screenshot(dir, "plain", new[] { "show=character" });
+            var (_, ice) = WindowRun.Screenshot(dir, "ice", new[] { "show=character", "character=ice" });
+            var (r0, g0, b0) = Mean(plain);
+            var (r1, g1, b1) = Mean(ice);
+            Assert.True(b0 < 110 && b1 > 170 && b1 > r1 + 40, $"legs plain ({r0:F0}, {g0:F0}, {b0:F0}), in ice ({r1:F0}, {g1:F0}, {b1:F0})");
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    // The middle of the legs of the idling hero (pixels from the bottom-left).
+    static (double r, double g, double b) Mean(Engine.Color32[] picture)
+    {
+        double r = 0, g = 0, b = 0;
+        int n = 0;
+        for (int y = 250; y < 290; y++)
+            for (int x = 618; x < 660; x++)
+            {
+                var c = picture[y * WindowRun.Width + x];
+                (r, g, b, n) = (r + c.r, g + c.g, b + c.b, n + 1);
+            }
+        return (r / n, g / n, b / n);
+    }
+}
