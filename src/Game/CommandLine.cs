@@ -27,6 +27,8 @@ public sealed class CommandLine
           show=services      the platform bridges on fakes: channel sign-in and payment, WeChat share,
                              rewarded video, a store purchase, Game Center; and the desktop lobby
           show=map           the home map: drag, pinch (right-button or Ctrl drag, wheel), tap a building
+          show=character     the sample character: keys play attack, jump and death, attach a sword and
+                             switch its looks (character=weapon,attack,ice,... does it without keys)
           pointer=FILE       play the pointer from a script of timed positions instead of the mouse
           cdn=URL            the update CDN's base address (dotnet run --project tests/Peers/CdnHost prints one)
           id= key= pfkey= port=
