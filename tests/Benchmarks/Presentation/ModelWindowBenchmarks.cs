@@ -7,8 +7,8 @@ using TestSupport;
 namespace Benchmarks.Presentation;
 
 /// <summary>
-/// Whole window frames of skinned characters: box-men of fifteen bones built in code, walking (their
-/// bones turned every frame), each drawn as a GPU-skinned model, against the same frame without
+/// Whole window frames of the sample character: 100 copies animating (the animator's step, half of
+/// them attacking over and over) and drawn as GPU-skinned models, against the same frame without
 /// them; the difference over the count is the cost of a character. Needs a display: run under
 /// xvfb-run, whose GL is Mesa's software renderer (llvmpipe), so the figures measure the CPU drawing
 /// GL, not a graphics card. Without a display the cases stop at their set-up with a message saying so.
@@ -24,17 +24,18 @@ public class ModelWindowBenchmarks
         public Settings() => AddJob(Job.ShortRun);
     }
 
-    sealed class Walker : MonoBehaviour
+    /// <summary>Sends the attackers back into their attack each frame.</summary>
+    sealed class Keeper : MonoBehaviour
     {
-        public SkinnedMeshRenderer Man = null!;
-        public float Phase;
-        protected override void Update() => ModelScenes.Walk(Man, Time.time + Phase);
+        public HeroCrowd Crowd = null!;
+        protected override void Update() => Crowd.KeepAttacking();
     }
 
     [Params(0, 100)]
     public int Characters { get; set; }
 
     RaylibWindow _window = null!;
+    HeroCrowd? _crowd;
 
     [GlobalSetup]
     public void Open()
@@ -48,15 +49,10 @@ public class ModelWindowBenchmarks
         }
         var camera = ModelScenes.FrontCamera();
         camera.orthographic = false;
-        camera.transform.position = new Vector3(0, 6, -16);
-        camera.transform.rotation = Quaternion.Euler(20, 0, 0);
-        for (int i = 0; i < Characters; i++)
-        {
-            var man = ModelScenes.BoxMan(new Vector3(i % 10 * 1.4f - 6.3f, 0, i / 10 * 1.4f), ModelScenes.Plain(new Color(0.8f, 0.5f, 0.4f, 1)));
-            var walker = man.transform.parent!.gameObject.AddComponent<Walker>();
-            walker.Man = man;
-            walker.Phase = i * 0.37f;
-        }
+        camera.transform.position = new Vector3(0, 8, -14);
+        camera.transform.rotation = Quaternion.Euler(28, 0, 0);
+        _crowd = new HeroCrowd(Characters);
+        camera.gameObject.AddComponent<Keeper>().Crowd = _crowd;
         _window.Run(5, null, FrameTime);
     }
 
@@ -65,6 +61,7 @@ public class ModelWindowBenchmarks
     {
         _window.Dispose();
         EngineLoop.Reset();
+        _crowd?.Dispose();
     }
 
     [Benchmark(OperationsPerInvoke = FramesPerInvoke)]
