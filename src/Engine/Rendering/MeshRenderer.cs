@@ -5,6 +5,6 @@ public sealed class MeshRenderer : Renderer
 {
     public override void Draw(IDrawContext context, Camera camera)
     {
-        if (ModelDraw.Of(this, GetComponent<MeshFilter>()?.sharedMesh, null) is { } model) context.DrawModel(model, camera);
+        if (ModelDraw.Of(this, GetComponent<MeshFilter>()?.sharedMesh) is { } model) context.DrawModel(model, camera);
     }
 }

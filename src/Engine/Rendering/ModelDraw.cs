@@ -70,7 +70,7 @@ internal readonly record struct ModelPass(Material Material, ModelLook Look, boo
 
     static float Lerp(float a, float b, float t) => a + (b - a) * t;
 
-    static bool IsTransparent(Material m) => m.renderQueue >= TransparentQueue;
+    internal static bool IsTransparent(Material m) => m.renderQueue >= TransparentQueue;
 
     public bool Transparent => IsTransparent(Material);
 
@@ -83,28 +83,24 @@ internal readonly record struct ModelPass(Material Material, ModelLook Look, boo
 /// <summary>
 /// What a model's renderer hands the drawing context: its mesh, the object's local-to-world matrix,
 /// the skin that moves its vertices (none on a rigid model), its materials as passes in drawing
-/// order, and the height of the ground its planar shadow falls on.
+/// order, and the height of the ground its planar shadow falls on. Each renderer keeps one and
+/// refills it every frame it is drawn, so drawing a model allocates nothing.
 /// </summary>
 public sealed class ModelDraw
 {
+    readonly List<ModelPass> _passes = new();
+    readonly ModelSkin _skin = new();
+
+    ModelDraw(Renderer renderer) => Renderer = renderer;
+
     internal Renderer Renderer { get; }
-    internal Mesh Mesh { get; }
-    internal Matrix4x4 LocalToWorld { get; }
-    internal ModelSkin? Skin { get; }
-    internal IReadOnlyList<ModelPass> Passes { get; }
+    internal Mesh Mesh { get; private set; } = null!;
+    internal Matrix4x4 LocalToWorld { get; private set; }
+    internal ModelSkin? Skin { get; private set; }
+    internal IReadOnlyList<ModelPass> Passes => _passes;
 
     /// <summary>The world y of the renderer's root object: the planar shadow's plane.</summary>
-    internal float GroundY { get; }
-
-    ModelDraw(Renderer renderer, Mesh mesh, ModelSkin? skin, IReadOnlyList<ModelPass> passes)
-    {
-        Renderer = renderer;
-        Mesh = mesh;
-        LocalToWorld = renderer.transform.localToWorldMatrix;
-        Skin = skin;
-        Passes = passes;
-        GroundY = renderer.transform.root.position.y;
-    }
+    internal float GroundY { get; private set; }
 
     static readonly ConditionalWeakTable<SkinnedMeshRenderer, Mesh> Baked = new();
 
@@ -120,24 +116,27 @@ public sealed class ModelDraw
         return baked;
     }
 
-    internal static void DrawSkinned(SkinnedMeshRenderer renderer, IDrawContext context, Camera camera)
-    {
-        var mesh = renderer.sharedMesh;
-        if (mesh is not null && Of(renderer, mesh, ModelSkin.Of(renderer, mesh)) is { } model) context.DrawModel(model, camera);
-    }
-
     /// <summary>
-    /// The model of a renderer, or null when there is nothing to draw. Every material draws the whole
-    /// mesh in order (an appended material draws it again); see-through ones come after the rest.
+    /// The renderer's model as it stands now, or null when there is nothing to draw. Every material
+    /// draws the whole mesh in order (an appended material draws it again); see-through ones come
+    /// after the rest. A skinned renderer's mesh without weights or bind poses draws rigid.
     /// </summary>
-    internal static ModelDraw? Of(Renderer renderer, Mesh? mesh, ModelSkin? skin)
+    internal static ModelDraw? Of(Renderer renderer, Mesh? mesh)
     {
         if (mesh is null || !mesh || mesh.vertexCount == 0) return null;
-        var passes = new List<ModelPass>();
-        foreach (var m in renderer.sharedMaterials)
-            if (m is not null) passes.Add(ModelPass.Of(m));
+        var model = renderer.ModelDrawn ??= new ModelDraw(renderer);
+        var passes = model._passes;
+        passes.Clear();
+        var materials = renderer.MaterialSpan;
+        foreach (var m in materials)
+            if (m && !ModelPass.IsTransparent(m!)) passes.Add(ModelPass.Of(m!));
+        foreach (var m in materials)
+            if (m && ModelPass.IsTransparent(m!)) passes.Add(ModelPass.Of(m!));
         if (passes.Count == 0) return null;
-        var ordered = passes.Where(p => !p.Transparent).Concat(passes.Where(p => p.Transparent)).ToList();
-        return new ModelDraw(renderer, mesh, skin, ordered);
+        model.Mesh = mesh;
+        model.LocalToWorld = renderer.transform.localToWorldMatrix;
+        model.GroundY = renderer.transform.root.position.y;
+        model.Skin = renderer is SkinnedMeshRenderer skinned && model._skin.Pose(skinned, mesh) ? model._skin : null;
+        return model;
     }
 }

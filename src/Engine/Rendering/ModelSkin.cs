@@ -7,14 +7,9 @@ namespace Engine;
 /// </summary>
 internal sealed class ModelSkin
 {
-    public Matrix4x4[] Bones { get; }
-    public int Influences { get; }
-
-    ModelSkin(Matrix4x4[] bones, int influences)
-    {
-        Bones = bones;
-        Influences = influences;
-    }
+    /// <summary>Per bone, its local-to-world matrix times its bind pose; as many as the mesh has bind poses.</summary>
+    public Matrix4x4[] Bones { get; private set; } = Array.Empty<Matrix4x4>();
+    public int Influences { get; private set; }
 
     public static int InfluencesOf(SkinQuality quality) => quality switch
     {
@@ -24,21 +19,23 @@ internal sealed class ModelSkin
     };
 
     /// <summary>
-    /// The skin of a renderer's mesh; null when the mesh carries no weights for its vertices or no bind
-    /// poses. A bone that is missing or destroyed holds its vertices where the renderer's object holds the mesh.
+    /// Takes the renderer's skin as it stands now; false when the mesh carries no weights for its
+    /// vertices or no bind poses. A bone that is missing or destroyed holds its vertices where the
+    /// renderer's object holds the mesh.
     /// </summary>
-    public static ModelSkin? Of(SkinnedMeshRenderer renderer, Mesh mesh)
+    public bool Pose(SkinnedMeshRenderer renderer, Mesh mesh)
     {
         var bindposes = mesh.BindposeSpan;
-        if (bindposes.Length == 0 || mesh.BoneWeightSpan.Length != mesh.vertexCount) return null;
+        if (bindposes.Length == 0 || mesh.BoneWeightSpan.Length != mesh.vertexCount) return false;
+        if (Bones.Length != bindposes.Length) Bones = new Matrix4x4[bindposes.Length];
         var bones = renderer.bones;
-        var matrices = new Matrix4x4[bindposes.Length];
         Matrix4x4? own = null;
-        for (int i = 0; i < matrices.Length; i++)
+        for (int i = 0; i < Bones.Length; i++)
         {
             var bone = i < bones.Length ? bones[i] : null;
-            matrices[i] = bone is not null && bone ? bone.localToWorldMatrix * bindposes[i] : own ??= renderer.transform.localToWorldMatrix;
+            Bones[i] = bone is not null && bone ? bone.localToWorldMatrix * bindposes[i] : own ??= renderer.transform.localToWorldMatrix;
         }
-        return new ModelSkin(matrices, InfluencesOf(renderer.quality));
+        Influences = InfluencesOf(renderer.quality);
+        return true;
     }
 }

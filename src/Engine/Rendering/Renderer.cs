@@ -80,6 +80,12 @@ public abstract class Renderer : Component
 
     static Material? Alive(Material? m) => m ? m : null;
 
+    /// <summary>The materials as they are, without a copy of the list; destroyed ones still in it.</summary>
+    internal ReadOnlySpan<Material?> MaterialSpan => _materials;
+
+    /// <summary>The model this renderer last handed the drawing context, refilled each time it draws.</summary>
+    internal ModelDraw? ModelDrawn { get; set; }
+
     /// <summary>
     /// Whether <paramref name="camera"/> draws this renderer: when the renderer's layer is in its culling
     /// mask. A renderer whose parts lie on several layers answers for itself and leaves out the others as it draws.

@@ -29,17 +29,42 @@ public static class SceneRenderer
         }
     }
 
+    readonly record struct SortKey(Renderer Renderer, int Index, int Layer, int Order, float Depth);
+
+    sealed class SortKeyOrder : IComparer<SortKey>
+    {
+        public static readonly SortKeyOrder Instance = new();
+
+        public int Compare(SortKey a, SortKey b)
+        {
+            if (a.Layer != b.Layer) return a.Layer.CompareTo(b.Layer);
+            if (a.Order != b.Order) return a.Order.CompareTo(b.Order);
+            if (a.Depth != b.Depth) return b.Depth.CompareTo(a.Depth);
+            return a.Index.CompareTo(b.Index);
+        }
+    }
+
+    // Kept between frames, so sorting a frame's renderers allocates nothing once it is large enough.
+    static SortKey[] Keys = Array.Empty<SortKey>();
+
     /// <summary>Sorting layer, then sorting order, then far before near; ties keep creation order.</summary>
     public static void SortForDrawing(List<Renderer> renderers, Camera camera)
     {
         var forward = camera.transform.forward;
         var origin = camera.transform.position;
-        var keyed = renderers
-            .Select((r, i) => (r, i, layer: SortingLayer.GetLayerValueFromID(r.sortingLayerID),
-                depth: Vector3.Dot(r.transform.position - origin, forward)))
-            .OrderBy(k => k.layer).ThenBy(k => k.r.sortingOrder).ThenByDescending(k => k.depth).ThenBy(k => k.i)
-            .Select(k => k.r).ToList();
-        renderers.Clear();
-        renderers.AddRange(keyed);
+        int n = renderers.Count;
+        if (Keys.Length < n) Keys = new SortKey[Math.Max(n, Keys.Length * 2)];
+        for (int i = 0; i < n; i++)
+        {
+            var r = renderers[i];
+            Keys[i] = new SortKey(r, i, SortingLayer.GetLayerValueFromID(r.sortingLayerID), r.sortingOrder,
+                Vector3.Dot(r.transform.position - origin, forward));
+        }
+        Array.Sort(Keys, 0, n, SortKeyOrder.Instance);
+        for (int i = 0; i < n; i++)
+        {
+            renderers[i] = Keys[i].Renderer;
+            Keys[i] = default;
+        }
     }
 }

@@ -83,5 +83,8 @@ public sealed class SkinnedMeshRenderer : Renderer
 
     static readonly Matrix4x4 IdentityMatrix = Matrix4x4.identity;
 
-    public override void Draw(IDrawContext context, Camera camera) => ModelDraw.DrawSkinned(this, context, camera);
+    public override void Draw(IDrawContext context, Camera camera)
+    {
+        if (ModelDraw.Of(this, sharedMesh) is { } model) context.DrawModel(model, camera);
+    }
 }

@@ -35,8 +35,14 @@ public readonly struct SortingLayer
     /// <summary>Place of a layer in drawing order; unknown ids draw with "Default".</summary>
     public static int GetLayerValueFromID(int id)
     {
-        int i = Layers.FindIndex(l => l.id == id);
-        return i < 0 ? Layers.FindIndex(l => l.id == 0) : i;
+        // A plain loop: the painter's sort asks for every renderer of every frame.
+        int fallback = -1;
+        for (int i = 0; i < Layers.Count; i++)
+        {
+            if (Layers[i].id == id) return i;
+            if (Layers[i].id == 0) fallback = i;
+        }
+        return fallback;
     }
 
     public static string[] layerNames => Layers.Select(l => l.name).ToArray();

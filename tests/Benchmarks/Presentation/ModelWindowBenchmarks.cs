@@ -14,6 +14,7 @@ namespace Benchmarks.Presentation;
 /// GL, not a graphics card. Without a display the cases stop at their set-up with a message saying so.
 /// </summary>
 [Config(typeof(Settings))]
+[MemoryDiagnoser]
 public class ModelWindowBenchmarks
 {
     const int FramesPerInvoke = 30;

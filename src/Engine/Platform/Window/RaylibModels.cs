@@ -20,6 +20,9 @@ internal sealed class RaylibModels : IDisposable
     /// </summary>
     public const int MaxGpuBones = 60;
 
+    // The bone matrices of the draw at hand, in the GPU's layout; reused by every draw.
+    readonly NMatrix[] _bones = new NMatrix[MaxGpuBones];
+
     sealed class GpuMesh
     {
         public uint Array;
@@ -67,8 +70,10 @@ internal sealed class RaylibModels : IDisposable
         {
             SetCommon(model, skin, camera, width, height);
             Rlgl.EnableVertexArray(gpu.Array);
-            foreach (var pass in model.Passes)
+            // By index: a foreach over the read-only list would box its enumerator on every draw.
+            for (int i = 0; i < model.Passes.Count; i++)
             {
+                var pass = model.Passes[i];
                 SetPass(pass);
                 if (pass.WritesDepth) Rlgl.EnableDepthMask();
                 else Rlgl.DisableDepthMask();
@@ -88,7 +93,7 @@ internal sealed class RaylibModels : IDisposable
     }
 
     /// <param name="skin">The skin moved in the vertex stage; none for a rigid model and for one posed on the CPU.</param>
-    void SetCommon(ModelDraw model, ModelSkin? skin, Camera camera, int width, int height)
+    unsafe void SetCommon(ModelDraw model, ModelSkin? skin, Camera camera, int width, int height)
     {
         Matrix("uViewProj", ViewProjection(camera, width, height));
         Int("uSkinned", skin is null ? 0 : 1);
@@ -99,9 +104,9 @@ internal sealed class RaylibModels : IDisposable
             int loc = Location("uBones");
             if (loc >= 0)
             {
-                var bones = new NMatrix[skin.Bones.Length];
-                for (int i = 0; i < bones.Length; i++) bones[i] = ToNumerics(skin.Bones[i]);
-                Rlgl.SetUniformMatrices(loc, bones);
+                int count = skin.Bones.Length;
+                for (int i = 0; i < count; i++) _bones[i] = ToNumerics(skin.Bones[i]);
+                fixed (NMatrix* bones = _bones) Rlgl.SetUniformMatrices(loc, bones, count);
             }
         }
         else
@@ -178,13 +183,13 @@ internal sealed class RaylibModels : IDisposable
 
     GpuMesh Upload(Mesh mesh)
     {
-        var gpu = _meshes.GetValue(mesh, m =>
+        if (!_meshes.TryGetValue(mesh, out var gpu))
         {
-            var made = new GpuMesh();
+            gpu = new GpuMesh();
             FreeUnowned();
-            _uploaded.Add((new WeakReference<Mesh>(m), made));
-            return made;
-        });
+            _uploaded.Add((new WeakReference<Mesh>(mesh), gpu));
+            _meshes.Add(mesh, gpu);
+        }
         if (gpu.Version == mesh.Version) return gpu;
         Unload(gpu);
         gpu.Version = mesh.Version;
