@@ -49,6 +49,27 @@ public class AssetBundleTests : EngineTestBase
         (".hidden", Text("left out")));
 
     [Fact]
+    public void A_model_in_a_pack_loads_with_the_controller_beside_it_and_a_bad_one_is_refused()
+    {
+        var bundle = AssetBundle.LoadFromFile(Pack("characters",
+            ("Characters/hero.glb", CharacterMaker.Models.Hero()),
+            ("Characters/hero.controller", Text(CharacterMaker.Models.HeroController)),
+            ("Characters/broken.glb", CharacterMaker.Models.Hero()[..100])))!;
+
+        var hero = Object.Instantiate(bundle.LoadAsset<Model>("hero")!);
+        Assert.NotNull(hero.transform.Find("Main/Bip001"));
+        Assert.Equal(new[] { "idle", "attack", "jump", "death" },
+            hero.GetComponent<Animator>()!.runtimeAnimatorController!.states.Select(s => s.name));
+
+        var errors = new List<string>();
+        LogCallback onLog = (text, _, type) => { if (type == LogType.Error) errors.Add(text); };
+        Debug.logMessageReceived += onLog;
+        try { Assert.Null(bundle.LoadAsset("broken")); }
+        finally { Debug.logMessageReceived -= onLog; }
+        Assert.Contains("Characters/broken.glb", Assert.Single(errors));
+    }
+
+    [Fact]
     public void A_pack_lists_its_assets_and_scenes_in_order()
     {
         var bundle = AssetBundle.LoadFromFile(Hero())!;
