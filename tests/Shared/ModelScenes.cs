@@ -71,10 +71,7 @@ public static class ModelScenes
 
     static Camera BentScene(RenderTexture? target, int bones)
     {
-        var camera = FrontCamera(target);
-        camera.orthographic = false;
-        camera.transform.position = new Vector3(0, 2, -9);
-        camera.transform.rotation = Quaternion.Euler(10, 0, 0);
+        var camera = PerspectiveCamera(new Vector3(0, 2, -9), 10, target);
         BentBar(new Vector3(0, -1.5f, 0), 90, new Color(0.9f, 0.6f, 0.3f, 1), bones);
         return camera;
     }
@@ -82,11 +79,8 @@ public static class ModelScenes
     /// <summary>Three walking box-men in perspective, the middle one in ice, over a sprite backdrop.</summary>
     static Camera BoxMenScene(RenderTexture? target)
     {
-        var camera = FrontCamera(target);
-        camera.orthographic = false;
+        var camera = PerspectiveCamera(new Vector3(0, 1.3f, -4f), 10, target);
         camera.backgroundColor = new Color(0.25f, 0.3f, 0.38f, 1);
-        camera.transform.position = new Vector3(0, 1.3f, -4f);
-        camera.transform.rotation = Quaternion.Euler(10, 0, 0);
         var ice = new Material(Shader.Find("Ruvo/CharacterIce")!) { color = new Color(0.9f, 0.8f, 0.7f, 1) };
         var men = new[]
         {
@@ -105,11 +99,8 @@ public static class ModelScenes
     /// <summary>Box-men in a row, each in one look: plain with a planar shadow, ice, stone, see-through, the moving highlight, mirrored.</summary>
     static Camera LooksScene(RenderTexture? target)
     {
-        var camera = FrontCamera(target);
-        camera.orthographic = false;
+        var camera = PerspectiveCamera(new Vector3(0, 2.2f, -6f), 15, target);
         camera.backgroundColor = new Color(0.3f, 0.36f, 0.3f, 1);
-        camera.transform.position = new Vector3(0, 2.2f, -6f);
-        camera.transform.rotation = Quaternion.Euler(15, 0, 0);
         var skin = new Color(0.85f, 0.55f, 0.4f, 1);
         Material Look(string shader, Color color, int queue = -1) => new(Shader.Find(shader)!) { color = color, renderQueue = queue };
         var shadow = Look("Ruvo/PlanarShadow", new Color(0.05f, 0.05f, 0.08f, 0.6f), 2500);
@@ -145,11 +136,8 @@ public static class ModelScenes
             game = Path.GetDirectoryName(game.TrimEnd('/')) ?? throw new FileNotFoundException("no game/Characters/hero.glb above " + AppContext.BaseDirectory);
         Resources.StoreRoot = Path.Combine(game, "game");
         var model = Resources.Load<Model>("Characters/hero") ?? throw new FileNotFoundException("Characters/hero does not load as a model");
-        var camera = FrontCamera(target);
-        camera.orthographic = false;
+        var camera = PerspectiveCamera(new Vector3(0, 1.2f, -4f), 8, target);
         camera.backgroundColor = new Color(0.3f, 0.34f, 0.42f, 1);
-        camera.transform.position = new Vector3(0, 1.2f, -4f);
-        camera.transform.rotation = Quaternion.Euler(8, 0, 0);
         var shadow = new Material(Shader.Find("Ruvo/PlanarShadow")!) { color = new Color(0.05f, 0.05f, 0.08f, 0.6f), renderQueue = 2500 };
         var ice = new Material(Shader.Find("Ruvo/CharacterIce")!) { color = new Color(0.55f, 0.8f, 1, 0.75f), renderQueue = 3000 };
         for (int i = 0; i < 2; i++)
@@ -264,6 +252,16 @@ public static class ModelScenes
         camera.orthographicSize = 5;
         camera.backgroundColor = Color.black;
         camera.targetTexture = target;
+        return camera;
+    }
+
+    /// <summary>A perspective camera at <paramref name="position"/> looking along +z, tilted down by <paramref name="pitch"/> degrees.</summary>
+    public static Camera PerspectiveCamera(Vector3 position, float pitch, RenderTexture? target = null)
+    {
+        var camera = FrontCamera(target);
+        camera.orthographic = false;
+        camera.transform.position = position;
+        camera.transform.rotation = Quaternion.Euler(pitch, 0, 0);
         return camera;
     }
 

@@ -166,21 +166,7 @@ function CharacterSample.Show()
     -- Connects the controller's state reports to this avatar.
     avatar:SetDynamicAnimator(avatar.m_Animator.runtimeAnimatorController)
 
-    local backdrop = native.GGraph()
-    backdrop.color = native.Color(0, 0, 0, 0.45)
-    backdrop:SetSize(1280, 84)
-    native.GRoot.inst:AddChild(backdrop)
-    local title = native.GTextField()
-    title.text = "角色 · A attack, J jump, D death, Space idle, W sword, I ice, O stone, H shadow, T see-through, M mirror, F light, R reset"
-    title.fontSize = 20
-    title:SetSize(1240, 30)
-    title:SetXY(20, 12)
-    native.GRoot.inst:AddChild(title)
-    status = native.GTextField()
-    status.fontSize = 20
-    status:SetSize(1240, 30)
-    status:SetXY(20, 46)
-    native.GRoot.inst:AddChild(status)
+    status = Shapes.header("角色 · A attack, J jump, D death, Space idle, W sword, I ice, O stone, H shadow, T see-through, M mirror, F light, R reset", 20)
     hear("idle")
     native.DebugLog.Log("character sample entered")
 

@@ -405,21 +405,7 @@ function MapSample.Show()
     layFog()
     makeMarker(root)
 
-    local backdrop = native.GGraph()
-    backdrop.color = native.Color(0, 0, 0, 0.45)
-    backdrop:SetSize(1280, 84)
-    native.GRoot.inst:AddChild(backdrop)
-    local title = native.GTextField()
-    title.text = "家园地图 · drag, pinch (right drag or wheel), tap a building and drag it, keys 1-6 glide, R T S B effects"
-    title.fontSize = 22
-    title:SetSize(1240, 30)
-    title:SetXY(20, 12)
-    native.GRoot.inst:AddChild(title)
-    status = native.GTextField()
-    status.fontSize = 22
-    status:SetSize(1240, 30)
-    status:SetXY(20, 46)
-    native.GRoot.inst:AddChild(status)
+    status = Shapes.header("家园地图 · drag, pinch (right drag or wheel), tap a building and drag it, keys 1-6 glide, R T S B effects", 22)
     showStatus()
     native.DebugLog.Log("map sample entered")
 

@@ -35,4 +35,24 @@ function Shapes.label(name, parent, text, size, x, y)
     return mesh
 end
 
+-- The screen's top bar in the UI: a dark band with the title on its first line; returns the text
+-- field of its second line, for the screen's status.
+function Shapes.header(title, size)
+    local backdrop = native.GGraph()
+    backdrop.color = native.Color(0, 0, 0, 0.45)
+    backdrop:SetSize(1280, 84)
+    native.GRoot.inst:AddChild(backdrop)
+    local function line(text, y)
+        local field = native.GTextField()
+        field.text = text
+        field.fontSize = size
+        field:SetSize(1240, 30)
+        field:SetXY(20, y)
+        native.GRoot.inst:AddChild(field)
+        return field
+    end
+    line(title, 12)
+    return line("", 46)
+end
+
 return Shapes

@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Engine;
 
 /// <summary>How a material draws a model, chosen by its shader's name.</summary>
@@ -102,7 +100,8 @@ public sealed class ModelDraw
     /// <summary>The world y of the renderer's root object: the planar shadow's plane.</summary>
     internal float GroundY { get; private set; }
 
-    static readonly ConditionalWeakTable<SkinnedMeshRenderer, Mesh> Baked = new();
+    // The CPU's pose of a skinned renderer's mesh, made on first use.
+    Mesh? _baked;
 
     /// <summary>
     /// The mesh as its skin poses it now, moved on the CPU, in the object's space (drawn with
@@ -111,9 +110,9 @@ public sealed class ModelDraw
     internal Mesh PosedOnCpu()
     {
         if (Skin is null || Renderer is not SkinnedMeshRenderer skinned) return Mesh;
-        var baked = Baked.GetValue(skinned, _ => new Mesh { name = skinned.name + " (Baked)" });
-        skinned.BakeMesh(baked);
-        return baked;
+        _baked ??= new Mesh { name = skinned.name + " (Baked)" };
+        skinned.BakeMesh(_baked);
+        return _baked;
     }
 
     /// <summary>

@@ -48,10 +48,7 @@ public class ModelWindowBenchmarks
             Console.WriteLine($"ModelWindowBenchmarks skipped: {e.Message}");
             throw;
         }
-        var camera = ModelScenes.FrontCamera();
-        camera.orthographic = false;
-        camera.transform.position = new Vector3(0, 8, -14);
-        camera.transform.rotation = Quaternion.Euler(28, 0, 0);
+        var camera = ModelScenes.PerspectiveCamera(new Vector3(0, 8, -14), 28);
         _crowd = new HeroCrowd(Characters);
         camera.gameObject.AddComponent<Keeper>().Crowd = _crowd;
         _window.Run(5, null, FrameTime);
