@@ -14,7 +14,8 @@ public sealed class CommandLine
           --headless         no window
           --frames N         stop after N frames
           --screenshot FILE  with a window: write a PNG of the last frame to FILE before stopping
-          --frame-time S     with a window: every frame advances the game by S seconds (runs that repeat exactly)
+          --frame-time S     every frame advances game and real time by S seconds and first waits for the
+                             answers of the HTTP requests in flight (runs that repeat exactly)
           --seed N           start the engine's random values from N (with --frame-time: runs that repeat exactly)
           --help             this text
           name=value         a launch setting the scripts read

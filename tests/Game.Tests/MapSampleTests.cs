@@ -28,7 +28,8 @@ public class MapSampleTests
     /// <summary>
     /// A tap selects building 1; it is dragged onto building 3 and dropped (a bad drop); it is
     /// tapped again and dragged to free ground, still held when the picture is taken while the
-    /// lighthouse's land is fading.
+    /// lighthouse's land is fading. The frames are those of a run that repeats exactly: the second
+    /// press is where the building's base stands after the first drag scrolled the map.
     /// </summary>
     const string MoveBuilding = """
         30 640 395 -
@@ -41,9 +42,9 @@ public class MapSampleTests
         88 640 395 -
         89 640 395 L
         91 640 395 -
-        100 640 395 -
-        101 640 395 L
-        112 560 330 L
+        100 576 387 -
+        101 576 387 L
+        112 496 322 L
         """;
 
     static string Run(string dir, string shot, int frames, params string[] settings)

@@ -39,14 +39,11 @@ public class ProgramRunTests
     [Fact]
     public void The_window_under_a_virtual_display_writes_a_picture_of_the_first_scene()
     {
-        var xvfb = FindOnPath("xvfb-run");
-        Assert.True(xvfb is not null, "xvfb-run is needed for the window test (.ci/run installs it)");
         var dir = Directory.CreateTempSubdirectory("ruvo-shot-").FullName;
         try
         {
             var shot = Path.Combine(dir, "shot.png");
-            var (exit, output) = Run(xvfb!, "-a", "-s", "-screen 0 1280x720x24", "dotnet", ProgramPath,
-                "--frames", "30", "--screenshot", shot, "--data", dir);
+            var (exit, output) = ProgramProcess.RunInWindow("--frames", "30", "--screenshot", shot, "--data", dir);
             Assert.True(exit == 0, output);
             var picture = new Engine.Texture2D(2, 2);
             Assert.True(picture.LoadImage(File.ReadAllBytes(shot)));
@@ -171,7 +168,7 @@ public class ProgramRunTests
             var line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
             Assert.StartsWith("start failed: ", line);
             Assert.Contains("--headless", line);
-            Assert.Contains("xvfb-run", line);
+            Assert.Contains("tools/virtual-display.sh", line);
         }
         finally { Directory.Delete(data, true); }
     }
@@ -383,8 +380,4 @@ public class ProgramRunTests
         }
         finally { Directory.Delete(data, true); }
     }
-
-    static string? FindOnPath(string name) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':')
-            .Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
 }

@@ -41,6 +41,8 @@ public static class HttpManager
     static readonly object Gate = new();
     static readonly Dictionary<string, Host> Hosts = new(StringComparer.Ordinal);
     static readonly HashSet<HttpRequest> InFlight = new();
+    // The runs of the requests in flight, until each has posted its completion.
+    static readonly HashSet<Task> Running = new();
     static int _delivering;
 
     sealed class Host
@@ -129,7 +131,26 @@ public static class HttpManager
         host.Active++;
         InFlight.Add(request);
         request.MarkProcessing();
-        _ = Task.Run(() => request.RunAsync(Client));
+        var run = Task.Run(() => request.RunAsync(Client));
+        Running.Add(run);
+        run.ContinueWith(done => { lock (Gate) Running.Remove(done); }, TaskContinuationOptions.ExecuteSynchronously);
+    }
+
+    /// <summary>
+    /// Waits until every request in flight has posted its completion, or <paramref name="limit"/>
+    /// has passed; false then. A loop that waits before each frame gets every answer on the frame
+    /// after its request, however long the network took.
+    /// </summary>
+    public static bool WaitForAnswers(TimeSpan limit)
+    {
+        Task[] running;
+        lock (Gate) running = Running.ToArray();
+        // The main thread waits here on purpose: in a run that repeats exactly, the frame must not
+        // go on before the answers are in.
+#pragma warning disable RS0030
+        try { return Task.WaitAll(running, limit); }
+#pragma warning restore RS0030
+        catch (AggregateException) { return true; }   // all ended, some by a fault of their own
     }
 
     /// <summary>Runs a completion on the main thread; a request that was in flight frees its connection first.</summary>
@@ -158,6 +179,7 @@ public static class HttpManager
         {
             Hosts.Clear();
             InFlight.Clear();
+            Running.Clear();
             _delivering = 0;
         }
     }
