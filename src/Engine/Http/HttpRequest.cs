@@ -127,13 +127,15 @@ public sealed class HttpRequest
 
     internal async Task RunAsync(HttpClient client)
     {
-        _cancel.CancelAfter(Timeout);
         HttpRequestState final;
         HttpResponse? response = null;
         Exception? error = null;
         byte[]? body = null;
         try
         {
+            // Inside the try: a time-out the timer cannot take ends the request like any failure,
+            // so its completion is posted and its connection freed.
+            _cancel.CancelAfter(Timeout);
             using var message = new HttpRequestMessage(Verb == HttpVerb.Post ? System.Net.Http.HttpMethod.Post : System.Net.Http.HttpMethod.Get, Uri);
             message.Options.Set(HttpManager.ConnectTimeoutOption, ConnectTimeout);
             if (!IsKeepAlive) message.Headers.ConnectionClose = true;

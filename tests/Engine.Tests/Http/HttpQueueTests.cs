@@ -206,6 +206,24 @@ public sealed class HttpQueueTests : HttpTestBase
     }
 
     [Fact]
+    public void A_time_out_the_timer_cannot_take_ends_the_request_in_error_and_frees_its_connection()
+    {
+        Cdn.Put(P(0), [1]);
+        var refused = Enumerable.Range(0, HttpManager.MaxConnectionsPerHost).Select(i =>
+            new HttpRequest(new Uri(Cdn.BaseUrl + "p" + (i + 1)), HttpVerb.Get, (r, _) => _ends.Add((r.Uri.AbsolutePath, r.State)))
+            {
+                Timeout = i % 2 == 0 ? TimeSpan.FromDays(60) : TimeSpan.FromMilliseconds(-2),
+            }.Send()).ToList();
+        var later = Get(Cdn, P(0)).Send();
+        RunUntil(() => _ends.Count == refused.Count + 1);
+
+        Assert.All(refused, r => Assert.IsType<ArgumentOutOfRangeException>(r.Exception));
+        Assert.All(refused, r => Assert.Equal(HttpRequestState.Error, r.State));
+        Assert.Equal(HttpRequestState.Finished, later.State);
+        Assert.Equal(0, HttpManager.RequestsInFlight);
+    }
+
+    [Fact]
     public void A_failing_save_hook_ends_the_request_in_error()
     {
         Cdn.Put(P(0), [1]);
