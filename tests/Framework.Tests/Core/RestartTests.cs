@@ -104,6 +104,28 @@ end");
         Assert.Contains("lua:destroy", Logs);
     }
 
+    [Fact]
+    public void A_teardown_called_from_the_scripts_update_ends_that_frames_step_without_touching_the_cleared_environment()
+    {
+        WriteModule("GlobalManager", RecordingModule + @"
+function update()
+  record('update')
+  if tearDown then tearDown = false native.LuaManager.Instance:OnDestruct() end
+end");
+        Launch();
+        RunUntilStarted();
+        var vm = LuaVMManager.Instance;
+        var env = vm.Lua_Env!;
+        Lua("tearDown = true");
+        // The reference tick follows "update" in the same step this frame.
+        vm.needGC = true;
+        Frames(2);
+
+        Assert.True(env.IsDisposed);
+        Assert.Contains("lua:destroy", Logs);
+        Assert.DoesNotContain(Logs, l => l.Contains("[LuaVMManager]"));
+    }
+
     [Theory]
     [InlineData(10, new[] { 5, 15 }, new[] { 10, 20 })]
     [InlineData(4, new[] { 2, 6, 10, 14, 18 }, new[] { 4, 8, 12, 16, 20 })]
