@@ -28,10 +28,13 @@ public class DownloadedFiles
     /// <summary>
     /// Replaces the table with the file's content when the file exists. A file that cannot be
     /// decoded is logged and moved aside to path + ".bad"; the table keeps what it held, and the
-    /// next save writes a sound record in its place.
+    /// next save writes a sound record in its place. Temporary files of saves killed mid-way are
+    /// removed first.
     /// </summary>
     public void Load(string path)
     {
+        // Under the save order no save of this process is writing, so every temporary file of the record is a killed run's.
+        lock (SaveOrder) AtomicFile.RemoveStaleTemporaries(path);
         if (!File.Exists(path)) return;
         Dictionary<string, List<int>> table;
         try

@@ -68,6 +68,30 @@ public class DownloadRecordTests : UpdateTestBase
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Temporary_files_of_saves_killed_mid_way_are_removed_when_the_record_is_loaded(bool recordExists)
+    {
+        if (recordExists)
+        {
+            var saved = new DownloadedFiles();
+            saved.addDownloadedVersion("a.ab", 1);
+            SaveNow(saved);
+        }
+        Directory.CreateDirectory(DataPath("res"));
+        string[] stale = [RecordPath + ".4242.7.temp", RecordPath + $".{Environment.ProcessId}.1.temp"];
+        string[] others = [RecordPath + ".bad", RecordPath + ".notes.temp", DataPath("res/files.bin.4242.7.temp")];
+        foreach (var file in stale.Concat(others)) File.WriteAllBytes(file, new byte[100]);
+
+        var record = new DownloadedFiles();
+        record.Load(RecordPath);
+
+        Assert.All(stale, f => Assert.False(File.Exists(f), f));
+        Assert.All(others, f => Assert.True(File.Exists(f), f));
+        Assert.Equal(recordExists, record.HasDownloaded("a.ab", 1));
+    }
+
+    [Theory]
     [InlineData(new byte[] { 0x81, 0xA1 })]
     [InlineData(new byte[] { 0x81, 0xA1, 0x61, 0xA1, 0x62 })]
     [InlineData(new byte[] { 0x91, 0x01 })]
