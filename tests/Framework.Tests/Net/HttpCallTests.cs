@@ -90,7 +90,6 @@ public class HttpCallTests : HttpTestBase
     [Fact]
     public void Every_call_asks_for_a_fresh_answer_with_the_high_priority_flag_set()
     {
-        // A path of its own per call: the client's queue holds one waiting request per path.
         for (int i = 0; i < 8; i++) Peer.Route("/" + i, _ => HttpPeerReply.Text(200, LoginReply));
         int answered = 0;
         NetworkManager.HttpGetString(Url("/0"), _ => answered++, _errors.Add, 1, 5);
@@ -107,6 +106,27 @@ public class HttpCallTests : HttpTestBase
         Assert.All(Peer.Requests, r => Assert.Equal("no-cache", r.Headers["Cache-Control"]));
         var request = new HttpCall { Url = Url("/0"), OnSuccess = _ => { }, OnLastFailure = _ => { } }.Send(1, 5);
         Assert.True(request!.IsHighPriority);
+    }
+
+    [Fact]
+    public void Calls_made_from_a_completion_to_one_path_are_each_answered_and_alike_ones_share_one_request()
+    {
+        Peer.Route("/api", r => HttpPeerReply.Text(200, r.Query + " " + string.Join(",", r.Form.Select(f => f.Value))));
+        var texts = new List<string>();
+        NetworkManager.HttpGetString(Url("/api?cmd=0"), _ =>
+        {
+            // Sent while the client delivers completions: all of them wait in its queue.
+            NetworkManager.HttpGetString(Url("/api?cmd=1"), texts.Add, _errors.Add, 1, 5);
+            NetworkManager.HttpGetString(Url("/api?cmd=2"), texts.Add, _errors.Add, 1, 5);
+            NetworkManager.HttpPostString(Url("/api"), new Dictionary<object, object?> { ["k"] = "a" }, texts.Add, _errors.Add, 1, 5);
+            NetworkManager.HttpPostString(Url("/api"), new Dictionary<object, object?> { ["k"] = "b" }, texts.Add, _errors.Add, 1, 5);
+            NetworkManager.HttpGetString(Url("/api?cmd=2"), texts.Add, _errors.Add, 1, 5);
+        }, _errors.Add, 1, 5);
+        RunUntil(() => texts.Count + _errors.Count == 5);
+
+        Assert.Empty(_errors);
+        Assert.Equal([" a", " b", "cmd=1 ", "cmd=2 ", "cmd=2 "], texts.Order(StringComparer.Ordinal));
+        Assert.Equal(5, Peer.CountFor("/api"));
     }
 
     [Fact]
