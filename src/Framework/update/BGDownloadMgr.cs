@@ -411,7 +411,7 @@ public partial class BGDownloadMgr
     public void fileDownloaded(SingleFile file)
     {
         if (file.HasDownloaded()) return;
-        downloadedFiles.addDownloadedVersion(file.full_name, file.version);
+        downloadedFiles.addDownloadedVersion(file.full_name, file.version, file.storedLength);
         file.backgroundDownloadRequest = null;
         file.SetHasDownloaded(true, true);
         // Only a length this list's scan added: anything else would end the progress while files remain.

@@ -67,6 +67,31 @@ public class DownloadRecordTests : UpdateTestBase
         Assert.True(second.HasDownloaded("x/y.ab", 11));
     }
 
+    [Fact]
+    public void Stored_lengths_are_kept_beside_the_record_which_keeps_its_form_and_loads_without_them()
+    {
+        var first = new DownloadedFiles();
+        first.addDownloadedVersion("ui/a.ab", 5, 1234);
+        first.addDownloadedVersion("ui/b.ab", 2);
+        SaveNow(first);
+        Assert.Equal(["ui/a.ab:5", "ui/b.ab:2"], RecordOnDisk());
+
+        var second = new DownloadedFiles();
+        second.Load(RecordPath);
+        Assert.Equal((1234L, (long?)null), (second.StoredLength("ui/a.ab", 5), second.StoredLength("ui/b.ab", 2)));
+
+        // A record written before lengths were kept, or whose lengths are damaged: the versions still count.
+        foreach (var lengths in new byte[][] { [], [0xC1] })
+        {
+            File.Delete(RecordPath + ".lengths");
+            if (lengths.Length > 0) File.WriteAllBytes(RecordPath + ".lengths", lengths);
+            var older = new DownloadedFiles();
+            older.Load(RecordPath);
+            Assert.True(older.HasDownloaded("ui/a.ab", 5));
+            Assert.Null(older.StoredLength("ui/a.ab", 5));
+        }
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
