@@ -188,35 +188,36 @@ public class DownloadedFiles
         }
     }
 
-    internal static ReadOnlyMemory<byte> Encode(Dictionary<string, List<int>> table)
-    {
-        var buffer = new ArrayBufferWriter<byte>(64 + table.Count * 32);
-        var writer = new MessagePackWriter(buffer);
-        writer.WriteMapHeader(table.Count);
-        foreach (var (name, versions) in table)
+    internal static ReadOnlyMemory<byte> Encode(Dictionary<string, List<int>> table) =>
+        EncodeMap(table, 32, (ref MessagePackWriter writer, List<int> versions) =>
         {
-            writer.Write(name);
             writer.WriteArrayHeader(versions.Count);
             foreach (var version in versions) writer.Write(version);
-        }
-        writer.Flush();
-        return buffer.WrittenMemory;
-    }
+        });
 
-    static ReadOnlyMemory<byte> EncodeLengths(Dictionary<string, Dictionary<int, long>> table)
-    {
-        var buffer = new ArrayBufferWriter<byte>(64 + table.Count * 40);
-        var writer = new MessagePackWriter(buffer);
-        writer.WriteMapHeader(table.Count);
-        foreach (var (name, versions) in table)
+    static ReadOnlyMemory<byte> EncodeLengths(Dictionary<string, Dictionary<int, long>> table) =>
+        EncodeMap(table, 40, (ref MessagePackWriter writer, Dictionary<int, long> versions) =>
         {
-            writer.Write(name);
             writer.WriteMapHeader(versions.Count);
             foreach (var (version, length) in versions)
             {
                 writer.Write(version);
                 writer.Write(length);
             }
+        });
+
+    delegate void ValueWriter<T>(ref MessagePackWriter writer, T value);
+
+    /// <summary>A MessagePack map from full name to the value <paramref name="write"/> writes.</summary>
+    static ReadOnlyMemory<byte> EncodeMap<T>(Dictionary<string, T> table, int bytesPerName, ValueWriter<T> write)
+    {
+        var buffer = new ArrayBufferWriter<byte>(64 + table.Count * bytesPerName);
+        var writer = new MessagePackWriter(buffer);
+        writer.WriteMapHeader(table.Count);
+        foreach (var (name, value) in table)
+        {
+            writer.Write(name);
+            write(ref writer, value);
         }
         writer.Flush();
         return buffer.WrittenMemory;
