@@ -162,13 +162,6 @@ public static class HttpManager
         host.Active++;
         InFlight.Add(request);
         request.MarkProcessing();
-        request.ProgressWanted = request.OnDownloadProgress is not null;
-        if (request.Sharers is { } sharers)
-            foreach (var sharer in sharers)
-            {
-                sharer.MarkProcessing();
-                request.ProgressWanted |= sharer.OnDownloadProgress is not null;
-            }
         _ = Task.Run(() => request.RunAsync(Client));
     }
 

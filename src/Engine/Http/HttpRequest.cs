@@ -116,10 +116,21 @@ public sealed class HttpRequest
 
     internal void MarkQueued() => State = HttpRequestState.Queued;
 
-    internal void MarkProcessing() => State = HttpRequestState.Processing;
+    /// <summary>The request is sent, and with it those sharing its answer; under the client's gate.</summary>
+    internal void MarkProcessing()
+    {
+        State = HttpRequestState.Processing;
+        ProgressWanted = OnDownloadProgress is not null;
+        if (Sharers is null) return;
+        foreach (var sharer in Sharers)
+        {
+            sharer.State = HttpRequestState.Processing;
+            ProgressWanted |= sharer.OnDownloadProgress is not null;
+        }
+    }
 
-    /// <summary>This request or one sharing its answer follows the download; set when it starts.</summary>
-    internal volatile bool ProgressWanted;
+    /// <summary>This request or one sharing its answer follows the download; set when it is sent.</summary>
+    volatile bool ProgressWanted;
 
     // Under the client's gate: the request whose answer this one waits for, or those waiting for this one's.
     internal HttpRequest? Leader;
