@@ -10,6 +10,7 @@ public static class ScriptBindings
     {
         typeof(DebugLog), typeof(GameLogicMgr), typeof(LogicRun), typeof(TickItem), typeof(CompassUtils),
         typeof(GameSetting), typeof(DontDestroy), typeof(TweenPlay), typeof(GameCenterManager),
+        typeof(EventCenter), typeof(EventController),
     };
 
     public static void Register(LuaEnv env)
@@ -17,5 +18,7 @@ public static class ScriptBindings
         env.Register(typeof(ScriptBindings).Assembly, "RuvoFramework");
         env.Register(GlobalNamespaceTypes);
         env.Register(typeof(UI.GObject).Assembly, "UI");
+        // The log manager's per-frame step is the engine's protected one; the scripts call it by that name.
+        env.IncludeNonPublic(typeof(LogManager));
     }
 }
