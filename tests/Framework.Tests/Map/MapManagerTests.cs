@@ -166,6 +166,27 @@ public class MapManagerTests : MapFixture
     }
 
     [Fact]
+    public void A_visibility_callback_that_adds_and_removes_buildings_ends_its_pass_and_the_next_pass_sees_the_new_one()
+    {
+        var map = EnterAtRest();
+        var seen = new List<(int, bool)>();
+        Building(1, 0, 0);
+        Building(2, 2, 2);
+        map.onBuildInScreen = (id, inScreen) =>
+        {
+            seen.Add((id, inScreen));
+            if (id != 1) return;
+            Building(3, 4, 4);
+            BuildCtrl.Instance.SetBuildPass(2);
+        };
+        map.CheckMapItemVisible(true);
+        Assert.Equal(new[] { (1, true) }, seen);
+        map.onBuildInScreen = (id, inScreen) => seen.Add((id, inScreen));
+        map.CheckMapItemVisible(true);
+        Assert.Equal(new[] { (1, true), (1, true), (3, true) }, seen);
+    }
+
+    [Fact]
     public void The_first_clamp_after_entering_runs_a_visibility_pass()
     {
         Building(1, 0, 0);
