@@ -46,6 +46,25 @@ public class MapSampleTests
         112 560 330 L
         """;
 
+    /// <summary>With every frame 0.05 s of game time: a tap on friend Mei's head, then one on the HUD over building 3.</summary>
+    const string TapHeadAndHud = """
+        60 1120 231 -
+        61 1120 231 L
+        63 1120 231 -
+        70 304 487 -
+        71 304 487 L
+        73 304 487 -
+        """;
+
+    /// <summary>With every frame 0.05 s of game time: the new building in the build yard pressed, dragged up onto the map and dropped.</summary>
+    const string DragNewBuilding = """
+        60 505 115 -
+        61 505 115 L
+        63 505 115 L
+        80 400 280 L
+        81 400 280 -
+        """;
+
     static string Run(string dir, string shot, int frames, params string[] settings)
     {
         var (exit, output) = ProgramProcess.RunInWindow(new[] { "--frames", frames.ToString(), "--screenshot", shot,
@@ -112,6 +131,45 @@ public class MapSampleTests
             Assert.Matches(@"map: moving building 1 over -?\d+:-?\d+ \(free\)\s*$", output.Split("map: building 1 drop undone")[1].Split('\n').Last(l => l.Contains("moving building")));
             Assert.Contains("map: the lighthouse unlocked its land; the fog fades", output);
             Assert.True(Picture(Path.Combine(dir, "city.png")).Distinct().Count() > 10, "the picture is blank");
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void A_friends_head_and_a_hud_answer_taps_and_the_sand_banks_tile_shows_where_the_fog_block_faded()
+    {
+        var dir = Directory.CreateTempSubdirectory("ruvo-parts-").FullName;
+        try
+        {
+            var script = Path.Combine(dir, "taps.txt");
+            File.WriteAllText(script, TapHeadAndHud);
+            var shot = Path.Combine(dir, "parts.png");
+            var output = Run(dir, shot, 120, "--frame-time", "0.05", "mapdemo=unlock", "pointer=" + script);
+            Assert.Contains("map: friend Mei's head tapped (friend building 201)", output);
+            Assert.Contains("map: building 3 tapped", output);
+            Assert.Contains("map: fog block 7 unlocked", output);
+            // The middle of the sand bank (screen 270, 200 from the bottom-left): sand, no cloud left.
+            var sand = Picture(shot)[200 * 1280 + 270];
+            Assert.True(sand.r > sand.g && sand.g > sand.b && sand.b < 190, $"not sand: {sand}");
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void A_new_building_in_the_build_yard_is_dragged_by_touch_onto_the_map_and_placed_there()
+    {
+        var dir = Directory.CreateTempSubdirectory("ruvo-yard-").FullName;
+        try
+        {
+            var script = Path.Combine(dir, "drag.txt");
+            File.WriteAllText(script, DragNewBuilding);
+            var output = Run(dir, Path.Combine(dir, "yard.png"), 90, "--frame-time", "0.05", "mapdemo=build", "pointer=" + script);
+            Assert.Contains("map: a new building in the build yard", output);
+            var placed = Regex.Match(output, @"map: the new building is placed at (-?\d+):(-?\d+)");
+            Assert.True(placed.Success, output);
+            // The yard's cell was -28:-52; the drop is up the map, above the yard's top at map y -200.
+            int x = int.Parse(placed.Groups[1].Value), y = int.Parse(placed.Groups[2].Value);
+            Assert.True(4.5f * (x + y) > -200, $"placed at {x}:{y}, still in the yard");
         }
         finally { Directory.Delete(dir, true); }
     }
