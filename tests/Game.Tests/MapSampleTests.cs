@@ -46,7 +46,10 @@ public class MapSampleTests
         112 560 330 L
         """;
 
-    /// <summary>With every frame 0.05 s of game time: a tap on friend Mei's head, then one on the HUD over building 3.</summary>
+    /// <summary>
+    /// With every frame 0.05 s of game time: a tap on friend Mei's head, one on the HUD over
+    /// building 3, then a press on the compass pinned to the bottom-left that moves off it.
+    /// </summary>
     const string TapHeadAndHud = """
         60 1120 231 -
         61 1120 231 L
@@ -54,6 +57,10 @@ public class MapSampleTests
         70 304 487 -
         71 304 487 L
         73 304 487 -
+        80 60 90 -
+        81 60 90 L
+        86 200 160 L
+        87 200 160 -
         """;
 
     /// <summary>With every frame 0.05 s of game time: the new building in the build yard pressed, dragged up onto the map and dropped.</summary>
@@ -148,6 +155,9 @@ public class MapSampleTests
             Assert.Contains("map: friend Mei's head tapped (friend building 201)", output);
             Assert.Contains("map: building 3 tapped", output);
             Assert.Contains("map: fog block 7 unlocked", output);
+            Assert.Contains("map: the touch manager picked Compass", output);
+            // The compass held the map still while it was pressed and dragged off.
+            Assert.DoesNotMatch(@"map view settled: x=(?!0 )", output);
             // The middle of the sand bank (screen 270, 200 from the bottom-left): sand, no cloud left.
             var sand = Picture(shot)[200 * 1280 + 270];
             Assert.True(sand.r > sand.g && sand.g > sand.b && sand.b < 190, $"not sand: {sand}");

@@ -2,7 +2,8 @@
 -- building 3, the world dragon on building 164, a fog block over a sand bank whose ground tile
 -- appears when the block unlocks, a new building in the state "created" in the build yard that a
 -- touch drags (the touch type Touch_Build) with its size marker, the states "clicked" and
--- "destoryed", the two focus calls by id, and the raw touches the touch relay hands the scripts.
+-- "destoryed", the two focus calls by id, the raw touches the touch relay hands the scripts and a
+-- compass pinned to the view that the ray-cast selector (TouchManager) picks.
 -- Keys: U unlocks the fog block, N places a new building, C and D put it in "clicked" and
 -- "destoryed", F jumps onto the dragon, G glides to building 3 at a zoom. The launch setting
 -- mapdemo=unlock,build,clicked,destoryed,dragon,glide does the same without keys.
@@ -28,6 +29,11 @@ local NEW = { id = 7, w = 110, h = 90, cells = 6, cell = { -28, -52 } }
 -- Map y below which a touch-down counts as outside the scene area: the build yard.
 local YARD_TOP = -200
 local HUD_W, HUD_H = 70, 26
+-- A compass pinned to the view, in front of the map camera on the layer the map's taps pass
+-- (2): the ray-cast selector picks it, its rays reach 100 units.
+local COMPASS_LAYER = 2
+local COMPASS_AT = { x = 60, y = 90, depth = 50 }
+local COMPASS_PIXELS = 64
 local DEMO_DELAY_STEPS = 20
 
 local ctx
@@ -40,6 +46,10 @@ local newLabel
 local sizeMarker
 local dragging = false
 local touchLine
+local compass
+local compassTouch = ""
+local holdingCompass = false
+local easyTouch = "no touch yet"
 local steps = 0
 local wanted = {}
 
@@ -232,11 +242,60 @@ local function keys()
     wanted = {}
 end
 
+local function showTouches()
+    touchLine.text = string.format("touch relay: %s%s · U fog block, N new building, C clicked, D destoryed, F dragon, G glide",
+        easyTouch, compassTouch)
+end
+
+-- The compass: a disc with its needle, a box collider, kept at one place and size on the screen.
+local function layCompass()
+    compass = native.GameObject("Compass")
+    Shapes.box("Disc", compass, 0, 0, 1, 1, native.Color(0.15, 0.2, 0.3, 0.85))
+    Shapes.box("Needle", compass, 0, 0.2, 0.12, 0.5, native.Color(0.9, 0.3, 0.25, 1))
+    compass:AddComponent(native.BoxCollider).size = native.Vector3(1, 1, 0)
+    native.LuaUtils.SetLayerRecursively(compass, COMPASS_LAYER)
+    local picker = native.TouchManager.Instance
+    picker.SelectObjectLayer = COMPASS_LAYER
+    picker.FirePressLayer = COMPASS_LAYER
+    picker:AddCallBack(function(go, pos)
+        -- While the compass is held the map keeps still.
+        holdingCompass = true
+        ctx.map.LockTouch = true
+        compassTouch = " · touch manager picked " .. go.name
+        native.DebugLog.Log("map: the touch manager picked " .. go.name)
+        showTouches()
+    end, function(go, velocity, pos, point)
+        compassTouch = string.format(" · %s pressed, %.0f px/s", go.name, velocity.magnitude)
+        showTouches()
+    end, function(go, pos)
+        compassTouch = " · " .. (go and go.name or "nothing") .. " let go"
+        showTouches()
+    end)
+end
+
+local function followCompass()
+    local camera = ctx.map.EngineCamera
+    if not camera then return end
+    local at = camera:ScreenToWorldPoint(native.Vector3(COMPASS_AT.x, COMPASS_AT.y, COMPASS_AT.depth))
+    local edge = camera:ScreenToWorldPoint(native.Vector3(COMPASS_AT.x + COMPASS_PIXELS, COMPASS_AT.y, COMPASS_AT.depth))
+    local size = edge.x - at.x
+    compass.transform.position = at
+    compass.transform.localScale = native.Vector3(size, size, 1)
+    -- The selector reports a release over the compass only: any release frees the map.
+    if holdingCompass and native.Input.touchCount == 0 then
+        holdingCompass = false
+        ctx.map.LockTouch = false
+    end
+end
+
 -- The raw touches the touch relay hands the scripts, on a line at the bottom of the screen.
 local function relayTouches()
     local easy = native.EasyTouchManager.Instance
     local function show(what)
-        return function(pos) touchLine.text = string.format("touch relay: %s at %.0f, %.0f", what, pos.x, pos.y) end
+        return function(pos)
+            easyTouch = string.format("%s at %.0f, %.0f", what, pos.x, pos.y)
+            showTouches()
+        end
     end
     easy:AddCallBack(show("down"), nil, show("up"))
     easy.OnTouchClick = show("click")
@@ -247,11 +306,11 @@ local function relayTouches()
     backdrop:SetXY(0, 690)
     native.GRoot.inst:AddChild(backdrop)
     touchLine = native.GTextField()
-    touchLine.text = "touch relay: no touch yet · U fog block, N new building, C clicked, D destoryed, F dragon, G glide"
     touchLine.fontSize = 16
     touchLine:SetSize(1240, 24)
     touchLine:SetXY(20, 694)
     native.GRoot.inst:AddChild(touchLine)
+    showTouches()
 end
 
 -- After the map is entered: everything but the tile, which is laid before.
@@ -268,6 +327,7 @@ function MapParts.Show(context)
     layHud()
     layDragon()
     relayTouches()
+    layCompass()
     native.BuildCtrl.Instance:SortBuildAndSetIndex()
 end
 
@@ -280,6 +340,7 @@ function MapParts.Step()
     followTile()
     followBlock()
     followNew()
+    followCompass()
 end
 
 return MapParts
