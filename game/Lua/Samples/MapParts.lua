@@ -300,16 +300,7 @@ local function relayTouches()
     easy:AddCallBack(show("down"), nil, show("up"))
     easy.OnTouchClick = show("click")
     easy.OnTouchDoubleClick = show("double click")
-    local backdrop = native.GGraph()
-    backdrop.color = native.Color(0, 0, 0, 0.45)
-    backdrop:SetSize(1280, 30)
-    backdrop:SetXY(0, 690)
-    native.GRoot.inst:AddChild(backdrop)
-    touchLine = native.GTextField()
-    touchLine.fontSize = 16
-    touchLine:SetSize(1240, 24)
-    touchLine:SetXY(20, 694)
-    native.GRoot.inst:AddChild(touchLine)
+    touchLine = Shapes.footer(16)
     showTouches()
 end
 
