@@ -86,7 +86,7 @@ public class MapGridsCtrl : SingletonComponent<MapGridsCtrl>
     /// their bottom corner inside the scene (the area the camera can show). The counts' far corner
     /// is worked out in 64 bits, so no cell number wraps around.
     /// </summary>
-    public static string? FootprintRefusal(sGridIndex at, sGridInfo? footprint)
+    internal static string? FootprintRefusal(sGridIndex at, sGridInfo? footprint)
     {
         if (footprint is null) return "it has no footprint (BaseInfo.GridInfo)";
         if (footprint.GridXNum < 1 || footprint.GridYNum < 1)
