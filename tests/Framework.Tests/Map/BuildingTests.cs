@@ -202,6 +202,17 @@ public sealed class BuildingTests : MapFixture
         Assert.Equal(BuildState.Destoryed, build.CurBuildState);
     }
 
+    [Fact]
+    public void Destoryed_with_counts_written_past_the_map_frees_the_buildings_own_cells_from_the_table()
+    {
+        var build = Placed(1, 0, 0);
+        Placed(2, 4, 0);
+        build.BaseInfo.GridInfo!.GridXNum = int.MaxValue;
+        build.BaseInfo.GridInfo.GridYNum = int.MaxValue;
+        build.ChangeState(BuildState.Destoryed, Array.Empty<object>());
+        Assert.Equal((-1, -1, 2, 2), (Holder(0, 0), Holder(1, 1), Holder(4, 0), Holder(5, 1)));
+    }
+
     [Theory]
     [InlineData("PlaceGood")]
     [InlineData("")]
