@@ -28,6 +28,8 @@ public sealed class CommandLine
           show=services      the platform bridges on fakes: channel sign-in and payment, WeChat share,
                              rewarded video, a store purchase, Game Center; and the desktop lobby
           show=map           the home map: drag, pinch (right-button or Ctrl drag, wheel), tap a building
+                             (mapdemo=unlock,build,clicked,destoryed,dragon,glide: the fog block's
+                             unlock, a new building to drag, its states and the focus calls without keys)
           show=character     the sample character: keys play attack, jump and death, attach a sword and
                              switch its looks (character=weapon,attack,ice,... does it without keys)
           pointer=FILE       play the pointer from a script of timed positions instead of the mouse

@@ -47,6 +47,40 @@ public class MapSampleTests
         112 496 322 L
         """;
 
+    /// <summary>
+    /// With every frame 0.05 s of game time: a tap on friend Mei's head, one on the HUD over
+    /// building 3, then a press on the compass pinned to the bottom-left that moves off it.
+    /// </summary>
+    const string TapHeadAndHud = """
+        60 1120 231 -
+        61 1120 231 L
+        63 1120 231 -
+        70 304 487 -
+        71 304 487 L
+        73 304 487 -
+        80 60 90 -
+        81 60 90 L
+        86 200 160 L
+        87 200 160 -
+        """;
+
+    /// <summary>With every frame 0.05 s of game time: the new building in the build yard pressed, dragged up onto the map and dropped.</summary>
+    const string DragNewBuilding = """
+        60 505 115 -
+        61 505 115 L
+        63 505 115 L
+        80 400 280 L
+        81 400 280 -
+        """;
+
+    /// <summary>Runs <paramref name="body"/> with a new temporary folder, removed afterwards.</summary>
+    static void InTempFolder(string prefix, Action<string> body)
+    {
+        var dir = Directory.CreateTempSubdirectory(prefix).FullName;
+        try { body(dir); }
+        finally { Directory.Delete(dir, true); }
+    }
+
     static string Run(string dir, string shot, int frames, params string[] settings)
     {
         var (exit, output) = ProgramProcess.RunInWindow(new[] { "--frames", frames.ToString(), "--screenshot", shot,
@@ -75,8 +109,7 @@ public class MapSampleTests
     [Fact]
     public void A_drag_and_a_pinch_through_the_windows_input_move_and_zoom_the_map_and_a_tap_reaches_the_scripts()
     {
-        var dir = Directory.CreateTempSubdirectory("ruvo-map-").FullName;
-        try
+        InTempFolder("ruvo-map-", dir =>
         {
             var script = Path.Combine(dir, "drag-pinch.txt");
             File.WriteAllText(script, DragAndPinch);
@@ -95,15 +128,13 @@ public class MapSampleTests
             Assert.True(first.Distinct().Count() > 10, "the picture before is blank");
             int changed = first.Zip(second).Count(p => !p.First.Equals(p.Second));
             Assert.True(changed > first.Length / 4, $"only {changed} pixels changed");
-        }
-        finally { Directory.Delete(dir, true); }
+        });
     }
 
     [Fact]
     public void A_selected_building_dragged_onto_another_goes_back_and_one_dragged_to_free_ground_shows_a_free_footprint()
     {
-        var dir = Directory.CreateTempSubdirectory("ruvo-city-").FullName;
-        try
+        InTempFolder("ruvo-city-", dir =>
         {
             var script = Path.Combine(dir, "move.txt");
             File.WriteAllText(script, MoveBuilding);
@@ -113,7 +144,44 @@ public class MapSampleTests
             Assert.Matches(@"map: moving building 1 over -?\d+:-?\d+ \(free\)\s*$", output.Split("map: building 1 drop undone")[1].Split('\n').Last(l => l.Contains("moving building")));
             Assert.Contains("map: the lighthouse unlocked its land; the fog fades", output);
             Assert.True(Picture(Path.Combine(dir, "city.png")).Distinct().Count() > 10, "the picture is blank");
-        }
-        finally { Directory.Delete(dir, true); }
+        });
+    }
+
+    [Fact]
+    public void A_friends_head_and_a_hud_answer_taps_and_the_sand_banks_tile_shows_where_the_fog_block_faded()
+    {
+        InTempFolder("ruvo-parts-", dir =>
+        {
+            var script = Path.Combine(dir, "taps.txt");
+            File.WriteAllText(script, TapHeadAndHud);
+            var shot = Path.Combine(dir, "parts.png");
+            var output = Run(dir, shot, 120, "--frame-time", "0.05", "mapdemo=unlock", "pointer=" + script);
+            Assert.Contains("map: friend Mei's head tapped (friend building 201)", output);
+            Assert.Contains("map: building 3 tapped", output);
+            Assert.Contains("map: fog block 7 unlocked", output);
+            Assert.Contains("map: the touch manager picked Compass", output);
+            // The compass held the map still while it was pressed and dragged off.
+            Assert.DoesNotMatch(@"map view settled: x=(?!0 )", output);
+            // The middle of the sand bank (screen 270, 200 from the bottom-left): sand, no cloud left.
+            var sand = Picture(shot)[200 * 1280 + 270];
+            Assert.True(sand.r > sand.g && sand.g > sand.b && sand.b < 190, $"not sand: {sand}");
+        });
+    }
+
+    [Fact]
+    public void A_new_building_in_the_build_yard_is_dragged_by_touch_onto_the_map_and_placed_there()
+    {
+        InTempFolder("ruvo-yard-", dir =>
+        {
+            var script = Path.Combine(dir, "drag.txt");
+            File.WriteAllText(script, DragNewBuilding);
+            var output = Run(dir, Path.Combine(dir, "yard.png"), 90, "--frame-time", "0.05", "mapdemo=build", "pointer=" + script);
+            Assert.Contains("map: a new building in the build yard", output);
+            var placed = Regex.Match(output, @"map: the new building is placed at (-?\d+):(-?\d+)");
+            Assert.True(placed.Success, output);
+            // The yard's cell was -28:-52; the drop is up the map, above the yard's top at map y -200.
+            int x = int.Parse(placed.Groups[1].Value), y = int.Parse(placed.Groups[2].Value);
+            Assert.True(4.5f * (x + y) > -200, $"placed at {x}:{y}, still in the yard");
+        });
     }
 }

@@ -35,24 +35,38 @@ function Shapes.label(name, parent, text, size, x, y)
     return mesh
 end
 
+local SCREEN_W = 1280
+
+local function band(y, height)
+    local backdrop = native.GGraph()
+    backdrop.color = native.Color(0, 0, 0, 0.45)
+    backdrop:SetSize(SCREEN_W, height)
+    backdrop:SetXY(0, y)
+    native.GRoot.inst:AddChild(backdrop)
+end
+
+local function line(text, size, y, height)
+    local field = native.GTextField()
+    field.text = text
+    field.fontSize = size
+    field:SetSize(SCREEN_W - 40, height)
+    field:SetXY(20, y)
+    native.GRoot.inst:AddChild(field)
+    return field
+end
+
 -- The screen's top bar in the UI: a dark band with the title on its first line; returns the text
 -- field of its second line, for the screen's status.
 function Shapes.header(title, size)
-    local backdrop = native.GGraph()
-    backdrop.color = native.Color(0, 0, 0, 0.45)
-    backdrop:SetSize(1280, 84)
-    native.GRoot.inst:AddChild(backdrop)
-    local function line(text, y)
-        local field = native.GTextField()
-        field.text = text
-        field.fontSize = size
-        field:SetSize(1240, 30)
-        field:SetXY(20, y)
-        native.GRoot.inst:AddChild(field)
-        return field
-    end
-    line(title, 12)
-    return line("", 46)
+    band(0, 84)
+    line(title, size, 12, 30)
+    return line("", size, 46, 30)
+end
+
+-- A one-line dark band along the screen's bottom; returns its text field.
+function Shapes.footer(size)
+    band(690, 30)
+    return line("", size, 694, 24)
 end
 
 return Shapes
