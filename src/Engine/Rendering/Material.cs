@@ -85,6 +85,38 @@ public sealed class Material : Object
     /// <summary>The texture of the property; null when unset or when the texture was destroyed.</summary>
     public Texture? GetTexture(int id) => _textures.TryGetValue(id, out var t) && t ? t : null;
 
+    /// <summary>
+    /// The part of a texture property that is shown, as scale and offset of its coordinates: kept
+    /// as the vector property "{name}_ST" (scale in x and y, offset in z and w). Unset, scale (1, 1)
+    /// and offset (0, 0).
+    /// </summary>
+    public void SetTextureScale(string name, Vector2 value)
+    {
+        var st = TilingOf(name);
+        _vectors[Shader.PropertyToID(name + "_ST")] = new Vector4(value.x, value.y, st.z, st.w);
+    }
+
+    public void SetTextureOffset(string name, Vector2 value)
+    {
+        var st = TilingOf(name);
+        _vectors[Shader.PropertyToID(name + "_ST")] = new Vector4(st.x, st.y, value.x, value.y);
+    }
+
+    public Vector2 GetTextureScale(string name)
+    {
+        var st = TilingOf(name);
+        return new Vector2(st.x, st.y);
+    }
+
+    public Vector2 GetTextureOffset(string name)
+    {
+        var st = TilingOf(name);
+        return new Vector2(st.z, st.w);
+    }
+
+    Vector4 TilingOf(string name) =>
+        _vectors.TryGetValue(Shader.PropertyToID(name + "_ST"), out var st) ? st : new Vector4(1, 1, 0, 0);
+
     /// <summary>The enabled keywords, in name order.</summary>
     public string[] shaderKeywords
     {
