@@ -152,10 +152,13 @@ public sealed class ParticleSystem : Component, ISimulated
 
     internal override void OnRemoved() => Simulation.Leave(this);
 
-    /// <summary>Emitting, or still showing particles after a stop that lets them finish.</summary>
-    public bool isPlaying => _playing || (_started && _particles.Count > 0);
+    /// <summary>
+    /// Emitting, or still showing particles after a stop that lets them finish. A system that plays
+    /// on awake counts as playing from its creation on an active object, before its first step.
+    /// </summary>
+    public bool isPlaying => isEmitting || (_started && _particles.Count > 0);
 
-    public bool isEmitting => _playing;
+    public bool isEmitting => _playing || (!_started && main.playOnAwake && !IsDestroyed && gameObject.activeInHierarchy);
 
     public bool isStopped => !isPlaying;
 
@@ -207,10 +210,13 @@ public sealed class ParticleSystem : Component, ISimulated
     }
 
     /// <summary>Copies the first live particles into <paramref name="particles"/>, as many as fit; returns how many.</summary>
-    public int GetParticles(Particle[] particles)
+    public int GetParticles(Particle[] particles) => GetParticles(particles, int.MaxValue);
+
+    /// <summary>Copies at most <paramref name="size"/> of the first live particles into <paramref name="particles"/>; returns how many.</summary>
+    public int GetParticles(Particle[] particles, int size)
     {
         ArgumentNullException.ThrowIfNull(particles);
-        int n = Math.Min(particles.Length, _particles.Count);
+        int n = Math.Max(0, Math.Min(Math.Min(particles.Length, size), _particles.Count));
         _particles.CopyTo(0, particles, 0, n);
         return n;
     }
