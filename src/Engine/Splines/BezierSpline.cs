@@ -36,17 +36,17 @@ public sealed class BezierSpline : Component
 
     /// <summary>
     /// Places every control point so the spline runs smoothly through its end points: each end
-    /// point's tangent points from its neighbour before to its neighbour after (the ends use
-    /// themselves as the missing neighbour), a sixth of that span long on either side.
+    /// point's tangent points from its neighbour before to its neighbour after (the first and last
+    /// stand in for their missing neighbour), a third of the way per span on either side, so
+    /// evenly spaced points on a line are run through at an even speed.
     /// </summary>
     public void AutoConstructSpline()
     {
         int n = _points.Count;
         for (int i = 0; i < n; i++)
         {
-            var before = _points[Math.Max(0, i - 1)].position;
-            var after = _points[Math.Min(n - 1, i + 1)].position;
-            var tangent = (after - before) / 6f;
+            int b = Math.Max(0, i - 1), a = Math.Min(n - 1, i + 1);
+            var tangent = (_points[a].position - _points[b].position) / (3f * (a - b));
             var p = _points[i];
             p.precedingControlPointPosition = p.position - tangent;
             p.followingControlPointPosition = p.position + tangent;
