@@ -221,6 +221,7 @@ local function step()
     if collector:IsFinish() then
         percent = percent >= 0.99 and 0 or percent + 0.1
         gauge:SetPercent(percent)
+        native.DebugLog.Log(string.format("effects: gauge %d%%", math.floor(percent * 100 + 0.5)))
         -- Shown once per collection: the next StartCollect leaves Finish.
         collector.status = native.WaterCollect.WaterStatus.NoActive
     end
