@@ -93,13 +93,13 @@ public sealed class Material : Object
     public void SetTextureScale(string name, Vector2 value)
     {
         var st = TilingOf(name);
-        _vectors[Shader.PropertyToID(name + "_ST")] = new Vector4(value.x, value.y, st.z, st.w);
+        _vectors[TilingId(name)] = new Vector4(value.x, value.y, st.z, st.w);
     }
 
     public void SetTextureOffset(string name, Vector2 value)
     {
         var st = TilingOf(name);
-        _vectors[Shader.PropertyToID(name + "_ST")] = new Vector4(st.x, st.y, value.x, value.y);
+        _vectors[TilingId(name)] = new Vector4(st.x, st.y, value.x, value.y);
     }
 
     public Vector2 GetTextureScale(string name)
@@ -114,8 +114,19 @@ public sealed class Material : Object
         return new Vector2(st.z, st.w);
     }
 
-    Vector4 TilingOf(string name) =>
-        _vectors.TryGetValue(Shader.PropertyToID(name + "_ST"), out var st) ? st : new Vector4(1, 1, 0, 0);
+    Vector4 TilingOf(string name) => _vectors.TryGetValue(TilingId(name), out var st) ? st : new Vector4(1, 1, 0, 0);
+
+    // Bolts and lines ask every frame: the "_ST" name is made once per texture property.
+    static readonly Dictionary<string, int> TilingIds = new(StringComparer.Ordinal);
+
+    static int TilingId(string name)
+    {
+        lock (TilingIds)
+        {
+            if (!TilingIds.TryGetValue(name, out int id)) TilingIds[name] = id = Shader.PropertyToID(name + "_ST");
+            return id;
+        }
+    }
 
     /// <summary>The enabled keywords, in name order.</summary>
     public string[] shaderKeywords
