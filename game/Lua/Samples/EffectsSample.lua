@@ -34,6 +34,12 @@ local freeze
 local nextCollect, frames = 0, 0
 local wasFrozen = false
 
+local function child(name, parent)
+    local go = native.GameObject(name)
+    go.transform:SetParent(parent.transform, false)
+    return go
+end
+
 -- A plain particle look: no emission of its own, drops that last well past one collection.
 local function dropSystem(go, size, color)
     local ps = go:AddComponent(native.ParticleSystem)
@@ -53,12 +59,9 @@ end
 local function waterBurst(x, y)
     local root = native.GameObject("WaterBurst")
     root.transform.position = native.Vector3(x, y, 0)
-    local zong = native.GameObject("zong")
-    zong.transform:SetParent(root.transform, false)
+    local zong = child("zong", root)
     for _, part in ipairs({ { "feijian1guangyun", 0.28, native.Color(0.55, 0.8, 1, 0.35) }, { "feijian1", 0.12, native.Color(0.35, 0.65, 1, 1) } }) do
-        local go = native.GameObject(part[1])
-        go.transform:SetParent(zong.transform, false)
-        dropSystem(go, part[2], part[3])
+        dropSystem(child(part[1], zong), part[2], part[3])
     end
     return root
 end
@@ -76,18 +79,15 @@ end
 local function bottle(x, y)
     local root = native.GameObject("Bottle")
     root.transform.position = native.Vector3(x, y, 0)
-    local glass = native.GameObject("GuaJiBottle")
-    glass.transform:SetParent(root.transform, false)
+    local glass = child("GuaJiBottle", root)
     glass.transform.localScale = native.Vector3(1.2, 1.2, 1)
     local _, body = Shapes.part("Glass", glass, 0, 0.65, 1, 1.3, native.Color(0.75, 0.9, 1, 0.25))
     local _, neck = Shapes.part("Neck", glass, 0, 1.45, 0.4, 0.3, native.Color(0.75, 0.9, 1, 0.25))
     body.sortingOrder, neck.sortingOrder = 1, 1
-    local mask = native.GameObject("shuiMask")
-    mask.transform:SetParent(glass.transform, false)
+    local mask = child("shuiMask", glass)
     local _, water = Shapes.part("Water", mask, 0, -0.75, 0.92, 1.5, native.Color(0.2, 0.5, 0.95, 0.85))
     water.sortingOrder = 2
-    local top = native.GameObject("shuimian")
-    top.transform:SetParent(mask.transform, false)
+    local top = child("shuimian", mask)
     local _, surface = Shapes.part("Surface", top, 0, 0, 1, 0.08, native.Color(0.7, 0.9, 1, 1))
     surface.sortingOrder = 3
     local tableTop, table = Shapes.box("Table", nil, x, y - 2, 4, 4, native.Color(0.35, 0.27, 0.2, 1))
@@ -158,8 +158,7 @@ end
 -- made for a span of SPREAD_WIDTH units (its y scale), its box shape stretched by the Spread.
 local function sparkSpread()
     local go = native.GameObject("Spread")
-    local emitter = native.GameObject("Sparks")
-    emitter.transform:SetParent(go.transform, false)
+    local emitter = child("Sparks", go)
     emitter.transform.localScale = native.Vector3(16, SPREAD_WIDTH, 1)
     local ps = emitter:AddComponent(native.ParticleSystem)
     emitter:AddComponent(native.ParticleSystemRenderer)
