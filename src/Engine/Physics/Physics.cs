@@ -84,7 +84,7 @@ public static class Physics
     /// <summary>One fixed-rate step: bodies move, then trigger events go out.</summary>
     internal static void Simulate(float dt)
     {
-        foreach (var body in Rigidbody.All.ToArray()) body.Move(dt);
+        for (int i = 0; i < Rigidbody.All.Count; i++) Rigidbody.All[i].Move(dt);
         TriggerContacts.Step();
     }
 
