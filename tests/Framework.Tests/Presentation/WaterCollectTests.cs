@@ -124,20 +124,23 @@ public sealed class WaterCollectTests : FrameworkTestBase
         Assert.Empty(_failures);
     }
 
-    [Fact]
-    public void DestroyingTheEffectInFlightFinishesOnTheNextFrame()
+    [Theory]
+    [InlineData(WaterCollect.WaterStatus.Collect)]
+    [InlineData(WaterCollect.WaterStatus.Bomb)]   // before the paths are built from it
+    public void DestroyingTheEffectFinishesOnTheNextFrame(WaterCollect.WaterStatus phase)
     {
         var burst = Burst(18);
         var wc = Collector();
         wc.StartCollect(burst, Ground, Bottle, WaterBox, 0.1f, 0.8f);
-        for (int i = 0; i < 100 && wc.status != WaterCollect.WaterStatus.Collect; i++) Frames(1);
-        Frames(2);
-        Assert.Equal(WaterCollect.WaterStatus.Collect, wc.status);
+        for (int i = 0; i < 100 && wc.status != phase; i++) Frames(1);
+        if (phase == WaterCollect.WaterStatus.Collect) Frames(2);
+        Assert.Equal(phase, wc.status);
 
         Engine.Object.DestroyImmediate(burst);
-        Assert.Equal(WaterCollect.WaterStatus.Collect, wc.status);
+        Assert.Equal(phase, wc.status);
         Frames(1);
         Assert.True(wc.IsFinish());
+        Assert.Empty(_failures);
     }
 
     [Fact]
