@@ -32,6 +32,8 @@ public sealed class CommandLine
                              unlock, a new building to drag, its states and the focus calls without keys)
           show=character     the sample character: keys play attack, jump and death, attach a sword and
                              switch its looks (character=weapon,attack,ice,... does it without keys)
+          show=effects       water drops fly into a bottle whose gauge rises, a chain lightning, a growing
+                             line, a spread of sparks; F freezes the frame (effects=freeze does it unasked)
           pointer=FILE       play the pointer from a script of timed positions instead of the mouse
           cdn=URL            the update CDN's base address (dotnet run --project tests/Peers/CdnHost prints one)
           id= key= pfkey= port=

@@ -190,7 +190,7 @@ public class ProgramRunTests
             var said = System.Text.RegularExpressions.Regex.Match(output, "show=nosuch is not a screen of the sample game; show= takes (.+)");
             Assert.True(said.Success, output);
             var screens = said.Groups[1].Value.Trim().Split(", ");
-            Assert.Equal(new[] { "character", "download", "map", "scene", "services", "switch" }, screens);
+            Assert.Equal(new[] { "character", "download", "effects", "map", "scene", "services", "switch" }, screens);
             foreach (var screen in screens) Assert.Contains("show=" + screen, help);
             // The script's traceback names the store's script.
             Assert.Contains("Lua/GlobalManager.lua:", output);

@@ -14,15 +14,27 @@ local function whiteTexture()
     return white
 end
 
-function Shapes.box(name, parent, x, y, width, height, color)
-    local go = native.GameObject(name)
-    if parent then go.transform:SetParent(parent.transform, false) end
-    go.transform.position = native.Vector3(x, y, 0)
+local function coloured(go, width, height, color)
     go.transform.localScale = native.Vector3(width, height, 1)
     local sr = go:AddComponent(native.SpriteRenderer)
     sr.sprite = native.Sprite.Create(whiteTexture(), native.Rect(0, 0, 1, 1), native.Vector2(0.5, 0.5), 1)
     sr.color = color
     return go, sr
+end
+
+function Shapes.box(name, parent, x, y, width, height, color)
+    local go = native.GameObject(name)
+    if parent then go.transform:SetParent(parent.transform, false) end
+    go.transform.position = native.Vector3(x, y, 0)
+    return coloured(go, width, height, color)
+end
+
+-- A box placed in its parent's space: (x, y) and the size in the parent's units.
+function Shapes.part(name, parent, x, y, width, height, color)
+    local go = native.GameObject(name)
+    go.transform:SetParent(parent.transform, false)
+    go.transform.localPosition = native.Vector3(x, y, 0)
+    return coloured(go, width, height, color)
 end
 
 function Shapes.label(name, parent, text, size, x, y)

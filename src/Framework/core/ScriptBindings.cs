@@ -11,6 +11,8 @@ public static class ScriptBindings
         typeof(DebugLog), typeof(GameLogicMgr), typeof(LogicRun), typeof(TickItem), typeof(CompassUtils),
         typeof(GameSetting), typeof(DontDestroy), typeof(TweenPlay), typeof(GameCenterManager),
         typeof(EventCenter), typeof(EventController),
+        typeof(WaterCollect), typeof(BottlePercent), typeof(UVChainLightning), typeof(ScaleParticles), typeof(DynamicCurve),
+        typeof(TimeScaleTool), typeof(TimeScalePlayState), typeof(UnscaledDeltaTimeParticleSystem), typeof(AutoRotate),
     };
 
     public static void Register(LuaEnv env)
