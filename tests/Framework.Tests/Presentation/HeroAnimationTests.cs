@@ -1,4 +1,5 @@
 using Engine;
+using RuvoFramework;
 
 namespace Framework.Tests.Presentation;
 
@@ -39,5 +40,38 @@ public sealed class HeroAnimationTests : FrameworkTestBase
         Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("idle"));
         Assert.Equal(0, animator.GetInteger("state"));
         Assert.Equal(new[] { "enter " + idle, "exit " + idle, "enter " + attack, "cast slash", "attack", "exit " + attack, "enter " + idle }, got);
+    }
+
+    [Fact]
+    public void Two_avatars_on_one_loaded_controller_each_hear_only_their_own_states()
+    {
+        var dir = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(dir, "Ruvo.slnx"))) dir = Path.GetDirectoryName(dir)!;
+        Resources.StoreRoot = Path.Combine(dir, "game");
+        RuntimeAnimatorController controller;
+        try { controller = ResourceMgr.LoadLocal<RuntimeAnimatorController>("Characters/hero")!; }
+        finally { Resources.StoreRoot = ""; }
+
+        var heard = new[] { new List<string>(), new List<string>() };
+        var animators = new Animator[2];
+        for (int i = 0; i < 2; i++)
+        {
+            var model = CharacterModel.Make();
+            animators[i] = model.AddComponent<Animator>();
+            var avatar = model.AddComponent<Avatar>();
+            var into = heard[i];
+            avatar.InitCharacter(model, 1f, null, null, null, null, null, null, null,
+                id => into.Add("enter " + id), id => into.Add("exit " + id), null, null, null);
+            avatar.SetDynamicAnimator(controller);
+            avatar.AddStateHashMap(0, "Base Layer.idle");
+            avatar.AddStateHashMap(1, "Base Layer.attack");
+        }
+        Frames(1, 0.1f);
+        animators[1].SetInteger("state", 1);
+        Frames(1, 0.1f);
+
+        Assert.Equal(new[] { "enter 0" }, heard[0]);
+        Assert.Equal(new[] { "enter 0", "exit 0", "enter 1" }, heard[1]);
+        Assert.NotSame(animators[0].GetBehaviours<AnimationSM>()[0], animators[1].GetBehaviours<AnimationSM>()[0]);
     }
 }
