@@ -43,6 +43,25 @@ public sealed class HeroAnimationTests : FrameworkTestBase
     }
 
     [Fact]
+    public void Jump_compensation_moves_only_the_slots_under_Main_and_the_others_follow_their_bones()
+    {
+        var hero = Hero();
+        var avatar = hero.AddComponent<Avatar>();
+        avatar.InitCharacter(hero, 1f, null, null, null, null, null, null, null, null, null, null, null, null);
+        var top = hero.transform.Find("Main/Bip001/Spine/Head/Top")!;
+        var root = hero.transform.Find("Main/Root")!;
+        var topAt = top.localPosition;
+
+        Frames(3, 0.1f);                               // idle, state 0: inside the default jump range 0..0
+
+        Assert.Equal(topAt, top.localPosition);
+        Assert.Equal(top.parent!.TransformPoint(topAt), avatar.GetSlotWorldPos((int)CharacterSlot.Top));
+        // "Root" hangs at Main's own origin, so the formula keeps it on the root bone.
+        avatar.UpdateJumpAttack();
+        Assert.Equal(avatar.RootTrans!.localPosition, root.localPosition);
+    }
+
+    [Fact]
     public void Two_avatars_on_one_loaded_controller_each_hear_only_their_own_states()
     {
         var dir = AppContext.BaseDirectory;
@@ -73,5 +92,14 @@ public sealed class HeroAnimationTests : FrameworkTestBase
         Assert.Equal(new[] { "enter 0" }, heard[0]);
         Assert.Equal(new[] { "enter 0", "exit 0", "enter 1" }, heard[1]);
         Assert.NotSame(animators[0].GetBehaviours<AnimationSM>()[0], animators[1].GetBehaviours<AnimationSM>()[0]);
+    }
+
+    static GameObject Hero()
+    {
+        var dir = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(dir, "Ruvo.slnx"))) dir = Path.GetDirectoryName(dir)!;
+        Resources.StoreRoot = Path.Combine(dir, "game");
+        try { return Engine.Object.Instantiate(Resources.Load("Characters/hero")!); }
+        finally { Resources.StoreRoot = ""; }
     }
 }
