@@ -12,9 +12,12 @@ public static class ScriptBindings
         typeof(GameSetting), typeof(DontDestroy), typeof(TweenPlay), typeof(GameCenterManager),
     };
 
+    /// <summary>Public because the SDK hub's fields hold them, but not for the scripts.</summary>
+    static readonly Type[] KeptFromScripts = { typeof(CallBackItem), typeof(AdMobTool) };
+
     public static void Register(LuaEnv env)
     {
-        env.Register(typeof(ScriptBindings).Assembly, "RuvoFramework");
+        env.Register(typeof(ScriptBindings).Assembly, "RuvoFramework", KeptFromScripts);
         env.Register(GlobalNamespaceTypes);
         env.Register(typeof(UI.GObject).Assembly, "UI");
     }

@@ -219,7 +219,8 @@ public partial class Avatar : MonoBehaviour
         OnLateUpdate?.Invoke();
     }
 
-    protected override void OnEnable() => OnEnableCb?.Invoke();
+    /// <summary>The enable handler; the scripts may call it directly too.</summary>
+    public override void OnEnable() => OnEnableCb?.Invoke();
 
     protected override void OnDisable() => OnDisableCb?.Invoke();
 
