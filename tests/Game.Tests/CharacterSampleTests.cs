@@ -27,6 +27,26 @@ public class CharacterSampleTests
     }
 
     [Fact]
+    public void The_skeleton_reset_the_spring_bones_and_the_body_effects_layer_answer_their_launch_settings()
+    {
+        var data = Directory.CreateTempSubdirectory("ruvo-character-").FullName;
+        try
+        {
+            var (exit, output) = ProgramProcess.RunProgram("--headless", "--frames", "40", "--frame-time", "0.0333333",
+                "--data", data, "show=character", "character=skeleton,springs,effects,effects");
+            Assert.True(exit == 0, output);
+            Assert.DoesNotContain("Exception", output);
+            Assert.DoesNotContain("Error", output);
+            var heard = output.Split('\n').Select(l => l.Trim()).Where(l => l.StartsWith("character: ")).ToList();
+            Assert.Equal(new[]
+            {
+                "character: skeleton put back", "character: spring bones off", "character: sparkles on the hidden layer", "character: sparkles back",
+            }, heard.Where(l => l.Contains("skeleton") || l.Contains("spring") || l.Contains("sparkles")));
+        }
+        finally { Directory.Delete(data, true); }
+    }
+
+    [Fact]
     public void Ice_turns_the_dark_legs_pale_blue_in_the_window()
     {
         var dir = Directory.CreateTempSubdirectory("ruvo-character-ice-").FullName;
