@@ -9,13 +9,7 @@ public sealed class HeroAnimationTests : FrameworkTestBase
     [Fact]
     public void An_attack_by_state_fires_its_events_and_returns_to_idle_by_the_end_behaviour()
     {
-        var dir = AppContext.BaseDirectory;
-        while (!File.Exists(Path.Combine(dir, "Ruvo.slnx"))) dir = Path.GetDirectoryName(dir)!;
-        Resources.StoreRoot = Path.Combine(dir, "game");
-        GameObject hero;
-        try { hero = Engine.Object.Instantiate(Resources.Load("Characters/hero")!); }
-        finally { Resources.StoreRoot = ""; }
-
+        var hero = Hero();
         var got = new List<string>();
         var events = hero.AddComponent<AnimationEvents>();
         events.castcallback = s => got.Add("cast " + s);
@@ -64,12 +58,7 @@ public sealed class HeroAnimationTests : FrameworkTestBase
     [Fact]
     public void Two_avatars_on_one_loaded_controller_each_hear_only_their_own_states()
     {
-        var dir = AppContext.BaseDirectory;
-        while (!File.Exists(Path.Combine(dir, "Ruvo.slnx"))) dir = Path.GetDirectoryName(dir)!;
-        Resources.StoreRoot = Path.Combine(dir, "game");
-        RuntimeAnimatorController controller;
-        try { controller = ResourceMgr.LoadLocal<RuntimeAnimatorController>("Characters/hero")!; }
-        finally { Resources.StoreRoot = ""; }
+        var controller = FromGame(() => ResourceMgr.LoadLocal<RuntimeAnimatorController>("Characters/hero")!);
 
         var heard = new[] { new List<string>(), new List<string>() };
         var animators = new Animator[2];
@@ -94,12 +83,15 @@ public sealed class HeroAnimationTests : FrameworkTestBase
         Assert.NotSame(animators[0].GetBehaviours<AnimationSM>()[0], animators[1].GetBehaviours<AnimationSM>()[0]);
     }
 
-    static GameObject Hero()
+    static GameObject Hero() => FromGame(() => Engine.Object.Instantiate(Resources.Load("Characters/hero")!));
+
+    /// <summary>A load from the sample game's store, game/.</summary>
+    static T FromGame<T>(Func<T> load)
     {
         var dir = AppContext.BaseDirectory;
         while (!File.Exists(Path.Combine(dir, "Ruvo.slnx"))) dir = Path.GetDirectoryName(dir)!;
         Resources.StoreRoot = Path.Combine(dir, "game");
-        try { return Engine.Object.Instantiate(Resources.Load("Characters/hero")!); }
+        try { return load(); }
         finally { Resources.StoreRoot = ""; }
     }
 }
