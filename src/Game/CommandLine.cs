@@ -25,13 +25,17 @@ public sealed class CommandLine
           show=scene         a click ray-casts into the scene; a tweened object; a captured camera picture
           show=switch        a switch between two scenes with a loading bar; UI with an external texture
           show=download      background downloads from the update CDN given by cdn=URL
-          show=services      the platform bridges on fakes: channel sign-in and payment, WeChat share,
-                             rewarded video, a store purchase, Game Center; and the desktop lobby
+          show=services      the platform bridges on fakes: channel sign-in and payment, WeChat share and
+                             the WeChat and Alipay sign-ins, rewarded video, a store purchase, Game Center,
+                             the publishers, push and device, the inert bridges and the SDK hub; and the
+                             desktop lobby
           show=map           the home map: drag, pinch (right-button or Ctrl drag, wheel), tap a building
                              (mapdemo=unlock,build,clicked,destoryed,dragon,glide: the fog block's
                              unlock, a new building to drag, its states and the focus calls without keys)
-          show=character     the sample character: keys play attack, jump and death, attach a sword and
-                             switch its looks (character=weapon,attack,ice,... does it without keys)
+          show=character     the sample character: keys play attack, jump and death, attach a sword,
+                             switch its looks, reset its skeleton, its spring bone and its sparkles' layer
+                             (character=weapon,attack,ice,skeleton,... does it without keys); a name bar
+                             over its "Top" slot, its slots and clip table on the left
           show=effects       water drops fly into a bottle whose gauge rises, a chain lightning, a growing
                              line, a spread of sparks; F freezes the frame (effects=freeze does it unasked)
           pointer=FILE       play the pointer from a script of timed positions instead of the mouse

@@ -67,8 +67,6 @@ public sealed class ModelTests : EngineTestBase
             var controller = hero.GetComponent<Animator>()!.runtimeAnimatorController!;
             Assert.Equal(new[] { "idle", "attack", "jump", "death" }, controller.states.Select(s => s.name));
             Assert.Same(attack, controller.animationClips[1]);
-            // Each copy gets its own controller.
-            Assert.NotSame(controller, Object.Instantiate(model).GetComponent<Animator>()!.runtimeAnimatorController);
             Assert.IsType<RuntimeAnimatorController>(Resources.Load("Characters/hero", typeof(RuntimeAnimatorController)));
         }
         finally { Resources.StoreRoot = ""; }

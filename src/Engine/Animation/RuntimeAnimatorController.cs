@@ -20,12 +20,12 @@ namespace Engine;
 /// "states" is required, every state needs a "name" and "clip" (a clip of the model the controller
 /// belongs to, by name); "loop" defaults to false (the clip then holds its last pose). A behaviour
 /// is a <see cref="StateMachineBehaviour"/> class named by its full name, its "fields" set as a
-/// template sets a component's. A transition names its destination state ("to"), all-must-hold
+/// template sets a component's; every animator given the controller gets copies of them of its own.
+/// A transition names its destination state ("to"), all-must-hold
 /// integer conditions ("when") and an optional "exitTime" (normalised time of its state, 0..1 or
 /// more); it needs one of the two. The animator checks "anyState" first, then the current state's
 /// transitions. A model's controller is the ".controller" file beside its ".glb" with the same
-/// name, bound to the model's clips when the model is read, and every copy of the model gets a
-/// copy of it with behaviours of its own; a controller read on its own has clips of its states'
+/// name, bound to the model's clips when the model is read; a controller read on its own has clips of its states'
 /// clip names without curves or length.
 /// </summary>
 public sealed class RuntimeAnimatorController : Object
@@ -72,29 +72,20 @@ public sealed class RuntimeAnimatorController : Object
             if (s.name == state) s.behaviours.Add(behaviour);
     }
 
-    /// <summary>The behaviours of every state, in the order of the states.</summary>
-    internal IEnumerable<StateMachineBehaviour> AllBehaviours() => States.SelectMany(s => s.behaviours).Distinct();
-
     /// <summary>
-    /// A controller of the same states, clips and transitions with behaviours of its own: new
-    /// objects of the same classes with the same saved field values.
+    /// Fresh behaviours for one animator, per state: new objects of the same classes with the same
+    /// saved field values; one behaviour on several states stays one object there too.
     /// </summary>
-    internal RuntimeAnimatorController Copy()
+    internal StateMachineBehaviour[][] InstantiateBehaviours()
     {
-        var states = new AnimatorState[States.Length];
-        for (int i = 0; i < states.Length; i++)
+        var copies = new Dictionary<StateMachineBehaviour, StateMachineBehaviour>(ReferenceEqualityComparer.Instance);
+        return States.Select(s => s.behaviours.Select(b =>
         {
-            var s = States[i];
-            states[i] = new AnimatorState(s.name, s.clip, s.loop);
-            states[i].transitions.AddRange(s.transitions);
-            foreach (var b in s.behaviours)
-            {
-                var copy = (StateMachineBehaviour)Activator.CreateInstance(b.GetType())!;
-                foreach (var member in TemplateComponent.SavedMembers(b.GetType())) member.Set(copy, member.Get(b));
-                states[i].behaviours.Add(copy);
-            }
-        }
-        return new RuntimeAnimatorController(states, AnyState, speedParameter) { name = name };
+            if (copies.TryGetValue(b, out var copy)) return copy;
+            copy = (StateMachineBehaviour)Activator.CreateInstance(b.GetType())!;
+            foreach (var member in TemplateComponent.SavedMembers(b.GetType())) member.Set(copy, member.Get(b));
+            return copies[b] = copy;
+        }).ToArray()).ToArray();
     }
 
     /// <summary>

@@ -15,9 +15,12 @@ public static class ScriptBindings
         typeof(TimeScaleTool), typeof(TimeScalePlayState), typeof(UnscaledDeltaTimeParticleSystem), typeof(AutoRotate),
     };
 
+    /// <summary>Public because the SDK hub's fields hold them, but not for the scripts.</summary>
+    static readonly Type[] KeptFromScripts = { typeof(CallBackItem), typeof(AdMobTool) };
+
     public static void Register(LuaEnv env)
     {
-        env.Register(typeof(ScriptBindings).Assembly, "RuvoFramework");
+        env.Register(typeof(ScriptBindings).Assembly, "RuvoFramework", KeptFromScripts);
         env.Register(GlobalNamespaceTypes);
         env.Register(typeof(UI.GObject).Assembly, "UI");
         // The log manager's per-frame step is the engine's protected one; the scripts call it by that name.
