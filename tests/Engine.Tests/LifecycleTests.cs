@@ -10,7 +10,7 @@ public class LifecycleTests : EngineTestBase
     {
         void Add(string step) => Log.Add($"{gameObject.name}.{step}");
         protected override void Awake() => Add("Awake");
-        public override void OnEnable() => Add("OnEnable");
+        protected override void OnEnable() => Add("OnEnable");
         protected override void Start() => Add("Start");
         protected override void FixedUpdate() => Add("FixedUpdate");
         protected override void Update() => Add("Update");

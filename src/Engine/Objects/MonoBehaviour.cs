@@ -11,9 +11,7 @@ public abstract class MonoBehaviour : Behaviour
     internal bool awoken, started, enableSent;
 
     protected virtual void Awake() { }
-    // Public so that a class may let the scripts call its enable handler as well, as script-facing
-    // enable handlers are; the engine's other steps are its own.
-    public virtual void OnEnable() { }
+    protected virtual void OnEnable() { }
     protected virtual void Start() { }
     protected virtual void FixedUpdate() { }
     protected virtual void Update() { }

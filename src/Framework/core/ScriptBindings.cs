@@ -23,7 +23,9 @@ public static class ScriptBindings
         env.Register(typeof(ScriptBindings).Assembly, "RuvoFramework", KeptFromScripts);
         env.Register(GlobalNamespaceTypes);
         env.Register(typeof(UI.GObject).Assembly, "UI");
-        // The log manager's per-frame step is the engine's protected one; the scripts call it by that name.
+        // The log manager's per-frame step and the avatar's enable handler are the engine's protected
+        // steps; the scripts call them by those names.
         env.IncludeNonPublic(typeof(LogManager));
+        env.IncludeNonPublic(typeof(Avatar));
     }
 }

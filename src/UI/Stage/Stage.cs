@@ -49,7 +49,7 @@ public sealed class Stage : MonoBehaviour
         Current = go.AddComponent<Stage>();
     }
 
-    public override void OnEnable() => ScreenOverlay.Add(_draw);
+    protected override void OnEnable() => ScreenOverlay.Add(_draw);
     protected override void OnDisable() => ScreenOverlay.Remove(_draw);
 
     protected override void OnDestroy()

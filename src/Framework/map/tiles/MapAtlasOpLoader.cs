@@ -33,7 +33,7 @@ public class MapAtlasOpLoader : MonoBehaviour
 
     // Empty on purpose: their hook slots are where the scripts act when a tile is enabled,
     // destroyed or asked to unload.
-    public override void OnEnable() { }
+    protected override void OnEnable() { }
 
     protected override void OnDestroy() { }
 

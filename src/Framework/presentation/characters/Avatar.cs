@@ -220,7 +220,7 @@ public partial class Avatar : MonoBehaviour
     }
 
     /// <summary>The enable handler; the scripts may call it directly too.</summary>
-    public override void OnEnable() => OnEnableCb?.Invoke();
+    protected override void OnEnable() => OnEnableCb?.Invoke();
 
     protected override void OnDisable() => OnDisableCb?.Invoke();
 
