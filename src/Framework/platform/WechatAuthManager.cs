@@ -33,6 +33,7 @@ public class WechatAuthManager : SingletonComponent<WechatAuthManager>
         else wxTool.CallStatic("WechatLogin");
     }
 
+    [PlatformAnswer]
     public void WeChatAuthCallback(string msg)
     {
         var parts = (msg ?? "").Split(';');
