@@ -75,7 +75,7 @@ public class SDKManager : SingletonComponent<SDKManager>, IManager
 
     /// <summary>Platform message: the status of the advertising identifier.</summary>
     [PlatformAnswer]
-    public void IDFACallBack(string status) => Engine.Debug.Log("IDFACallBack status : " + status);
+    public void IDFACallBack(string status) => Engine.Debug.Log("IDFACallBack status : " + Credentials.Mask(status));
 
     public void RequestIDFA() { }
 

@@ -82,7 +82,8 @@ public class QQGameManager : SingletonComponent<QQGameManager>
         }
         catch (JsonException e)
         {
-            Engine.Debug.LogError("qqgame: a lobby message that is not JSON was skipped: " + e.Message);
+            // The parser's message quotes the text, which may hold the lobby's keys: only the place is logged.
+            Engine.Debug.LogError($"qqgame: a lobby message that is not JSON was skipped (line {e.LineNumber}, byte {e.BytePositionInLine})");
             return;
         }
         switch (command)
