@@ -153,6 +153,27 @@ public sealed class ModelTests : EngineTestBase
     }
 
     [Fact]
+    public void A_controller_naming_clips_the_model_lacks_says_so_once_and_the_model_still_loads()
+    {
+        var controller = File.ReadAllText(Path.Combine(Characters, "hero.controller"))
+            .Replace("\"clip\": \"jump\"", "\"clip\": \"dance\"").Replace("\"clip\": \"death\"", "\"clip\": \"dance\"");
+        var warnings = new List<string>();
+        LogCallback onLog = (text, _, type) => { if (type == LogType.Warning) warnings.Add(text); };
+        Debug.logMessageReceived += onLog;
+        try
+        {
+            var model = Assert.IsType<Model>(AssetImport.Import("hero.glb", File.ReadAllBytes(Path.Combine(Characters, "hero.glb")),
+                "Characters/hero.glb", _ => System.Text.Encoding.UTF8.GetBytes(controller)));
+            foreach (var hero in new[] { Object.Instantiate(model), Object.Instantiate(model) })
+                hero.GetComponent<Animator>()!.CrossFade(Animator.StringToHash("jump"), 0);
+            Frames(10);
+        }
+        finally { Debug.logMessageReceived -= onLog; }
+        Assert.Equal("The animator controller Characters/hero.controller names clips its model does not have, so their states play nothing: " +
+                     "dance (state jump), dance (state death)", Assert.Single(warnings));
+    }
+
+    [Fact]
     public void A_model_whose_controller_is_bad_is_refused_with_one_error_naming_both()
     {
         var errors = new List<string>();
