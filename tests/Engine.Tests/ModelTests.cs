@@ -6,14 +6,7 @@ namespace Engine.Tests;
 
 public sealed class ModelTests : EngineTestBase
 {
-    static readonly string Characters = Path.Combine(RepoRoot(), "game", CharacterMaker.Models.Folder);
-
-    static string RepoRoot()
-    {
-        var dir = AppContext.BaseDirectory;
-        while (!File.Exists(Path.Combine(dir, "Ruvo.slnx"))) dir = Path.GetDirectoryName(dir)!;
-        return dir;
-    }
+    static readonly string Characters = Path.Combine(EngineState.RepoRoot(), "game", CharacterMaker.Models.Folder);
 
     [Theory]
     [InlineData("hero.glb")]
