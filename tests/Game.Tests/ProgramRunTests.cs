@@ -387,6 +387,33 @@ public class ProgramRunTests
     }
 
     [Fact]
+    public void A_render_texture_larger_than_the_gpu_takes_is_refused_with_a_clear_error_and_the_window_ends_cleanly()
+    {
+        var dir = Directory.CreateTempSubdirectory("ruvo-content-").FullName;
+        try
+        {
+            var content = Content(dir, ("Lua/GlobalManager.lua", """
+                function initialize()
+                    local ok, err = pcall(function()
+                        native.Camera.main.targetTexture = native.RenderTexture(100000, 100000, 24)
+                    end)
+                    print("huge target: " .. tostring(err))
+                    native.Camera.main.targetTexture = nil
+                end
+                function update() end
+                function fixedUpdate() end
+                function onReceiveMsg(msg) end
+                function dispatcher(id, value) end
+                """));
+            var (exit, output) = ProgramProcess.RunInWindow("--frames", "30", "--content", content, "--data", Path.Combine(dir, "data"));
+            Assert.True(exit == 0, $"status {exit}: {output}");
+            Assert.Matches(@"huge target: .*A render texture of 100000 x 100000 is larger than this graphics device takes \(at most \d+ x \d+\)", output);
+            Assert.DoesNotContain("FBO", output);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
     public void Missing_required_functions_are_reported_once_at_the_start()
     {
         var dir = Directory.CreateTempSubdirectory("ruvo-content-").FullName;
