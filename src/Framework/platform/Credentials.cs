@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
 using System.Text.RegularExpressions;
 
 namespace RuvoFramework;
@@ -189,24 +191,9 @@ static partial class Credentials
         return slashes % 2 == 0;
     }
 
-    static string Escape(string content, bool closed)
-    {
-        var literal = new StringBuilder(content.Length + 2).Append('"');
-        foreach (char c in content)
-        {
-            switch (c)
-            {
-                case '"': literal.Append("\\\""); break;
-                case '\\': literal.Append("\\\\"); break;
-                case '\n': literal.Append("\\n"); break;
-                case '\r': literal.Append("\\r"); break;
-                case '\t': literal.Append("\\t"); break;
-                case < ' ': literal.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture)); break;
-                default: literal.Append(c); break;
-            }
-        }
-        return closed ? literal.Append('"').ToString() : literal.ToString();
-    }
+    // Everything but what JSON must escape stays as it is, so the log stays readable.
+    static string Escape(string content, bool closed) =>
+        "\"" + JsonEncodedText.Encode(content, JavaScriptEncoder.UnsafeRelaxedJsonEscaping).Value + (closed ? "\"" : "");
 
     static bool IsNameStart(char c) => char.IsAsciiLetter(c) || c == '_';
 
