@@ -33,35 +33,9 @@ public sealed class RaylibWindow : IDisposable
         Input.Source = new RaylibInput();
         Clipboard.Backend = new RaylibClipboard();
         SystemInfo.graphicsDeviceName = "OpenGL";
-        if (GpuTextureLimit() is { } limit) SystemInfo.maxTextureSize = limit;
+        if (GlLimits.RenderTextureSize() is { } limit) SystemInfo.maxTextureSize = limit;
         SyncScreen();
     }
-
-    const int GlMaxTextureSize = 0x0D33, GlMaxRenderbufferSize = 0x84E8;
-
-    /// <summary>
-    /// The largest render texture the GPU takes: the smaller of its texture and depth-buffer limits,
-    /// asked of the OpenGL library the window's context runs on; null where that cannot be asked.
-    /// </summary>
-    static unsafe int? GpuTextureLimit()
-    {
-        if (!OperatingSystem.IsLinux()) return null;
-        try
-        {
-            int texture = 0, renderbuffer = 0;
-            glGetIntegerv(GlMaxTextureSize, &texture);
-            glGetIntegerv(GlMaxRenderbufferSize, &renderbuffer);
-            int limit = renderbuffer > 0 ? Math.Min(texture, renderbuffer) : texture;
-            return limit > 0 ? limit : null;
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            return null;
-        }
-    }
-
-    [DllImport("libGL.so.1")]
-    static extern unsafe void glGetIntegerv(int name, int* value);
 
     const string Instead = "run with --headless, or under a virtual display (xvfb-run -a ./run.sh ...)";
 
