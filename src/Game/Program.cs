@@ -122,8 +122,7 @@ public static class Program
         if (Directory.Exists(layered)) Directory.Delete(layered, true);
         StorePacker.Packer.Pack(new[] { builtIn }.Concat(folders).ToList(), layered);
         // Errors in these files name the file the user wrote, not its packed copy.
-        Resources.ContentFiles = StorePacker.Packer.Layout(folders.ToList())
-            .ToDictionary(f => Resources.NameOf(f.Key), f => f.Value, StringComparer.OrdinalIgnoreCase);
+        Resources.ContentFiles = StorePacker.Packer.Layout(folders.ToList());
         AppDomain.CurrentDomain.ProcessExit += (_, _) =>
         {
             try { Directory.Delete(layered, true); } catch (IOException) { }

@@ -349,6 +349,68 @@ public class ProgramRunTests
     }
 
     [Fact]
+    public void Content_files_differing_only_in_extension_are_all_kept_and_their_errors_name_the_users_file()
+    {
+        var dir = Directory.CreateTempSubdirectory("ruvo-content-").FullName;
+        try
+        {
+            var content = Content(dir,
+                ("Lua/GlobalManager.lua", """
+                    function initialize()
+                        native.ResourceMgr.LoadLocal("Characters/hero")
+                        native.ResourceMgr.LoadLocal("Characters/cut")
+                        print("x holds " .. native.ResourceMgr.LoadLocal("UI/x").text)
+                    end
+                    function update() end
+                    function fixedUpdate() end
+                    function onReceiveMsg(msg) end
+                    function dispatcher(id, value) end
+                    """),
+                ("Characters/hero.controller", "{"),
+                ("UI/x.txt", "text"),
+                ("UI/x.bytes", "bytes"));
+            var model = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "store", "Characters", "hero.glb"));
+            File.WriteAllBytes(Path.Combine(content, "Characters", "hero.glb"), model);
+            File.WriteAllBytes(Path.Combine(content, "Characters", "cut.glb"), model[..300]);
+            File.Copy(Path.Combine(AppContext.BaseDirectory, "store", "Characters", "hero.controller"), Path.Combine(content, "Characters", "cut.controller"));
+            var (exit, output) = Run("dotnet", ProgramPath, "--headless", "--frames", "60", "--content", content, "--data", Path.Combine(dir, "data"));
+            Assert.True(exit == 0, output);
+            Assert.Contains("x holds ", output);
+            Assert.Contains($"The animator controller {Path.Combine(content, "Characters", "hero.controller")} is not valid JSON", output);
+            Assert.Contains($"The model {Path.Combine(content, "Characters", "cut.glb")} is not a glTF 2.0 binary", output);
+            Assert.DoesNotContain("ruvo-store-", output);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void A_render_texture_larger_than_the_gpu_takes_is_refused_with_a_clear_error_and_the_window_ends_cleanly()
+    {
+        var dir = Directory.CreateTempSubdirectory("ruvo-content-").FullName;
+        try
+        {
+            var content = Content(dir, ("Lua/GlobalManager.lua", """
+                function initialize()
+                    local ok, err = pcall(function()
+                        native.Camera.main.targetTexture = native.RenderTexture(100000, 100000, 24)
+                    end)
+                    print("huge target: " .. tostring(err))
+                    native.Camera.main.targetTexture = nil
+                end
+                function update() end
+                function fixedUpdate() end
+                function onReceiveMsg(msg) end
+                function dispatcher(id, value) end
+                """));
+            var (exit, output) = ProgramProcess.RunInWindow("--frames", "30", "--content", content, "--data", Path.Combine(dir, "data"));
+            Assert.True(exit == 0, $"status {exit}: {output}");
+            Assert.Matches(@"huge target: .*A render texture of 100000 x 100000 is larger than this graphics device takes \(at most \d+ x \d+\)", output);
+            Assert.DoesNotContain("FBO", output);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
     public void Missing_required_functions_are_reported_once_at_the_start()
     {
         var dir = Directory.CreateTempSubdirectory("ruvo-content-").FullName;

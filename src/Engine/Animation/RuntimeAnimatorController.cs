@@ -90,8 +90,8 @@ public sealed class RuntimeAnimatorController : Object
 
     /// <summary>
     /// Reads a controller file, binding its states to <paramref name="clips"/> by name (a state
-    /// whose clip is not among them gets an empty clip of that name). <paramref name="source"/>
-    /// names the file in errors.
+    /// whose clip is not among them gets an empty clip of that name, and one warning names every
+    /// such clip). <paramref name="source"/> names the file in errors.
     /// </summary>
     public static RuntimeAnimatorController Parse(ReadOnlyMemory<byte> json, string source, IEnumerable<AnimationClip>? clips = null)
     {
@@ -105,13 +105,15 @@ public sealed class RuntimeAnimatorController : Object
                 throw new InvalidDataException("it is not a JSON object with a \"states\" array");
             var entries = statesElement.EnumerateArray().ToArray();
             var states = new AnimatorState[entries.Length];
+            var missing = new List<string>();
             for (int i = 0; i < entries.Length; i++)
             {
                 var e = entries[i];
                 var name = Text(e, "name", $"state {i}");
                 var clipName = Text(e, "clip", $"state {name}");
                 bool loop = e.TryGetProperty("loop", out var l) && (bool)TemplateValues.Read(l, typeof(bool))!;
-                states[i] = new AnimatorState(name, byName.GetValueOrDefault(clipName) ?? new AnimationClip { name = clipName }, loop);
+                if (!byName.TryGetValue(clipName, out var clip) && clips is not null) missing.Add($"{clipName} (state {name})");
+                states[i] = new AnimatorState(name, clip ?? new AnimationClip { name = clipName }, loop);
             }
             var index = new Dictionary<string, int>(StringComparer.Ordinal);
             for (int i = 0; i < states.Length; i++)
@@ -125,6 +127,8 @@ public sealed class RuntimeAnimatorController : Object
             }
             var any = root.TryGetProperty("anyState", out var anyElement) ? ReadTransitions(anyElement, index, "anyState") : Array.Empty<AnimatorTransition>();
             string? speed = root.TryGetProperty("speedParameter", out var sp) ? (string?)TemplateValues.Read(sp, typeof(string)) : null;
+            if (missing.Count > 0)
+                Debug.LogWarning($"The animator controller {source} names clips its model does not have, so their states play nothing: {string.Join(", ", missing)}");
             return new RuntimeAnimatorController(states, any, speed) { name = Path.GetFileNameWithoutExtension(source) };
         }
         catch (JsonException e)

@@ -46,6 +46,7 @@ public class AlipayAuthManager : SingletonComponent<AlipayAuthManager>
     }
 
     /// <summary>The platform's answer; the code is a credential and is not logged.</summary>
+    [PlatformAnswer]
     public void SetAuthCode(string authCode)
     {
         _authCode = authCode ?? "";

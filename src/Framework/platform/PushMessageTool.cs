@@ -114,6 +114,7 @@ public class PushMessageTool : SingletonComponent<PushMessageTool>
     void CallJavaFunc(string? javaFuncName, params object?[]? args) { }
 
     /// <summary>The push registration's answer; not logged.</summary>
+    [PlatformAnswer]
     public void BindCallBack(string msg) => Slots.Take(ref bindCallback)?.Invoke(msg);
 
     public void Close() => OnDestroy();

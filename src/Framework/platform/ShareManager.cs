@@ -96,9 +96,11 @@ public class ShareManager : SingletonComponent<ShareManager>
     }
 
     /// <summary>The registration's answer.</summary>
+    [PlatformAnswer]
     public void WXRegisterCallback(string msg) => Engine.Debug.Log("微信注册:" + Credentials.Mask(msg));
 
     /// <summary>The answer of every share.</summary>
+    [PlatformAnswer]
     public void WXShareCallback(string msg) => Slots.Take(ref shareCallback)?.Invoke(msg);
 
     /// <summary>

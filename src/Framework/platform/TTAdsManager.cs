@@ -48,12 +48,14 @@ public class TTAdsManager : SingletonComponent<TTAdsManager>
     public void ShowVerticalRewardVideo(string? codeId, string? userId, string? extra, Action<string>? cb) =>
         ShowVideo("LoadVerticalAD", codeId, userId, extra, cb);
 
+    [PlatformAnswer]
     public void AdsCallback(string msg)
     {
         Engine.Debug.Log("AdsCallback : " + Credentials.Mask(msg));
         Slots.Take(ref adCallback)?.Invoke(msg);
     }
 
+    [PlatformAnswer]
     public void InitCallback(string msg) => Engine.Debug.Log("InitCallback : " + Credentials.Mask(msg));
 
     public void Close() => adCallback = null;

@@ -36,6 +36,7 @@ public class WechatAuthManager : SingletonComponent<WechatAuthManager>
         else PlatformCalls.OrDesktopLine("WechatAuthManager.Auth", () => wxTool.CallStatic("WechatLogin"));
     }
 
+    [PlatformAnswer]
     public void WeChatAuthCallback(string msg)
     {
         var parts = (msg ?? "").Split(';');

@@ -45,6 +45,7 @@ public sealed class RaylibWindow : IDisposable
         Input.Source = new RaylibInput();
         Clipboard.Backend = new RaylibClipboard();
         SystemInfo.graphicsDeviceName = "OpenGL";
+        if (GlLimits.RenderTextureSize() is { } limit) SystemInfo.maxTextureSize = limit;
         SyncScreen();
     }
 
