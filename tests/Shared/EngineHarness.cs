@@ -27,6 +27,14 @@ public abstract class EngineHarness : IDisposable
         }
     }
 
+    /// <summary>
+    /// Runs frames of <paramref name="dt"/> seconds until <paramref name="done"/> holds, waiting
+    /// between them for work other threads hand to the main thread; fails after <see cref="Waits.Limit"/>.
+    /// </summary>
+    protected void FramesUntil(Func<bool> done, float dt = 1f / 30f, Func<string>? describe = null) =>
+        Assert.True(Waits.Until(done, () => Frames(1, dt), () => MainThread.Pending > 0),
+            $"not done within {Waits.Limit.TotalSeconds} s {describe?.Invoke()}");
+
     public virtual void Dispose()
     {
         EngineLoop.Reset();

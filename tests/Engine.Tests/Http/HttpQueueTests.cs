@@ -26,7 +26,7 @@ public sealed class HttpQueueTests : HttpTestBase
             Cdn.Gate(P(i));
             Get(Cdn, P(i)).Send();
         }
-        RunUntil(() => Cdn.Requests.Count == HttpManager.MaxConnectionsPerHost);
+        FramesUntil(() => Cdn.Requests.Count == HttpManager.MaxConnectionsPerHost);
     }
 
     [Fact]
@@ -38,7 +38,7 @@ public sealed class HttpQueueTests : HttpTestBase
             Cdn.Gate(P(i));
         }
         var requests = Enumerable.Range(0, 7).Select(i => Get(Cdn, P(i)).Send()).ToList();
-        RunUntil(() => Cdn.Requests.Count == 4);
+        FramesUntil(() => Cdn.Requests.Count == 4);
 
         Assert.Equal([P(0), P(1), P(2), P(3)], Cdn.Requests.Order());
         Assert.All(requests.Skip(4), r => Assert.Equal(HttpRequestState.Queued, r.State));
@@ -48,11 +48,11 @@ public sealed class HttpQueueTests : HttpTestBase
         foreach (var (answered, next) in new[] { (2, 4), (0, 5), (3, 6) })
         {
             Cdn.Open(P(answered));
-            RunUntil(() => Cdn.Requests.Contains(P(next)));
+            FramesUntil(() => Cdn.Requests.Contains(P(next)));
             Assert.Equal(P(next), Cdn.Requests[^1]);
         }
         foreach (var i in new[] { 1, 4, 5, 6 }) Cdn.Open(P(i));
-        RunUntil(() => _ends.Count == 7);
+        FramesUntil(() => _ends.Count == 7);
 
         Assert.All(_ends, e => Assert.Equal(HttpRequestState.Finished, e.State));
         Assert.Equal(4, Cdn.MaxConcurrentConnections);
@@ -70,7 +70,7 @@ public sealed class HttpQueueTests : HttpTestBase
         for (int i = 0; i < 5; i++) Get(Cdn, P(i)).Send();
         Get(First, P(9)).Send();
 
-        RunUntil(() => _ends.Count == 1);
+        FramesUntil(() => _ends.Count == 1);
         Assert.Equal((P(9), HttpRequestState.Finished), _ends[0]);
         Assert.Equal(1, HttpManager.RequestsWaiting);
     }
@@ -85,12 +85,12 @@ public sealed class HttpQueueTests : HttpTestBase
         var kept = Get(Cdn, P(5)).Send();
 
         aborted.Abort();
-        RunUntil(() => _ends.Count == 1);
+        FramesUntil(() => _ends.Count == 1);
         Assert.Equal((P(4), HttpRequestState.Aborted), _ends[0]);
         Assert.Null(aborted.Response);
 
         Cdn.Open(P(0));
-        RunUntil(() => kept.State == HttpRequestState.Finished);
+        FramesUntil(() => kept.State == HttpRequestState.Finished);
         Assert.DoesNotContain(P(4), Cdn.Requests);
     }
 
@@ -100,12 +100,12 @@ public sealed class HttpQueueTests : HttpTestBase
         SendHeld(6);
 
         HttpManager.AbortAll();
-        RunUntil(() => _ends.Count == 6);
+        FramesUntil(() => _ends.Count == 6);
         Assert.All(_ends, e => Assert.Equal(HttpRequestState.Aborted, e.State));
 
         Cdn.Put(P(7), [7]);
         var later = Get(Cdn, P(7)).Send();
-        RunUntil(() => later.State == HttpRequestState.Finished);
+        FramesUntil(() => later.State == HttpRequestState.Finished);
         Assert.Equal([7], later.Response!.Data);
     }
 
@@ -121,11 +121,11 @@ public sealed class HttpQueueTests : HttpTestBase
             retry = Get(Cdn, P(1)).Send();
             stateInCallback = retry.State;
         }).Send();
-        RunUntil(() => retry is not null);
+        FramesUntil(() => retry is not null);
 
         Assert.Equal(HttpRequestState.Queued, stateInCallback);
         Assert.Equal(HttpRequestState.Processing, retry!.State);
-        RunUntil(() => _ends.Count == 1);
+        FramesUntil(() => _ends.Count == 1);
     }
 
     [Fact]
@@ -137,12 +137,12 @@ public sealed class HttpQueueTests : HttpTestBase
         var older = Get(Cdn, P(4)).Send();
         Get(Cdn, P(5)).Send();
         var newer = new HttpRequest(new Uri(Cdn.BaseUrl + "p4?again"), HttpVerb.Get, (r, _) => _ends.Add(("newer", r.State))).Send();
-        RunUntil(() => _ends.Count == 1);
+        FramesUntil(() => _ends.Count == 1);
         Assert.Equal((P(4), HttpRequestState.Aborted), _ends[0]);
         Assert.Equal(2, HttpManager.RequestsWaiting);
 
         Cdn.Open(P(0));
-        RunUntil(() => newer.State == HttpRequestState.Finished);
+        FramesUntil(() => newer.State == HttpRequestState.Finished);
         // The newer request kept the older one's place, ahead of /p5.
         Assert.Equal(P(4), Cdn.Requests[4]);
         Assert.Equal(HttpRequestState.Aborted, older.State);
@@ -157,17 +157,17 @@ public sealed class HttpQueueTests : HttpTestBase
         Get(Cdn, P(4)).Send().Abort();
         var started = Get(Cdn, P(5)).Send();
         var again = Get(Cdn, P(4)).Send();
-        RunUntil(() => _ends.Count == 1);
+        FramesUntil(() => _ends.Count == 1);
         Assert.Equal(2, HttpManager.RequestsWaiting);
 
         Cdn.Open(P(0));
-        RunUntil(() => started.State == HttpRequestState.Processing);
+        FramesUntil(() => started.State == HttpRequestState.Processing);
         var startedAgain = Get(Cdn, P(5)).Send();
         Assert.Equal(HttpRequestState.Queued, startedAgain.State);
         Assert.Equal(2, HttpManager.RequestsWaiting);
 
         foreach (var i in new[] { 1, 2, 3 }) Cdn.Open(P(i));
-        RunUntil(() => _ends.Count == 8);
+        FramesUntil(() => _ends.Count == 8);
         Assert.Equal(HttpRequestState.Finished, again.State);
         Assert.Equal(HttpRequestState.Finished, startedAgain.State);
         Assert.Equal(P(5), Cdn.Requests[4]);
@@ -196,7 +196,7 @@ public sealed class HttpQueueTests : HttpTestBase
                 saved = body.AsSpan(0, length).ToArray();
             },
         }.Send();
-        RunUntil(() => _ends.Count == 1);
+        FramesUntil(() => _ends.Count == 1);
 
         Assert.Equal(HttpRequestState.Finished, request.State);
         Assert.Equal(status, request.Response!.StatusCode);
@@ -213,7 +213,7 @@ public sealed class HttpQueueTests : HttpTestBase
         {
             OnSaveBody = (_, _) => throw new IOException("disk full"),
         }.Send();
-        RunUntil(() => _ends.Count == 1);
+        FramesUntil(() => _ends.Count == 1);
         Assert.Equal(HttpRequestState.Error, request.State);
         Assert.Equal("disk full", request.Exception!.Message);
     }
@@ -243,7 +243,7 @@ public sealed class HttpQueueTests : HttpTestBase
         {
             OnSaveBody = (_, _) => saved = true,
         }.Send();
-        RunUntil(() => _ends.Count == 1);
+        FramesUntil(() => _ends.Count == 1);
 
         Assert.Equal(HttpRequestState.Error, request.State);
         Assert.IsType<System.Security.Authentication.AuthenticationException>(request.Exception!.InnerException);
@@ -258,7 +258,7 @@ public sealed class HttpQueueTests : HttpTestBase
         for (int i = 0; i < 5; i++)
         {
             var request = Get(Cdn, P(i)).Send();
-            RunUntil(() => request.State == HttpRequestState.Finished);
+            FramesUntil(() => request.State == HttpRequestState.Finished);
         }
         Assert.Equal(1, Cdn.MaxConcurrentConnections);
     }

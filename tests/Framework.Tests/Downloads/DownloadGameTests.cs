@@ -64,11 +64,7 @@ end
     List<string> Events() => ((string)Lua("return table.concat(events, '|')")[0]!).Split('|', StringSplitOptions.RemoveEmptyEntries).ToList();
 
     /// <summary>Frames of a quarter second of game time each, so the once-a-second progress steps come often.</summary>
-    void Run(Func<bool> done) => Assert.True(RunUntil(() =>
-    {
-        Frames(1, 0.25f);
-        return done();
-    }, 3000), "not done: " + string.Join(" | ", Logs.TakeLast(20)));
+    void Run(Func<bool> done) => FramesUntil(done, 0.25f, () => "not done: " + string.Join(" | ", Logs.TakeLast(20)));
 
     void Restart()
     {

@@ -31,7 +31,7 @@ public class HttpCallTests : HttpTestBase
         NetworkManager.HttpGetString(Url("/info"), t => text = t, _errors.Add, 1, 5);
         NetworkManager.HttpGetBytes(Url("/info"), b => bytes = b, _errors.Add, 1, 5);
         NetworkManager.HttpGetProtobuf(Url("/info"), (b, t) => proto = (b, t), _errors.Add, 1, 5);
-        RunUntil(() => text is not null && bytes is not null && proto is not null);
+        FramesUntil(() => text is not null && bytes is not null && proto is not null);
         Assert.Equal("网络 ok", text);
         Assert.Equal(Encoding.UTF8.GetBytes("网络 ok"), bytes);
         Assert.Equal("网络 ok", proto!.Value.Item2);
@@ -43,7 +43,7 @@ public class HttpCallTests : HttpTestBase
     {
         Peer.Route("/missing", _ => HttpPeerReply.Text(404, "no such page"));
         NetworkManager.HttpGetString(Url("/missing"), _ => { }, _errors.Add, 5, 5);
-        RunUntil(() => _errors.Count == 1);
+        FramesUntil(() => _errors.Count == 1);
         Assert.Equal(["no such page"], _errors);
         Assert.Equal(1, Peer.CountFor("/missing"));
     }
@@ -56,7 +56,7 @@ public class HttpCallTests : HttpTestBase
     {
         Peer.Route("/drop", _ => HttpPeerReply.Broken());
         NetworkManager.HttpGetString(Url("/drop"), _ => { }, _errors.Add, retryCount, 5);
-        RunUntil(() => _errors.Count == 1);
+        FramesUntil(() => _errors.Count == 1);
         Frames(3);
         Assert.Equal(["Network TimeOut"], _errors);
         Assert.Equal(attempts, Peer.CountFor("/drop"));
@@ -67,7 +67,7 @@ public class HttpCallTests : HttpTestBase
     {
         Peer.Route("/slow", _ => HttpPeerReply.Text(200, "late") with { Delay = TimeSpan.FromSeconds(4) });
         NetworkManager.HttpPostString(Url("/slow"), null, _ => _errors.Add("succeeded"), _errors.Add, 1, 1);
-        RunUntil(() => _errors.Count == 1);
+        FramesUntil(() => _errors.Count == 1);
         Assert.Equal(["Network TimeOut"], _errors);
     }
 
@@ -80,7 +80,7 @@ public class HttpCallTests : HttpTestBase
         byte[]? bytes = null;
         NetworkManager.HttpPostString(Url("/post"), table, t => text = t, _errors.Add, 1, 5);
         NetworkManager.HttpPostBytes(Url("/post"), null, b => bytes = b, _errors.Add, 1, 5);
-        RunUntil(() => text is not null && bytes is not null);
+        FramesUntil(() => text is not null && bytes is not null);
         Assert.Equal("POST", text);
         var requests = Peer.Requests;
         Assert.Equal([new("name", "ruvo"), new("n", "5"), new("odd", "a b&c=d")], requests.First(r => r.Body.Length > 0).Form);
@@ -101,7 +101,7 @@ public class HttpCallTests : HttpTestBase
         NetworkManager.HttpLogin(Url("/5"), "k", "v", null, null, _ => answered++, null, 1, 5);
         NetworkManager.HttpLoginSplit(Url("/6"), "a=1", _ => answered++, null, 1, 5);
         NetworkManager.HttpPost(Url("/7"), "", _ => answered++, null, 1, 5);
-        RunUntil(() => answered == 8);
+        FramesUntil(() => answered == 8);
 
         Assert.Equal(8, Peer.Requests.Count);
         Assert.All(Peer.Requests, r => Assert.Equal("no-cache", r.Headers["Cache-Control"]));
@@ -114,7 +114,7 @@ public class HttpCallTests : HttpTestBase
     {
         Peer.Route("/pb", _ => HttpPeerReply.Text(500, "busy"));
         NetworkManager.HttpGetProtobuf(Url("/pb"), (_, _) => { }, _errors.Add, 3, 5);
-        RunUntil(() => _errors.Count == 1);
+        FramesUntil(() => _errors.Count == 1);
         Assert.Equal(["Network TimeOut"], _errors);
         Assert.Equal(3, Peer.CountFor("/pb"));
     }
@@ -124,7 +124,7 @@ public class HttpCallTests : HttpTestBase
     {
         Peer.Route("/login", _ => HttpPeerReply.Text(200, LoginReply));
         Login("/login");
-        RunUntil(() => _logins.Count == 1);
+        FramesUntil(() => _logins.Count == 1);
         var data = _logins[0];
         Assert.Equal(200, data.status);
         Assert.Equal(Enumerable.Range(0, 64).Select(i => (byte)i), data.token!);
@@ -143,7 +143,7 @@ public class HttpCallTests : HttpTestBase
     {
         Peer.Route("/login", _ => HttpPeerReply.Text(200, """{"status": 301, "err": "banned"}"""));
         Login("/login", retryCount: 3);
-        RunUntil(() => _loginErrors.Count == 1);
+        FramesUntil(() => _loginErrors.Count == 1);
         Assert.Equal([("banned", 301)], _loginErrors);
         Assert.Equal(1, Peer.CountFor("/login"));
     }
@@ -153,7 +153,7 @@ public class HttpCallTests : HttpTestBase
     {
         Peer.Route("/login", _ => HttpPeerReply.Text(404, "gone"));
         Login("/login", retryCount: 3);
-        RunUntil(() => _loginErrors.Count == 1);
+        FramesUntil(() => _loginErrors.Count == 1);
         Assert.Equal([("Network Fail", 0)], _loginErrors);
         Assert.Equal(3, Peer.CountFor("/login"));
     }
@@ -168,7 +168,7 @@ public class HttpCallTests : HttpTestBase
     {
         Peer.Route("/login", _ => HttpPeerReply.Text(200, reply));
         Login("/login", retryCount: 3);
-        RunUntil(() => _loginErrors.Count == 1);
+        FramesUntil(() => _loginErrors.Count == 1);
         Assert.Equal([("Network Fail", 0)], _loginErrors);
         Assert.Empty(_logins);
     }
@@ -180,7 +180,7 @@ public class HttpCallTests : HttpTestBase
         Peer.Route("/post", _ => HttpPeerReply.Text(200, """{"status": 200}"""));
         NetworkManager.HttpLoginSplit(Url("/split"), "a=1&b=x=y&c", _logins.Add, (t, s) => _loginErrors.Add((t, s)), 1, 5);
         NetworkManager.HttpPost(Url("/post"), "id=7&name=ruvo", _logins.Add, (t, s) => _loginErrors.Add((t, s)), 1, 5);
-        RunUntil(() => _logins.Count == 2);
+        FramesUntil(() => _logins.Count == 2);
         Assert.Equal([new("a", "1"), new("b", "x=y"), new("c", "")], Peer.Requests.Single(r => r.Path == "/split").Form);
         Assert.Equal([new("id", "7"), new("name", "ruvo")], Peer.Requests.Single(r => r.Path == "/post").Form);
     }
@@ -195,7 +195,7 @@ public class HttpCallTests : HttpTestBase
         NetworkManager.HttpLogin(Url("/login?ticket=QSECRET"), "k", "v", null, null, _logins.Add, null, 1, 5);
         NetworkManager.HttpPost(Url("/drop?ticket=QSECRET").Replace("http://", "http://name:USECRET@"), "password=PSECRET", _logins.Add, (t, s) => _loginErrors.Add((t, s)), 1, 5);
         NetworkManager.HttpLoginSplit(Url("/drop?ticket=QSECRET"), "password=PSECRET", _logins.Add, (t, s) => _loginErrors.Add((t, s)), 1, 5);
-        RunUntil(() => _logins.Count == 1 && _loginErrors.Count == 2);
+        FramesUntil(() => _logins.Count == 1 && _loginErrors.Count == 2);
         Engine.Debug.Sink = null;
         var text = log.ToString();
         Assert.Contains($"发送http请求: {Url("/login")}", text);
@@ -211,9 +211,9 @@ public class HttpCallTests : HttpTestBase
         Peer.Route("/slow", _ => HttpPeerReply.Text(200, "late") with { Delay = TimeSpan.FromSeconds(10) });
         NetworkManager.HttpGetString(Url("/slow"), _ => _errors.Add("succeeded"), _errors.Add, 5, 30);
         Login("/slow", retryCount: 5);
-        Assert.True(SpinWait.SpinUntil(() => Peer.CountFor("/slow") == 2, Net.Patience));
+        Assert.True(Waits.Until(() => Peer.CountFor("/slow") == 2));
         HttpManager.AbortAll();
-        RunUntil(() => _errors.Count == 1 && _loginErrors.Count == 1);
+        FramesUntil(() => _errors.Count == 1 && _loginErrors.Count == 1);
         Frames(3);
         Assert.Equal(["Network TimeOut"], _errors);
         Assert.Equal([("Network Fail", 0)], _loginErrors);
@@ -227,7 +227,7 @@ public class HttpCallTests : HttpTestBase
         Engine.Debug.Sink = TextWriter.Synchronized(log);
         Peer.Route("/login", _ => HttpPeerReply.Text(200, """{"status": 200, "address": "[::1]:900"}"""));
         Login("/login");
-        RunUntil(() => _logins.Count == 1);
+        FramesUntil(() => _logins.Count == 1);
         Engine.Debug.Sink = null;
         Assert.Equal(("", 0), (_logins[0].loginaddress, _logins[0].port));
         Assert.Contains("致命错误，收到的tcp链接地址无法解析出IP地址与端口", log.ToString());
