@@ -35,6 +35,13 @@ public abstract class EngineHarness : IDisposable
         Assert.True(Waits.Until(done, () => Frames(1, dt), () => MainThread.Pending > 0),
             $"not done within {Waits.Limit.TotalSeconds} s {describe?.Invoke()}");
 
+    /// <summary>
+    /// Frames until every request sent has been answered and the answer delivered: what a check
+    /// that something did not happen waits for first.
+    /// </summary>
+    protected void RequestsSettled(float dt = 1f / 30f) =>
+        FramesUntil(() => HttpManager.RequestsInFlight == 0 && HttpManager.RequestsWaiting == 0 && MainThread.Pending == 0, dt);
+
     public virtual void Dispose()
     {
         EngineLoop.Reset();

@@ -27,7 +27,7 @@ public class HttpClientTests : HttpTestBase
     [Fact]
     public void An_aborted_request_ends_as_aborted_without_a_response()
     {
-        Peer.Route("/slow", _ => HttpPeerReply.Text(200, "late") with { Delay = TimeSpan.FromSeconds(10) });
+        Peer.Route("/slow", _ => HttpPeerReply.Text(200, "late") with { Delay = TimeSpan.FromDays(1) });
         var request = Request("/slow").Send();
         Assert.True(Waits.Until(() => Peer.CountFor("/slow") == 1));
         request.Abort();
@@ -40,7 +40,7 @@ public class HttpClientTests : HttpTestBase
     [Fact]
     public void A_reply_slower_than_the_request_time_out_ends_as_timed_out()
     {
-        Peer.Route("/slow", _ => HttpPeerReply.Text(200, "late") with { Delay = TimeSpan.FromSeconds(10) });
+        Peer.Route("/slow", _ => HttpPeerReply.Text(200, "late") with { Delay = TimeSpan.FromDays(1) });
         var request = Request("/slow");
         request.Timeout = TimeSpan.FromMilliseconds(300);
         request.Send();

@@ -34,7 +34,7 @@ public class WebRequestTests : HttpTestBase
     [InlineData("broken", null)]
     public void A_request_without_a_whole_answer_ends_with_an_error_and_no_code(string failure, string? error)
     {
-        _peer.Route("/slow", _ => HttpPeerReply.Text(200, "late") with { Delay = TimeSpan.FromSeconds(10) });
+        _peer.Route("/slow", _ => HttpPeerReply.Text(200, "late") with { Delay = TimeSpan.FromDays(1) });
         _peer.Route("/broken", _ => HttpPeerReply.Broken());
         using var request = Sent(failure == "broken" ? "/broken" : "/slow", out var operation, timeout: failure == "time-out" ? 1 : 0);
         if (failure == "abort")

@@ -16,15 +16,13 @@ public sealed class BackgroundDownloadTests : DownloadTestBase
     /// </summary>
     void FramesFor(double seconds, float dt = 0.05f)
     {
-        AnswersDelivered();
+        RequestsSettled(0f);
         for (double t = 0; t < seconds - 1e-6; t += dt)
         {
             Frames(1, dt);
-            AnswersDelivered();
+            RequestsSettled(0f);
         }
     }
-
-    void AnswersDelivered() => FramesUntil(() => HttpManager.RequestsInFlight == 0 && HttpManager.RequestsWaiting == 0, 0f);
 
     int DownloadErrors => Errors.Count(l => l.StartsWith("download res error reason"));
 
@@ -73,6 +71,7 @@ public sealed class BackgroundDownloadTests : DownloadTestBase
 
         again.InitSetting(105, Res, 1, null);
         Frames(5);
+        Settle();
 
         Assert.Equal(before, Cdn.Requests.Count);
         Assert.All(contents.Keys, n => Assert.True(again.ABFileLists.GetFile(n)!.HasDownloaded()));
@@ -238,6 +237,7 @@ public sealed class BackgroundDownloadTests : DownloadTestBase
         Manager.isDownloadPause = true;
         Manager.InitSetting(105, Res, 1, null);
         Frames(3);
+        Settle();
         Assert.Empty(Cdn.Requests);
         Assert.Equal(contents.Values.Sum(c => c.Length), Manager.ABFileLists.bytes_to_download);
 

@@ -69,8 +69,7 @@ public abstract class DownloadTestBase : UpdateTestBase
     /// <summary>Frames of 50 ms until <paramref name="done"/> holds: back-off waits pass in few frames.</summary>
     protected void Until(Func<bool> done) => FramesUntil(done, 0.05f);
 
-    /// <summary>Frames until every request has ended and been delivered.</summary>
-    protected void Settle() => Until(() => HttpManager.RequestsInFlight == 0 && HttpManager.RequestsWaiting == 0 && MainThread.Pending == 0);
+    protected void Settle() => RequestsSettled(0.05f);
 
     protected IEnumerable<string> Errors => LogLines(LogType.Error);
 

@@ -58,6 +58,7 @@ public class HttpCallTests : HttpTestBase
         NetworkManager.HttpGetString(Url("/drop"), _ => { }, _errors.Add, retryCount, 5);
         FramesUntil(() => _errors.Count == 1);
         Frames(3);
+        RequestsSettled();
         Assert.Equal(["Network TimeOut"], _errors);
         Assert.Equal(attempts, Peer.CountFor("/drop"));
     }
@@ -65,7 +66,7 @@ public class HttpCallTests : HttpTestBase
     [Fact]
     public void A_reply_slower_than_the_time_out_is_a_failure()
     {
-        Peer.Route("/slow", _ => HttpPeerReply.Text(200, "late") with { Delay = TimeSpan.FromSeconds(4) });
+        Peer.Route("/slow", _ => HttpPeerReply.Text(200, "late") with { Delay = TimeSpan.FromDays(1) });
         NetworkManager.HttpPostString(Url("/slow"), null, _ => _errors.Add("succeeded"), _errors.Add, 1, 1);
         FramesUntil(() => _errors.Count == 1);
         Assert.Equal(["Network TimeOut"], _errors);
@@ -208,13 +209,14 @@ public class HttpCallTests : HttpTestBase
     [Fact]
     public void A_call_aborted_in_flight_still_answers_once_with_its_failure_text()
     {
-        Peer.Route("/slow", _ => HttpPeerReply.Text(200, "late") with { Delay = TimeSpan.FromSeconds(10) });
+        Peer.Route("/slow", _ => HttpPeerReply.Text(200, "late") with { Delay = TimeSpan.FromDays(1) });
         NetworkManager.HttpGetString(Url("/slow"), _ => _errors.Add("succeeded"), _errors.Add, 5, 30);
         Login("/slow", retryCount: 5);
         Assert.True(Waits.Until(() => Peer.CountFor("/slow") == 2));
         HttpManager.AbortAll();
         FramesUntil(() => _errors.Count == 1 && _loginErrors.Count == 1);
         Frames(3);
+        RequestsSettled();
         Assert.Equal(["Network TimeOut"], _errors);
         Assert.Equal([("Network Fail", 0)], _loginErrors);
         Assert.Equal(2, Peer.CountFor("/slow"));
