@@ -11,13 +11,13 @@ public static class Waits
 {
     public static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
 
-    // Between checks; short, so a test goes on soon after its event.
-    const int PollMs = 20;
+    // The longest wait for work handed over before the next step; the pause between checks without one.
+    const int StepMs = 20, PollMs = 5;
 
     /// <summary>
     /// Until <paramref name="done"/> holds: runs <paramref name="step"/> (a frame, say), then waits
-    /// a little for <paramref name="arrived"/> (work handed over by another thread) or for done.
-    /// False when <see cref="Limit"/> passed first.
+    /// a little for <paramref name="arrived"/> (work handed over by another thread); without a
+    /// step it checks every few milliseconds. False when <see cref="Limit"/> passed first.
     /// </summary>
     public static bool Until(Func<bool> done, Action? step = null, Func<bool>? arrived = null)
     {
@@ -26,7 +26,8 @@ public static class Waits
         {
             if (watch.Elapsed > Limit) return false;
             step?.Invoke();
-            if (!done()) SpinWait.SpinUntil(arrived ?? done, PollMs);
+            if (arrived is not null) SpinWait.SpinUntil(arrived, StepMs);
+            else if (step is null) Thread.Sleep(PollMs);
         }
         return true;
     }
