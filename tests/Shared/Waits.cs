@@ -26,8 +26,8 @@ public static class Waits
         {
             if (watch.Elapsed > Limit) return false;
             step?.Invoke();
-            if (arrived is not null) SpinWait.SpinUntil(arrived, StepMs);
-            else if (step is null) Thread.Sleep(PollMs);
+            if (step is null) Thread.Sleep(PollMs);
+            else if (arrived is not null && !done()) SpinWait.SpinUntil(arrived, StepMs);
         }
         return true;
     }

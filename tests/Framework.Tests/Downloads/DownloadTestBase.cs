@@ -69,6 +69,7 @@ public abstract class DownloadTestBase : UpdateTestBase
     /// <summary>Frames of 50 ms until <paramref name="done"/> holds: back-off waits pass in few frames.</summary>
     protected void Until(Func<bool> done) => FramesUntil(done, 0.05f);
 
+    /// <summary>Frames of 50 ms until every request has ended and been delivered.</summary>
     protected void Settle() => RequestsSettled(0.05f);
 
     protected IEnumerable<string> Errors => LogLines(LogType.Error);
