@@ -23,6 +23,6 @@ public class WebSocketClientTests : EngineTestBase
         Assert.Throws<InvalidOperationException>(client.Open);
         client.Close();
         Assert.False(client.IsOpen);
-        Assert.True(WebSocketClient.WaitForClosingLinks(TimeSpan.FromSeconds(10)));
+        Assert.True(WebSocketClient.WaitForClosingLinks(Waits.Limit));
     }
 }

@@ -74,16 +74,11 @@ public class KilledDownloadRunTests
                 run.ErrorDataReceived += (_, line) => lines.Enqueue(line.Data ?? "");
                 run.BeginOutputReadLine();
                 run.BeginErrorReadLine();
-                var watch = Stopwatch.StartNew();
                 // A record naming a third of the packs, with more of them still on their way.
-                while (Recorded(record).Count < Packs / 3)
+                if (!TestSupport.Waits.Until(() => run.HasExited || Recorded(record).Count >= Packs / 3) || run.HasExited)
                 {
-                    if (watch.Elapsed > TimeSpan.FromSeconds(60) || run.HasExited)
-                    {
-                        if (!run.HasExited) run.Kill();
-                        Assert.Fail("no record save came during the downloads:\n" + string.Join("\n", lines));
-                    }
-                    Thread.Sleep(2);
+                    if (!run.HasExited) run.Kill();
+                    Assert.Fail("no record save came during the downloads:\n" + string.Join("\n", lines));
                 }
                 // SIGKILL: nothing of the program runs after it.
                 run.Kill();

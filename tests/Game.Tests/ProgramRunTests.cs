@@ -227,13 +227,8 @@ public class ProgramRunTests
         /// <summary>Waits until a line holding <paramref name="text"/> has come.</summary>
         public void WaitFor(string text)
         {
-            var limit = Stopwatch.StartNew();
-            while (!Output.Contains(text))
-            {
-                if (_process.HasExited || limit.Elapsed > TimeSpan.FromMinutes(1))
-                    throw new Xunit.Sdk.XunitException($"\"{text}\" did not come: {Output}");
-                Thread.Sleep(20);
-            }
+            if (!TestSupport.Waits.Until(() => Output.Contains(text) || _process.HasExited) || !Output.Contains(text))
+                throw new Xunit.Sdk.XunitException($"\"{text}\" did not come: {Output}");
         }
 
         public void Signal(string name)

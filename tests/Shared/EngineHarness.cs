@@ -27,6 +27,21 @@ public abstract class EngineHarness : IDisposable
         }
     }
 
+    /// <summary>
+    /// Runs frames of <paramref name="dt"/> seconds until <paramref name="done"/> holds, waiting
+    /// between them for work other threads hand to the main thread; fails after <see cref="Waits.Limit"/>.
+    /// </summary>
+    protected void FramesUntil(Func<bool> done, float dt = 1f / 30f, Func<string>? describe = null) =>
+        Assert.True(Waits.Until(done, () => Frames(1, dt), () => MainThread.Pending > 0),
+            $"not done within {Waits.Limit.TotalSeconds} s {describe?.Invoke()}");
+
+    /// <summary>
+    /// Frames until every request sent has been answered and the answer delivered: what a check
+    /// that something did not happen waits for first.
+    /// </summary>
+    protected void RequestsSettled(float dt = 1f / 30f) =>
+        FramesUntil(() => HttpManager.RequestsInFlight == 0 && HttpManager.RequestsWaiting == 0 && MainThread.Pending == 0, dt);
+
     public virtual void Dispose()
     {
         EngineLoop.Reset();

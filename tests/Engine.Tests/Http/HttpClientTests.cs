@@ -19,7 +19,7 @@ public class HttpClientTests : HttpTestBase
         Peer.Route("/a", _ => HttpPeerReply.Text(201, "made", "Created"));
         var request = Request("/a").Send();
         Assert.Throws<InvalidOperationException>(() => request.Send());
-        RunUntil(() => _ends.Count == 1);
+        FramesUntil(() => _ends.Count == 1);
         Assert.Equal(HttpRequestState.Finished, request.State);
         Assert.Equal((201, "Created", "made", true), (request.Response!.StatusCode, request.Response.Message, request.Response.DataAsText, request.Response.IsSuccess));
     }
@@ -27,11 +27,11 @@ public class HttpClientTests : HttpTestBase
     [Fact]
     public void An_aborted_request_ends_as_aborted_without_a_response()
     {
-        Peer.Route("/slow", _ => HttpPeerReply.Text(200, "late") with { Delay = TimeSpan.FromSeconds(10) });
+        Peer.Route("/slow", _ => HttpPeerReply.Text(200, "late") with { Delay = TimeSpan.FromDays(1) });
         var request = Request("/slow").Send();
-        Assert.True(SpinWait.SpinUntil(() => Peer.CountFor("/slow") == 1, Patience));
+        Assert.True(Waits.Until(() => Peer.CountFor("/slow") == 1));
         request.Abort();
-        RunUntil(() => _ends.Count == 1);
+        FramesUntil(() => _ends.Count == 1);
         Frames(2);
         Assert.Equal([(HttpRequestState.Aborted, null)], _ends);
         Assert.Equal(0, HttpManager.RequestsInFlight);
@@ -40,11 +40,11 @@ public class HttpClientTests : HttpTestBase
     [Fact]
     public void A_reply_slower_than_the_request_time_out_ends_as_timed_out()
     {
-        Peer.Route("/slow", _ => HttpPeerReply.Text(200, "late") with { Delay = TimeSpan.FromSeconds(10) });
+        Peer.Route("/slow", _ => HttpPeerReply.Text(200, "late") with { Delay = TimeSpan.FromDays(1) });
         var request = Request("/slow");
         request.Timeout = TimeSpan.FromMilliseconds(300);
         request.Send();
-        RunUntil(() => _ends.Count == 1);
+        FramesUntil(() => _ends.Count == 1);
         Assert.Equal(HttpRequestState.TimedOut, _ends[0].State);
     }
 
@@ -57,7 +57,7 @@ public class HttpClientTests : HttpTestBase
             ConnectTimeout = TimeSpan.FromMilliseconds(300),
         };
         request.Send();
-        RunUntil(() => _ends.Count == 1);
+        FramesUntil(() => _ends.Count == 1);
         Assert.Equal(HttpRequestState.ConnectionTimedOut, _ends[0].State);
     }
 
@@ -71,7 +71,7 @@ public class HttpClientTests : HttpTestBase
         var request = Request("/big");
         request.OnDownloadProgress = (_, received, total) => progress.Add((received, total, _ends.Count));
         request.Send();
-        RunUntil(() => _ends.Count == 1);
+        FramesUntil(() => _ends.Count == 1);
         Assert.NotEmpty(progress);
         Assert.Equal((body.Length, body.Length, 0), (progress[^1].Received, progress[^1].Total, progress[^1].Ends));
         Assert.Equal(body, _ends[0].Response!.Data);
@@ -92,7 +92,7 @@ public class HttpClientTests : HttpTestBase
         var request = Request("/body");
         request.OnDownloadProgress = (_, _, announced) => total = announced;
         request.Send();
-        RunUntil(() => _ends.Count == 1);
+        FramesUntil(() => _ends.Count == 1);
 
         Assert.Equal(state, request.State);
         if (state != HttpRequestState.Finished) return;
@@ -109,7 +109,7 @@ public class HttpClientTests : HttpTestBase
         request.AddField("empty", null!);
         request.IsKeepAlive = false;
         request.Send();
-        RunUntil(() => _ends.Count == 1);
+        FramesUntil(() => _ends.Count == 1);
         var seen = Peer.Requests.Single();
         Assert.Equal("POST", seen.Method);
         Assert.Equal([new("名", "值 & ="), new("empty", "")], seen.Form);

@@ -28,7 +28,7 @@ public sealed class HttpQueueTests : HttpTestBase
             Cdn.Gate(P(i));
             Get(Cdn, P(i)).Send();
         }
-        RunUntil(() => Cdn.Requests.Count == HttpManager.MaxConnectionsPerHost);
+        FramesUntil(() => Cdn.Requests.Count == HttpManager.MaxConnectionsPerHost);
     }
 
     [Fact]
@@ -40,7 +40,7 @@ public sealed class HttpQueueTests : HttpTestBase
             Cdn.Gate(P(i));
         }
         var requests = Enumerable.Range(0, 7).Select(i => Get(Cdn, P(i)).Send()).ToList();
-        RunUntil(() => Cdn.Requests.Count == 4);
+        FramesUntil(() => Cdn.Requests.Count == 4);
 
         Assert.Equal([P(0), P(1), P(2), P(3)], Cdn.Requests.Order());
         Assert.All(requests.Skip(4), r => Assert.Equal(HttpRequestState.Queued, r.State));
@@ -50,11 +50,11 @@ public sealed class HttpQueueTests : HttpTestBase
         foreach (var (answered, next) in new[] { (2, 4), (0, 5), (3, 6) })
         {
             Cdn.Open(P(answered));
-            RunUntil(() => Cdn.Requests.Contains(P(next)));
+            FramesUntil(() => Cdn.Requests.Contains(P(next)));
             Assert.Equal(P(next), Cdn.Requests[^1]);
         }
         foreach (var i in new[] { 1, 4, 5, 6 }) Cdn.Open(P(i));
-        RunUntil(() => _ends.Count == 7);
+        FramesUntil(() => _ends.Count == 7);
 
         Assert.All(_ends, e => Assert.Equal(HttpRequestState.Finished, e.State));
         Assert.Equal(4, Cdn.MaxConcurrentConnections);
@@ -72,7 +72,7 @@ public sealed class HttpQueueTests : HttpTestBase
         for (int i = 0; i < 5; i++) Get(Cdn, P(i)).Send();
         Get(First, P(9)).Send();
 
-        RunUntil(() => _ends.Count == 1);
+        FramesUntil(() => _ends.Count == 1);
         Assert.Equal((P(9), HttpRequestState.Finished), _ends[0]);
         Assert.Equal(1, HttpManager.RequestsWaiting);
     }
@@ -87,12 +87,12 @@ public sealed class HttpQueueTests : HttpTestBase
         var kept = Get(Cdn, P(5)).Send();
 
         aborted.Abort();
-        RunUntil(() => _ends.Count == 1);
+        FramesUntil(() => _ends.Count == 1);
         Assert.Equal((P(4), HttpRequestState.Aborted), _ends[0]);
         Assert.Null(aborted.Response);
 
         Cdn.Open(P(0));
-        RunUntil(() => kept.State == HttpRequestState.Finished);
+        FramesUntil(() => kept.State == HttpRequestState.Finished);
         Assert.DoesNotContain(P(4), Cdn.Requests);
     }
 
@@ -102,12 +102,12 @@ public sealed class HttpQueueTests : HttpTestBase
         SendHeld(6);
 
         HttpManager.AbortAll();
-        RunUntil(() => _ends.Count == 6);
+        FramesUntil(() => _ends.Count == 6);
         Assert.All(_ends, e => Assert.Equal(HttpRequestState.Aborted, e.State));
 
         Cdn.Put(P(7), [7]);
         var later = Get(Cdn, P(7)).Send();
-        RunUntil(() => later.State == HttpRequestState.Finished);
+        FramesUntil(() => later.State == HttpRequestState.Finished);
         Assert.Equal([7], later.Response!.Data);
     }
 
@@ -123,11 +123,11 @@ public sealed class HttpQueueTests : HttpTestBase
             retry = Get(Cdn, P(1)).Send();
             stateInCallback = retry.State;
         }).Send();
-        RunUntil(() => retry is not null);
+        FramesUntil(() => retry is not null);
 
         Assert.Equal(HttpRequestState.Queued, stateInCallback);
         Assert.Equal(HttpRequestState.Processing, retry!.State);
-        RunUntil(() => _ends.Count == 1);
+        FramesUntil(() => _ends.Count == 1);
     }
 
     /// <summary>A peer whose "/held" requests wait at a gate and whose "/api" answers with what it received.</summary>
@@ -151,7 +151,7 @@ public sealed class HttpQueueTests : HttpTestBase
     void HoldConnections(HttpPeer peer)
     {
         for (int i = 0; i < HttpManager.MaxConnectionsPerHost; i++) Call(peer, "held?" + i).Send();
-        Assert.True(SpinWait.SpinUntil(() => peer.CountFor("/held") == HttpManager.MaxConnectionsPerHost, Patience));
+        Assert.True(SpinWait.SpinUntil(() => peer.CountFor("/held") == HttpManager.MaxConnectionsPerHost, Waits.Limit));
     }
 
     [Fact]
@@ -178,7 +178,7 @@ public sealed class HttpQueueTests : HttpTestBase
         Assert.Equal(waiting.Length, HttpManager.RequestsWaiting);
 
         peer.Open("/held");
-        RunUntil(() => _ends.Count == HttpManager.MaxConnectionsPerHost + waiting.Length);
+        FramesUntil(() => _ends.Count == HttpManager.MaxConnectionsPerHost + waiting.Length);
 
         Assert.All(waiting, r => Assert.Equal(HttpRequestState.Finished, r.State));
         // Started four at a time, so they arrive in any order.
@@ -197,9 +197,9 @@ public sealed class HttpQueueTests : HttpTestBase
         peer.Route("/slow", r => HttpPeerReply.Text(200, r.Query));
         peer.Gate("/slow");
         var calls = Enumerable.Range(0, 6).Select(i => Call(peer, "slow?id=" + i).Send()).ToList();
-        Assert.True(SpinWait.SpinUntil(() => peer.CountFor("/slow") == HttpManager.MaxConnectionsPerHost, Patience));
+        Assert.True(SpinWait.SpinUntil(() => peer.CountFor("/slow") == HttpManager.MaxConnectionsPerHost, Waits.Limit));
         peer.Open("/slow");
-        RunUntil(() => _ends.Count == 6);
+        FramesUntil(() => _ends.Count == 6);
 
         Assert.Equal(Enumerable.Range(0, 6).Select(i => "id=" + i), calls.Select(c => c.Response!.DataAsText));
         Assert.Equal(6, peer.CountFor("/slow"));
@@ -218,19 +218,19 @@ public sealed class HttpQueueTests : HttpTestBase
 
         // The waiting entry leaves: the next alike request takes its place, the third still shares.
         first.Abort();
-        RunUntil(() => first.State == HttpRequestState.Aborted);
+        FramesUntil(() => first.State == HttpRequestState.Aborted);
         Assert.Equal(2, HttpManager.RequestsWaiting);
 
         // The exchange starts and is then aborted: the request sharing it was not, and asks again.
         Call(peer, "held?free").Send();
         peer.Open("/held");
-        RunUntil(() => peer.CountFor("/late") == 1);
+        FramesUntil(() => peer.CountFor("/late") == 1);
         Assert.Equal((HttpRequestState.Processing, HttpRequestState.Processing), (second.State, third.State));
         second.Abort();
-        RunUntil(() => second.State == HttpRequestState.Aborted);
-        RunUntil(() => peer.CountFor("/late") == 2);
+        FramesUntil(() => second.State == HttpRequestState.Aborted);
+        FramesUntil(() => peer.CountFor("/late") == 2);
         peer.Open("/late");
-        RunUntil(() => third.State == HttpRequestState.Finished);
+        FramesUntil(() => third.State == HttpRequestState.Finished);
 
         Assert.Equal("late x", third.Response!.DataAsText);
         Assert.Equal(0, HttpManager.RequestsWaiting);
@@ -245,17 +245,17 @@ public sealed class HttpQueueTests : HttpTestBase
         Get(Cdn, P(4)).Send().Abort();
         var started = Get(Cdn, P(5)).Send();
         var again = Get(Cdn, P(4)).Send();
-        RunUntil(() => _ends.Count == 1);
+        FramesUntil(() => _ends.Count == 1);
         Assert.Equal(2, HttpManager.RequestsWaiting);
 
         Cdn.Open(P(0));
-        RunUntil(() => started.State == HttpRequestState.Processing);
+        FramesUntil(() => started.State == HttpRequestState.Processing);
         var startedAgain = Get(Cdn, P(5)).Send();
         Assert.Equal(HttpRequestState.Queued, startedAgain.State);
         Assert.Equal(2, HttpManager.RequestsWaiting);
 
         foreach (var i in new[] { 1, 2, 3 }) Cdn.Open(P(i));
-        RunUntil(() => _ends.Count == 8);
+        FramesUntil(() => _ends.Count == 8);
         Assert.Equal(HttpRequestState.Finished, again.State);
         Assert.Equal(HttpRequestState.Finished, startedAgain.State);
         Assert.Equal(P(5), Cdn.Requests[4]);
@@ -284,7 +284,7 @@ public sealed class HttpQueueTests : HttpTestBase
                 saved = body.AsSpan(0, length).ToArray();
             },
         }.Send();
-        RunUntil(() => _ends.Count == 1);
+        FramesUntil(() => _ends.Count == 1);
 
         Assert.Equal(HttpRequestState.Finished, request.State);
         Assert.Equal(status, request.Response!.StatusCode);
@@ -303,7 +303,7 @@ public sealed class HttpQueueTests : HttpTestBase
                 Timeout = i % 2 == 0 ? TimeSpan.FromDays(60) : TimeSpan.FromMilliseconds(-2),
             }.Send()).ToList();
         var later = Get(Cdn, P(0)).Send();
-        RunUntil(() => _ends.Count == refused.Count + 1);
+        FramesUntil(() => _ends.Count == refused.Count + 1);
 
         Assert.All(refused, r => Assert.IsType<ArgumentOutOfRangeException>(r.Exception));
         Assert.All(refused, r => Assert.Equal(HttpRequestState.Error, r.State));
@@ -319,7 +319,7 @@ public sealed class HttpQueueTests : HttpTestBase
         {
             OnSaveBody = (_, _) => throw new IOException("disk full"),
         }.Send();
-        RunUntil(() => _ends.Count == 1);
+        FramesUntil(() => _ends.Count == 1);
         Assert.Equal(HttpRequestState.Error, request.State);
         Assert.Equal("disk full", request.Exception!.Message);
     }
@@ -349,7 +349,7 @@ public sealed class HttpQueueTests : HttpTestBase
         {
             OnSaveBody = (_, _) => saved = true,
         }.Send();
-        RunUntil(() => _ends.Count == 1);
+        FramesUntil(() => _ends.Count == 1);
 
         Assert.Equal(HttpRequestState.Error, request.State);
         Assert.IsType<System.Security.Authentication.AuthenticationException>(request.Exception!.InnerException);
@@ -364,7 +364,7 @@ public sealed class HttpQueueTests : HttpTestBase
         for (int i = 0; i < 5; i++)
         {
             var request = Get(Cdn, P(i)).Send();
-            RunUntil(() => request.State == HttpRequestState.Finished);
+            FramesUntil(() => request.State == HttpRequestState.Finished);
         }
         Assert.Equal(1, Cdn.MaxConcurrentConnections);
     }

@@ -24,7 +24,7 @@ public class WebRequestTests : HttpTestBase
         _peer.Route("/a", _ => HttpPeerReply.Text(status, body));
         using var request = Sent("/a", out var operation);
         Assert.False(operation.isDone);
-        RunUntil(() => operation.isDone);
+        FramesUntil(() => operation.isDone);
         Assert.Equal((status, body, error), ((int)request.responseCode, request.text, request.error));
     }
 
@@ -34,15 +34,15 @@ public class WebRequestTests : HttpTestBase
     [InlineData("broken", null)]
     public void A_request_without_a_whole_answer_ends_with_an_error_and_no_code(string failure, string? error)
     {
-        _peer.Route("/slow", _ => HttpPeerReply.Text(200, "late") with { Delay = TimeSpan.FromSeconds(10) });
+        _peer.Route("/slow", _ => HttpPeerReply.Text(200, "late") with { Delay = TimeSpan.FromDays(1) });
         _peer.Route("/broken", _ => HttpPeerReply.Broken());
         using var request = Sent(failure == "broken" ? "/broken" : "/slow", out var operation, timeout: failure == "time-out" ? 1 : 0);
         if (failure == "abort")
         {
-            Assert.True(SpinWait.SpinUntil(() => _peer.CountFor("/slow") == 1, Patience));
+            Assert.True(Waits.Until(() => _peer.CountFor("/slow") == 1));
             request.Abort();
         }
-        RunUntil(() => operation.isDone);
+        FramesUntil(() => operation.isDone);
         Assert.Equal(0, request.responseCode);
         Assert.NotNull(request.error);
         if (error is not null) Assert.Equal(error, request.error);
@@ -55,7 +55,7 @@ public class WebRequestTests : HttpTestBase
     {
         using var request = WebRequest.Get(url);
         var operation = request.SendWebRequest();
-        RunUntil(() => operation.isDone);
+        FramesUntil(() => operation.isDone);
         Assert.Equal(0, request.responseCode);
         Assert.False(string.IsNullOrEmpty(request.error));
     }
@@ -66,10 +66,10 @@ public class WebRequestTests : HttpTestBase
         _peer.Route("/a", _ => HttpPeerReply.Text(200, "a"));
         _peer.Route("/b", _ => HttpPeerReply.Text(200, "b"));
         var first = new HttpRequest(new Uri(_peer.BaseUrl + "/a"), HttpVerb.Get, (_, _) => { }).Send();
-        RunUntil(() => first.State == HttpRequestState.Finished);
+        FramesUntil(() => first.State == HttpRequestState.Finished);
 
         using var request = Sent("/b", out var operation);
-        RunUntil(() => operation.isDone);
+        FramesUntil(() => operation.isDone);
 
         Assert.Equal("b", request.text);
         Assert.Equal(1, _peer.Connections);

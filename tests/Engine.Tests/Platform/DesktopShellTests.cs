@@ -16,7 +16,7 @@ public class DesktopShellTests : EngineTestBase
             // The script writes its arguments one a line, then renames the file so it is read whole.
             new RaylibDesktopShell().StartProcess("/bin/sh",
                 ["-c", "printf '%s\\n' \"$@\" > \"$0.part\" && mv \"$0.part\" \"$0\"", written, .. arguments]);
-            Assert.True(SpinWait.SpinUntil(() => File.Exists(written), TimeSpan.FromSeconds(10)));
+            Assert.True(Waits.Until(() => File.Exists(written)));
             Assert.Equal(arguments, File.ReadAllLines(written));
         }
         finally { Directory.Delete(folder, true); }

@@ -65,21 +65,9 @@ function onLuaDestroy() record('destroy') end
         SceneManager.LoadScene(0);
     }
 
-    /// <summary>Runs frames until the managers have started (or gives up).</summary>
+    /// <summary>Runs frames until the managers have started.</summary>
     protected void RunUntilStarted() =>
-        Assert.True(RunUntil(() => LuaManager.m_isInitialized), "the managers did not start: " + string.Join(" | ", Logs));
-
-    /// <summary>Runs frames until <paramref name="done"/> holds; false when it never did.</summary>
-    protected bool RunUntil(Func<bool> done, int maxFrames = 300)
-    {
-        for (int i = 0; i < maxFrames && !done(); i++)
-        {
-            Frames(1);
-            // Answers from the network come from other threads; wait for them rather than spin frames.
-            if (!done()) SpinWait.SpinUntil(() => MainThread.Pending > 0, 10);
-        }
-        return done();
-    }
+        FramesUntil(() => LuaManager.m_isInitialized, describe: () => "the managers did not start: " + string.Join(" | ", Logs));
 
     protected object?[] Lua(string code) => LuaVMManager.Instance.DoString(code);
 

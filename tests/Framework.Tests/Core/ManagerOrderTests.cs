@@ -122,13 +122,13 @@ public class ManagerOrderTests : GameFixture
         StartAndRecordLuaHost();
         _calls.Clear();
         Launcher.S!.ReStartLuaEnv();
-        Assert.True(RunUntil(() => _calls.Contains("LuaVMManager.OnDestruct")));
+        FramesUntil(() => _calls.Contains("LuaVMManager.OnDestruct"));
         var teardown = _calls.Where(c => c.EndsWith("OnDestruct") || c.EndsWith("Destroy")).ToList();
         Assert.Equal(TeardownOrder, teardown);
         _calls.Clear();
         Frames(14);                                 // 0.47 s of real time: still waiting
         Assert.DoesNotContain("NetworkManager.OnInitialize", _calls);
-        Assert.True(RunUntil(() => LuaManager.m_isInitialized));
+        FramesUntil(() => LuaManager.m_isInitialized);
         Assert.Equal(StartOrder.SkipLast(1), _calls.Where(c => c.EndsWith("OnInitialize")));
     }
 

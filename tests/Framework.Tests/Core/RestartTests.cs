@@ -23,8 +23,7 @@ public class RestartTests : GameFixture
     {
         int before = Logs.Count(l => l == "lua:initialize");
         Launcher.S!.ReStartLuaEnv();
-        Assert.True(RunUntil(() => LuaManager.m_isInitialized && Logs.Count(l => l == "lua:initialize") > before),
-            "the scripts did not start again");
+        FramesUntil(() => LuaManager.m_isInitialized && Logs.Count(l => l == "lua:initialize") > before, describe: () => "the scripts did not start again");
         // The half-second real-time wait passes with the manual clock; the new scripts then run.
         Frames(2);
     }
@@ -68,8 +67,7 @@ public class RestartTests : GameFixture
         var launcher = Launcher.S!;
 
         SceneManager.LoadScene(0);
-        Assert.True(RunUntil(() => LuaManager.m_isInitialized && Logs.Count(l => l == "lua:initialize") == 2),
-            "the scripts did not start again");
+        FramesUntil(() => LuaManager.m_isInitialized && Logs.Count(l => l == "lua:initialize") == 2, describe: () => "the scripts did not start again");
         Assert.Equal(1, Logs.Count(l => l == "lua:destroy"));
         Assert.Same(launcher, Launcher.S);
         Assert.Single(Engine.Object.FindObjectsOfType<Launcher>());
@@ -84,7 +82,7 @@ function restartNow() native.Launcher.S:ReStartLuaEnv() return 'still running' e
         Launch();
         RunUntilStarted();
         Assert.Equal("still running", Lua("return restartNow()")[0]);
-        Assert.True(RunUntil(() => Logs.Count(l => l == "lua:initialize") == 2));
+        FramesUntil(() => Logs.Count(l => l == "lua:initialize") == 2);
     }
 
     [Fact]
@@ -115,11 +113,11 @@ end");
         RunUntilStarted();
         var env = LuaVMManager.Instance.Lua_Env!;
         Lua($"native.NetworkManager.HttpGetString('{peer.BaseUrl}/slow', function(t) record('ok') end, function(e) record('error') end, 5, 30)");
-        Assert.True(RunUntil(() => peer.CountFor("/slow") == 1));
+        FramesUntil(() => peer.CountFor("/slow") == 1);
 
         LuaManager.Instance.OnDestruct();
         int logged = Logs.Count;
-        Assert.True(RunUntil(() => HttpManager.RequestsInFlight == 0 && MainThread.Pending == 0));
+        FramesUntil(() => HttpManager.RequestsInFlight == 0 && MainThread.Pending == 0);
         peer.Open("/slow");
         Frames(3);
 

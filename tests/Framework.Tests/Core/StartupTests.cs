@@ -111,7 +111,7 @@ function dispatcher(id, v) end
     {
         WriteModule("GlobalManager", "error('broken module')");
         Launch();
-        Assert.True(RunUntil(() => Logs.Any(l => l.Contains("broken module"))));
+        FramesUntil(() => Logs.Any(l => l.Contains("broken module")));
         Frames(5);
         Assert.False(LuaManager.m_isInitialized);
     }

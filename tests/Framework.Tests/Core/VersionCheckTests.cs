@@ -22,7 +22,7 @@ public class VersionCheckTests : GameFixture
     {
         int answers = 0;
         LuaUtils.CheckAndResetVersion(versionCode, () => answers++);
-        Assert.True(RunUntil(() => answers > 0));
+        FramesUntil(() => answers > 0);
         Frames(3);
         return answers;
     }

@@ -9,13 +9,18 @@ public sealed class BackgroundDownloadTests : DownloadTestBase
 {
     bool AllDownloaded(IEnumerable<string> names) => names.All(n => Manager.ABFileLists.GetFile(n)!.HasDownloaded());
 
-    /// <summary>Runs frames for <paramref name="seconds"/> of real (manual) time, letting the network answer in between.</summary>
+    /// <summary>
+    /// Runs frames for <paramref name="seconds"/> of real (manual) time. The clock stands still while
+    /// a request is out: its answer is delivered on frames of no length, so every try lands at the
+    /// time the back-off gives, however long the answer took.
+    /// </summary>
     void FramesFor(double seconds, float dt = 0.05f)
     {
+        RequestsSettled(0f);
         for (double t = 0; t < seconds - 1e-6; t += dt)
         {
             Frames(1, dt);
-            SpinWait.SpinUntil(() => MainThread.Pending > 0, 2);
+            RequestsSettled(0f);
         }
     }
 
@@ -66,6 +71,7 @@ public sealed class BackgroundDownloadTests : DownloadTestBase
 
         again.InitSetting(105, Res, 1, null);
         Frames(5);
+        Settle();
 
         Assert.Equal(before, Cdn.Requests.Count);
         Assert.All(contents.Keys, n => Assert.True(again.ABFileLists.GetFile(n)!.HasDownloaded()));
@@ -103,7 +109,7 @@ public sealed class BackgroundDownloadTests : DownloadTestBase
         // 10 s of frames: tries at 0, 0.5, 1.5, 3.5 and 7.5 s.
         FramesFor(10);
 
-        Assert.InRange(Cdn.RequestCount(PackPath(4, "ui/p0.ab")), 4, 6);
+        Assert.Equal(5, Cdn.RequestCount(PackPath(4, "ui/p0.ab")));
         Assert.False(Manager.ABFileLists.GetFile("ui/p0.ab")!.HasDownloaded());
     }
 
@@ -231,6 +237,7 @@ public sealed class BackgroundDownloadTests : DownloadTestBase
         Manager.isDownloadPause = true;
         Manager.InitSetting(105, Res, 1, null);
         Frames(3);
+        Settle();
         Assert.Empty(Cdn.Requests);
         Assert.Equal(contents.Values.Sum(c => c.Length), Manager.ABFileLists.bytes_to_download);
 

@@ -106,6 +106,7 @@ public sealed class CoreUpdateTests : DownloadTestBase
 
         StartCoreDownload();
         Frames(3);
+        Settle();
 
         Assert.Empty(_calls);
         Assert.Empty(Cdn.Requests);

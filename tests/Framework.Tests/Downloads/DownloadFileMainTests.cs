@@ -113,18 +113,19 @@ public sealed class DownloadFileMainTests : DownloadTestBase
     }
 
     [Theory]
-    [InlineData(40, true)]
-    [InlineData(700, false)]
-    public void The_request_time_out_counts_only_time_in_which_no_byte_arrives(int pauseMs, bool stored)
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_request_time_out_counts_only_time_in_which_no_byte_arrives(bool stored)
     {
         var limit = BGDownloadMgr.RequestTimeout;
-        BGDownloadMgr.RequestTimeout = TimeSpan.FromMilliseconds(300);
+        BGDownloadMgr.RequestTimeout = TimeSpan.FromSeconds(1);
         try
         {
-            // 30 pieces: with short pauses the pack takes four times the limit to arrive.
+            // 30 pieces. Every 50 ms: the pack takes longer than the limit (its 29 pauses alone last
+            // 1.45 s), though no gap comes near it. Otherwise nothing follows the first piece.
             var pack = Content("drip", 30_000);
             Cdn.Put("/a.ab", PackWriter.Write(pack));
-            Cdn.Trickle("/a.ab", 1000, TimeSpan.FromMilliseconds(pauseMs));
+            Cdn.Trickle("/a.ab", 1000, stored ? TimeSpan.FromMilliseconds(50) : TimeSpan.FromDays(1));
             Fetch("/a.ab", StoredPath(4, "ui/a.ab"), Entry());
             Until(() => _ends.Count == 1);
 

@@ -64,11 +64,7 @@ end
     List<string> Events() => ((string)Lua("return table.concat(events, '|')")[0]!).Split('|', StringSplitOptions.RemoveEmptyEntries).ToList();
 
     /// <summary>Frames of a quarter second of game time each, so the once-a-second progress steps come often.</summary>
-    void Run(Func<bool> done) => Assert.True(RunUntil(() =>
-    {
-        Frames(1, 0.25f);
-        return done();
-    }, 3000), "not done: " + string.Join(" | ", Logs.TakeLast(20)));
+    void Run(Func<bool> done) => FramesUntil(done, 0.25f, () => "not done: " + string.Join(" | ", Logs.TakeLast(20)));
 
     void Restart()
     {
@@ -102,7 +98,7 @@ end
 
         var record = BGDownloadMgr.Instance.downloadedFiles;
         BGDownloadMgr.Instance.SaveDownloadedFile(true);
-        Assert.True(record.WhenSaved().Wait(10_000));
+        Assert.True(record.WhenSaved().Wait(Waits.Limit));
         var saved = new DownloadedFiles();
         saved.Load(DataFile("res/downloadFiles.bin"));
         Assert.All(contents.Keys, n => Assert.True(saved.HasDownloaded(n, 4)));
@@ -124,8 +120,9 @@ end
         Launch();
         RunUntilStarted();
         var list = BGDownloadMgr.Instance.ABFileLists;
-        Run(() => contents.Keys.All(n => list.GetFile(n)?.HasDownloaded() == true));
-        // Sooner than the 10 s between two saves of the frame loop: nothing is on disk yet.
+        // Frames of no length: however long the downloads take, the clock stays short of the 10 s
+        // between two saves of the frame loop, so nothing is on disk yet.
+        FramesUntil(() => contents.Keys.All(n => list.GetFile(n)?.HasDownloaded() == true), 0f);
         Assert.False(File.Exists(DataFile("res/downloadFiles.bin")));
 
         EngineLoop.Shutdown();

@@ -84,23 +84,11 @@ public abstract class DownloadTestBase : UpdateTestBase
 
     protected string StoredPath(int version, string fullName) => DataPath($"res/{version}/{fullName}");
 
-    /// <summary>
-    /// Runs frames of <paramref name="dt"/> seconds until <paramref name="done"/> holds, waiting
-    /// briefly between frames for work the client hands to the main thread.
-    /// </summary>
-    protected void Until(Func<bool> done, float dt = 0.05f, int timeoutMs = 10_000)
-    {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (!done())
-        {
-            Assert.True(watch.ElapsedMilliseconds < timeoutMs, "timed out waiting");
-            Frames(1, dt);
-            if (!done()) SpinWait.SpinUntil(() => MainThread.Pending > 0, 20);
-        }
-    }
+    /// <summary>Frames of 50 ms until <paramref name="done"/> holds: back-off waits pass in few frames.</summary>
+    protected void Until(Func<bool> done) => FramesUntil(done, 0.05f);
 
-    /// <summary>Frames until every request has ended and been delivered.</summary>
-    protected void Settle() => Until(() => HttpManager.RequestsInFlight == 0 && HttpManager.RequestsWaiting == 0 && MainThread.Pending == 0);
+    /// <summary>Frames of 50 ms until every request has ended and been delivered.</summary>
+    protected void Settle() => RequestsSettled(0.05f);
 
     protected IEnumerable<string> Errors => LogLines(LogType.Error);
 

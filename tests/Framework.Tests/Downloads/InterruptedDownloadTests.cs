@@ -19,7 +19,9 @@ public sealed class InterruptedDownloadTests : DownloadTestBase
         foreach (var name in slow) Cdn.Trickle(PackPath(4, name), 1000, TimeSpan.FromMilliseconds(20));
         Manager.InitSetting(105, Res, 1, null);
         var big = Manager.ABFileLists.GetFile("ui/p4.ab")!;
-        Until(() => big.downloadedBytes > 0 && contents.Keys.Except(slow).All(n => Manager.ABFileLists.GetFile(n)!.HasDownloaded()));
+        // Both slow packs asked for (so the kill cannot leave a request on its way to the CDN), one of them partly here.
+        Until(() => big.downloadedBytes > 0 && slow.All(n => Cdn.RequestCount(PackPath(4, n)) == 1)
+                    && contents.Keys.Except(slow).All(n => Manager.ABFileLists.GetFile(n)!.HasDownloaded()));
         // Some downloads reached the record file, the rest were only in memory.
         Manager.SaveDownloadedFile(true);
         Saved(Manager.downloadedFiles);

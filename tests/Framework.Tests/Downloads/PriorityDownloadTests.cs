@@ -36,6 +36,7 @@ public sealed class PriorityDownloadTests : DownloadTestBase
 
         // The aborted background request reports nothing, also once its answer would have come.
         Cdn.Open(path);
+        Until(() => Cdn.OpenConnections == 0);
         Frames(5);
         Assert.Equal(1, calls);
         Assert.Equal(0, Errors.Count(l => l.StartsWith("download res error")));
@@ -164,6 +165,7 @@ public sealed class PriorityDownloadTests : DownloadTestBase
 
         BGDownloadMgr.Destroy();
         for (int i = 0; i < 100; i++) Frames(1, 0.1f);
+        Settle();
 
         Assert.Equal(1, First.RequestCount(PackPath(4, "ui/p0.ab")));
         Assert.Equal(0, calls);

@@ -106,7 +106,7 @@ end
         Lua("native.BuildCtrl.Instance:InitBuildToScene(7, 'house', 10, 10, 64, 48, 1, 1, 1, 0, 0, 'MapLayer')");
         int before = Logs.Count(l => l == "lua:initialize");
         Launcher.S!.ReStartLuaEnv();
-        Assert.True(RunUntil(() => LuaManager.m_isInitialized && Logs.Count(l => l == "lua:initialize") > before));
+        FramesUntil(() => LuaManager.m_isInitialized && Logs.Count(l => l == "lua:initialize") > before);
         Frames(2);
 
         Tap(OverBuilding(7));

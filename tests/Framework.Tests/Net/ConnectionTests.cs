@@ -224,7 +224,7 @@ public class ConnectionTests : NetworkTestBase
         var peer = Connected();
         LuaManager.m_isInitialized = false;
         peer.SendPayload([8, 9]);
-        Assert.True(SpinWait.SpinUntil(() => Manager.m_msgQueue.Count == 1, Net.Patience));
+        Assert.True(Waits.Until(() => Manager.m_msgQueue.Count == 1));
         Manager.OnUpdate();
         Manager.OnDestruct();
         Manager.OnInitialize();

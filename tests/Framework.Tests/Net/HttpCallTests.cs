@@ -31,7 +31,7 @@ public class HttpCallTests : HttpTestBase
         NetworkManager.HttpGetString(Url("/info"), t => text = t, _errors.Add, 1, 5);
         NetworkManager.HttpGetBytes(Url("/info"), b => bytes = b, _errors.Add, 1, 5);
         NetworkManager.HttpGetProtobuf(Url("/info"), (b, t) => proto = (b, t), _errors.Add, 1, 5);
-        RunUntil(() => text is not null && bytes is not null && proto is not null);
+        FramesUntil(() => text is not null && bytes is not null && proto is not null);
         Assert.Equal("网络 ok", text);
         Assert.Equal(Encoding.UTF8.GetBytes("网络 ok"), bytes);
         Assert.Equal("网络 ok", proto!.Value.Item2);
@@ -43,7 +43,7 @@ public class HttpCallTests : HttpTestBase
     {
         Peer.Route("/missing", _ => HttpPeerReply.Text(404, "no such page"));
         NetworkManager.HttpGetString(Url("/missing"), _ => { }, _errors.Add, 5, 5);
-        RunUntil(() => _errors.Count == 1);
+        FramesUntil(() => _errors.Count == 1);
         Assert.Equal(["no such page"], _errors);
         Assert.Equal(1, Peer.CountFor("/missing"));
     }
@@ -56,8 +56,9 @@ public class HttpCallTests : HttpTestBase
     {
         Peer.Route("/drop", _ => HttpPeerReply.Broken());
         NetworkManager.HttpGetString(Url("/drop"), _ => { }, _errors.Add, retryCount, 5);
-        RunUntil(() => _errors.Count == 1);
+        FramesUntil(() => _errors.Count == 1);
         Frames(3);
+        RequestsSettled();
         Assert.Equal(["Network TimeOut"], _errors);
         Assert.Equal(attempts, Peer.CountFor("/drop"));
     }
@@ -65,9 +66,9 @@ public class HttpCallTests : HttpTestBase
     [Fact]
     public void A_reply_slower_than_the_time_out_is_a_failure()
     {
-        Peer.Route("/slow", _ => HttpPeerReply.Text(200, "late") with { Delay = TimeSpan.FromSeconds(4) });
+        Peer.Route("/slow", _ => HttpPeerReply.Text(200, "late") with { Delay = TimeSpan.FromDays(1) });
         NetworkManager.HttpPostString(Url("/slow"), null, _ => _errors.Add("succeeded"), _errors.Add, 1, 1);
-        RunUntil(() => _errors.Count == 1);
+        FramesUntil(() => _errors.Count == 1);
         Assert.Equal(["Network TimeOut"], _errors);
     }
 
@@ -80,7 +81,7 @@ public class HttpCallTests : HttpTestBase
         byte[]? bytes = null;
         NetworkManager.HttpPostString(Url("/post"), table, t => text = t, _errors.Add, 1, 5);
         NetworkManager.HttpPostBytes(Url("/post"), null, b => bytes = b, _errors.Add, 1, 5);
-        RunUntil(() => text is not null && bytes is not null);
+        FramesUntil(() => text is not null && bytes is not null);
         Assert.Equal("POST", text);
         var requests = Peer.Requests;
         Assert.Equal([new("name", "ruvo"), new("n", "5"), new("odd", "a b&c=d")], requests.First(r => r.Body.Length > 0).Form);
@@ -100,7 +101,7 @@ public class HttpCallTests : HttpTestBase
         NetworkManager.HttpLogin(Url("/5"), "k", "v", null, null, _ => answered++, null, 1, 5);
         NetworkManager.HttpLoginSplit(Url("/6"), "a=1", _ => answered++, null, 1, 5);
         NetworkManager.HttpPost(Url("/7"), "", _ => answered++, null, 1, 5);
-        RunUntil(() => answered == 8);
+        FramesUntil(() => answered == 8);
 
         Assert.Equal(8, Peer.Requests.Count);
         Assert.All(Peer.Requests, r => Assert.Equal("no-cache", r.Headers["Cache-Control"]));
@@ -122,7 +123,7 @@ public class HttpCallTests : HttpTestBase
             NetworkManager.HttpPostString(Url("/api"), new Dictionary<object, object?> { ["k"] = "b" }, texts.Add, _errors.Add, 1, 5);
             NetworkManager.HttpGetString(Url("/api?cmd=2"), texts.Add, _errors.Add, 1, 5);
         }, _errors.Add, 1, 5);
-        RunUntil(() => texts.Count + _errors.Count == 5);
+        FramesUntil(() => texts.Count + _errors.Count == 5);
 
         Assert.Empty(_errors);
         Assert.Equal([" a", " b", "cmd=1 ", "cmd=2 ", "cmd=2 "], texts.Order(StringComparer.Ordinal));
@@ -134,7 +135,7 @@ public class HttpCallTests : HttpTestBase
     {
         Peer.Route("/pb", _ => HttpPeerReply.Text(500, "busy"));
         NetworkManager.HttpGetProtobuf(Url("/pb"), (_, _) => { }, _errors.Add, 3, 5);
-        RunUntil(() => _errors.Count == 1);
+        FramesUntil(() => _errors.Count == 1);
         Assert.Equal(["Network TimeOut"], _errors);
         Assert.Equal(3, Peer.CountFor("/pb"));
     }
@@ -144,7 +145,7 @@ public class HttpCallTests : HttpTestBase
     {
         Peer.Route("/login", _ => HttpPeerReply.Text(200, LoginReply));
         Login("/login");
-        RunUntil(() => _logins.Count == 1);
+        FramesUntil(() => _logins.Count == 1);
         var data = _logins[0];
         Assert.Equal(200, data.status);
         Assert.Equal(Enumerable.Range(0, 64).Select(i => (byte)i), data.token!);
@@ -163,7 +164,7 @@ public class HttpCallTests : HttpTestBase
     {
         Peer.Route("/login", _ => HttpPeerReply.Text(200, """{"status": 301, "err": "banned"}"""));
         Login("/login", retryCount: 3);
-        RunUntil(() => _loginErrors.Count == 1);
+        FramesUntil(() => _loginErrors.Count == 1);
         Assert.Equal([("banned", 301)], _loginErrors);
         Assert.Equal(1, Peer.CountFor("/login"));
     }
@@ -173,7 +174,7 @@ public class HttpCallTests : HttpTestBase
     {
         Peer.Route("/login", _ => HttpPeerReply.Text(404, "gone"));
         Login("/login", retryCount: 3);
-        RunUntil(() => _loginErrors.Count == 1);
+        FramesUntil(() => _loginErrors.Count == 1);
         Assert.Equal([("Network Fail", 0)], _loginErrors);
         Assert.Equal(3, Peer.CountFor("/login"));
     }
@@ -188,7 +189,7 @@ public class HttpCallTests : HttpTestBase
     {
         Peer.Route("/login", _ => HttpPeerReply.Text(200, reply));
         Login("/login", retryCount: 3);
-        RunUntil(() => _loginErrors.Count == 1);
+        FramesUntil(() => _loginErrors.Count == 1);
         Assert.Equal([("Network Fail", 0)], _loginErrors);
         Assert.Empty(_logins);
     }
@@ -200,7 +201,7 @@ public class HttpCallTests : HttpTestBase
         Peer.Route("/post", _ => HttpPeerReply.Text(200, """{"status": 200}"""));
         NetworkManager.HttpLoginSplit(Url("/split"), "a=1&b=x=y&c", _logins.Add, (t, s) => _loginErrors.Add((t, s)), 1, 5);
         NetworkManager.HttpPost(Url("/post"), "id=7&name=ruvo", _logins.Add, (t, s) => _loginErrors.Add((t, s)), 1, 5);
-        RunUntil(() => _logins.Count == 2);
+        FramesUntil(() => _logins.Count == 2);
         Assert.Equal([new("a", "1"), new("b", "x=y"), new("c", "")], Peer.Requests.Single(r => r.Path == "/split").Form);
         Assert.Equal([new("id", "7"), new("name", "ruvo")], Peer.Requests.Single(r => r.Path == "/post").Form);
     }
@@ -215,7 +216,7 @@ public class HttpCallTests : HttpTestBase
         NetworkManager.HttpLogin(Url("/login?ticket=QSECRET"), "k", "v", null, null, _logins.Add, null, 1, 5);
         NetworkManager.HttpPost(Url("/drop?ticket=QSECRET").Replace("http://", "http://name:USECRET@"), "password=PSECRET", _logins.Add, (t, s) => _loginErrors.Add((t, s)), 1, 5);
         NetworkManager.HttpLoginSplit(Url("/drop?ticket=QSECRET"), "password=PSECRET", _logins.Add, (t, s) => _loginErrors.Add((t, s)), 1, 5);
-        RunUntil(() => _logins.Count == 1 && _loginErrors.Count == 2);
+        FramesUntil(() => _logins.Count == 1 && _loginErrors.Count == 2);
         Engine.Debug.Sink = null;
         var text = log.ToString();
         Assert.Contains($"发送http请求: {Url("/login")}", text);
@@ -233,9 +234,9 @@ public class HttpCallTests : HttpTestBase
         NetworkManager.HttpGetString(Url("/slow"), _ => _errors.Add("succeeded"), _errors.Add, 5, 30);
         NetworkManager.HttpGetProtobuf(Url("/slow?pb"), (_, _) => _errors.Add("succeeded"), _errors.Add, 5, 30);
         Login("/slow", retryCount: 5);
-        Assert.True(SpinWait.SpinUntil(() => Peer.CountFor("/slow") == 3, Net.Patience));
+        Assert.True(SpinWait.SpinUntil(() => Peer.CountFor("/slow") == 3, Waits.Limit));
         HttpManager.AbortAll();
-        RunUntil(() => HttpManager.RequestsInFlight == 0 && HttpManager.RequestsWaiting == 0);
+        FramesUntil(() => HttpManager.RequestsInFlight == 0 && HttpManager.RequestsWaiting == 0);
         Peer.Open("/slow");
         Frames(3);
         Assert.Empty(_errors);
@@ -262,7 +263,7 @@ public class HttpCallTests : HttpTestBase
         Assert.Equal(0, Assert.Single(_loginErrors).Status);
         string? text = null;
         NetworkManager.HttpGetString(Url("/info"), t => text = t, _errors.Add, 1, 5);
-        RunUntil(() => text is not null);
+        FramesUntil(() => text is not null);
         Assert.Equal("ok", text);
         Assert.Single(Peer.Requests);
     }
@@ -285,7 +286,7 @@ public class HttpCallTests : HttpTestBase
         Engine.Debug.Sink = TextWriter.Synchronized(log);
         Peer.Route("/login", _ => HttpPeerReply.Text(200, """{"status": 200, "address": "[::1]:900"}"""));
         Login("/login");
-        RunUntil(() => _logins.Count == 1);
+        FramesUntil(() => _logins.Count == 1);
         Engine.Debug.Sink = null;
         Assert.Equal(("", 0), (_logins[0].loginaddress, _logins[0].port));
         Assert.Contains("致命错误，收到的tcp链接地址无法解析出IP地址与端口", log.ToString());

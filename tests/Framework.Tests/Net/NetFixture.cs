@@ -7,8 +7,6 @@ namespace Framework.Tests.Net;
 /// <summary>Login material, message arrays and waits shared by the game-link tests.</summary>
 static class Net
 {
-    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
-
     public static byte[] PreKey => [0x10, 0x32, 0x54, 0x76, 0x98, 0xBA, 0xDC, 0xFE];
 
     public static byte[] LoginToken()
@@ -37,7 +35,7 @@ static class Net
     }
 
     public static void Await(GameServerPeer peer, Func<GameServerPeer, bool> condition) =>
-        Assert.True(peer.WaitUntil(condition, Patience), "the game server peer did not get there in time");
+        Assert.True(peer.WaitUntil(condition, Waits.Limit), "the game server peer did not get there in time");
 
     public static void ReadExactly(Stream stream, byte[] buffer)
     {
@@ -86,17 +84,9 @@ public abstract class NetworkTestBase : FrameworkTestBase
     protected List<byte[]> Payloads => Delivered.Where(m => m.Length != 1).ToList();
 
     /// <summary>Runs manager frames until <paramref name="done"/> holds, waiting for the link's workers in between.</summary>
-    protected void PumpUntil(Func<bool> done, TimeSpan? timeout = null, Func<string>? describe = null)
-    {
-        var deadline = DateTime.UtcNow + (timeout ?? Net.Patience);
-        while (true)
-        {
-            Manager.OnUpdate();
-            if (done()) return;
-            Assert.True(DateTime.UtcNow < deadline, "the expected messages did not arrive in time " + describe?.Invoke());
-            SpinWait.SpinUntil(() => Manager.m_msgQueue.Count > 0, 50);
-        }
-    }
+    protected void PumpUntil(Func<bool> done, Func<string>? describe = null) =>
+        Assert.True(Waits.Until(done, Manager.OnUpdate, () => Manager.m_msgQueue.Count > 0),
+            "the expected messages did not arrive in time " + describe?.Invoke());
 
     protected void PumpUntilState(EConnectionState state) => PumpUntil(() => States.Contains(state));
 

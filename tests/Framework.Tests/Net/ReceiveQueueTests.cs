@@ -43,7 +43,7 @@ public class ReceiveQueueTests : NetworkTestBase
         // From the main thread a full queue holds the message instead of waiting.
         Manager.queueMsg([0xDD, 3]);
         Manager.OnUpdate();
-        Assert.True(worker.Wait(Net.Patience));
+        Assert.True(worker.Wait(Waits.Limit));
         while (Manager.m_msgQueue.Count > 0) Manager.OnUpdate();
         Assert.Equal(258, Delivered.Count);
         Assert.Equal([0xDD, 3], Delivered[256]);

@@ -29,10 +29,10 @@ function seen(text) for _, m in ipairs(received) do if m == text then return tru
         var vm = LuaVMManager.Instance;
         vm.BindToLua<Action<string, int, byte[], byte[]>>("connectTo")!(peer.Host, peer.Port, token, preKey);
         bool Seen(string text) => (bool)vm.BindToLua<Func<string, bool>>("seen")!(text);
-        Assert.True(RunUntil(() => Seen("\u0002")), "no CONNECTED state reached the scripts");
+        FramesUntil(() => Seen("\u0002"), describe: () => "no CONNECTED state reached the scripts");
 
         vm.BindToLua<Action<string>>("send")!("城市 hello\0end");
-        Assert.True(RunUntil(() => Seen("城市 hello\0end")), "the echo did not reach the scripts");
+        FramesUntil(() => Seen("城市 hello\0end"), describe: () => "the echo did not reach the scripts");
         Assert.True(peer.Frames[0].CheckValid);
     }
 }

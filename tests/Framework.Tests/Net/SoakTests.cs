@@ -50,7 +50,7 @@ public class SoakTests(ITestOutputHelper output) : NetworkTestBase
             }
             Assert.DoesNotContain(States, s => s is MUST_RELOGIN or MUST_RECONNECT or FROCE_CLOSED);
             return received == Messages;
-        }, TimeSpan.FromSeconds(50), progress);
+        }, progress);
         watch.Stop();
 
         Assert.Equal(Messages, Payloads.Count);

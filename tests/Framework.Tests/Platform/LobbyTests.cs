@@ -17,34 +17,21 @@ public class LobbyTests : PlatformTestBase
     {
         Application.Reset();
         DesktopShell.Backend = _shell;
-        // Short limits, so the tests that wait for one wait little.
-        WebSocketClient.Limits = WebSocketLimits.Default with { Goodbye = TimeSpan.FromMilliseconds(300) };
+        // A lobby that reads answers the close well within this, however busy the machine.
+        WebSocketClient.Limits = WebSocketLimits.Default with { Goodbye = Waits.Limit };
     }
 
     static void Arguments(params string[] arguments) => LaunchSettings.Set(new Dictionary<string, string>(), arguments);
 
     string[] Lobby(string id = "p1") => ["id=" + id, "key=" + Key, "pfkey=" + PfKey, "port=" + _peer.Port];
 
-    /// <summary>Runs frames until <paramref name="done"/> holds; the link's events come from other threads.</summary>
-    bool RunUntil(Func<bool> done)
-    {
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (!done())
-        {
-            if (DateTime.UtcNow > until) return false;
-            SpinWait.SpinUntil(() => MainThread.Pending > 0, 20);
-            Frames(1);
-        }
-        return true;
-    }
-
     QQGameManager Connected(string id = "p1")
     {
         Arguments(Lobby(id));
         var lobby = QQGameManager.Instance;
         lobby.Init();
-        Assert.True(RunUntil(() => LogTexts.Contains("Connected")), string.Join(" | ", LogTexts));
-        Assert.True(_peer.WaitFor(p => p.OpenLinks == 1, TimeSpan.FromSeconds(10)));
+        FramesUntil(() => LogTexts.Contains("Connected"), describe: () => string.Join(" | ", LogTexts));
+        Assert.True(_peer.WaitFor(p => p.OpenLinks == 1, Waits.Limit));
         return lobby;
     }
 
@@ -86,7 +73,7 @@ public class LobbyTests : PlatformTestBase
         Assert.Contains("大厅参数：key=***", LogTexts);
         AssertNoCredentialLogged();
         // It goes on as the lobby expects: the link opens all the same.
-        Assert.True(_peer.WaitFor(p => p.Paths.Length == 1, TimeSpan.FromSeconds(10)));
+        Assert.True(_peer.WaitFor(p => p.Paths.Length == 1, Waits.Limit));
     }
 
     [Theory]
@@ -122,7 +109,7 @@ public class LobbyTests : PlatformTestBase
         lobby.PayCallback = code => heard.Add("pay " + code);
         lobby.VipCallback = code => heard.Add("vip " + code);
         Connected();
-        Assert.True(RunUntil(() => heard.Count == 2));
+        FramesUntil(() => heard.Count == 2);
         Assert.Equal("/websocket/p1", Assert.Single(_peer.Paths));
         Assert.Equal(new[] { DesktopShell.SW_RESTORE, DesktopShell.SW_HIDE, DesktopShell.SW_RESTORE, DesktopShell.SW_HIDE, DesktopShell.SW_RESTORE },
             _shell.Commands.Select(c => c.command));
@@ -132,11 +119,11 @@ public class LobbyTests : PlatformTestBase
         lobby.Pay("a b&c");
         lobby.BuyVip("x=1");
         lobby.Pay("é");
-        Assert.True(RunUntil(() => heard.Count == 5));
+        FramesUntil(() => heard.Count == 5);
         Assert.Equal(new[] { "pay 2", "vip 2", "pay 2", "vip 2", "pay 2" }, heard);
 
         lobby.Close();
-        Assert.True(_peer.WaitFor(p => p.Closes.Length == 1, TimeSpan.FromSeconds(10)));
+        Assert.True(_peer.WaitFor(p => p.Closes.Length == 1, Waits.Limit));
         Assert.Equal(new[]
         {
             "{\"cmd\":\"pay\", \"param\":\"a+b%26c\"}", "{\"cmd\":\"buy_vip\",\"param\":\"x%3d1\"}", "{\"cmd\":\"pay\", \"param\":\"%c3%a9\"}",
@@ -164,7 +151,7 @@ public class LobbyTests : PlatformTestBase
         foreach (var garbage in new[] { "not json", "[1,2]", "\"text\"", "{\"cmd\":", "{\"show\":\"0\"}", "{\"cmd\":\"boss_key\"}", "{\"cmd\":\"boss_key\",\"show\":null}" })
             _peer.Send(garbage);
         _peer.Send("{\"cmd\":\"boss_key\",\"show\":\"0\"}");
-        Assert.True(RunUntil(() => _shell.Commands.Count == 1));
+        FramesUntil(() => _shell.Commands.Count == 1);
         Assert.False(_shell.WindowVisible);
         var errors = Logs.Where(l => l.type == LogType.Error).Select(l => l.text).ToArray();
         Assert.Equal(6, errors.Length);
@@ -178,18 +165,18 @@ public class LobbyTests : PlatformTestBase
     {
         var lobby = Connected();
         _peer.Drop();
-        Assert.True(RunUntil(() => Logs.Any(l => l.type == LogType.Error && l.text.StartsWith("ws error: "))), string.Join(" | ", LogTexts));
+        FramesUntil(() => Logs.Any(l => l.type == LogType.Error && l.text.StartsWith("ws error: ")), describe: () => string.Join(" | ", LogTexts));
         Assert.Equal(2, LogTexts.Count(t => t.StartsWith("ws Url= ")));
 
         // No link: sends are dropped.
         lobby.Pay("lost");
         lobby.SendWs("{\"cmd\":\"lost\"}");
         lobby.wsHandler!.Connect();
-        Assert.True(RunUntil(() => LogTexts.Count(t => t == "Connected") == 2));
+        FramesUntil(() => LogTexts.Count(t => t == "Connected") == 2);
         Assert.Equal(2, _peer.Paths.Length);
         lobby.BuyVip("found");
         Engine.Object.DestroyImmediate(lobby.gameObject);
-        Assert.True(_peer.WaitFor(p => p.Closes.Length == 1, TimeSpan.FromSeconds(10)));
+        Assert.True(_peer.WaitFor(p => p.Closes.Length == 1, Waits.Limit));
         Assert.Equal(new[] { "{\"cmd\":\"buy_vip\",\"param\":\"found\"}", "{\"cmd\":\"game_exit\"}" }, _peer.Received);
     }
 
@@ -225,13 +212,13 @@ public class LobbyTests : PlatformTestBase
         bool paid = false;
         lobby.PayCallback = _ => paid = true;
         lobby.Init();
-        if (fault is "frames" or "silence") Assert.True(RunUntil(() => LogTexts.Contains("Connected")));
+        if (fault is "frames" or "silence") FramesUntil(() => LogTexts.Contains("Connected"));
         if (fault == "frames")
         {
-            Assert.True(_peer.WaitFor(p => p.OpenLinks == 1, TimeSpan.FromSeconds(10)));
+            Assert.True(_peer.WaitFor(p => p.OpenLinks == 1, Waits.Limit));
             _peer.SendGarbage(System.Text.Encoding.ASCII.GetBytes("garbage, no frame"));
         }
-        Assert.True(RunUntil(() => Logs.Any(l => l.type == LogType.Error)), string.Join(" | ", LogTexts));
+        FramesUntil(() => Logs.Any(l => l.type == LogType.Error), describe: () => string.Join(" | ", LogTexts));
         var error = Assert.Single(Logs, l => l.type == LogType.Error).text;
         Assert.StartsWith(expected, error);
         Assert.False(paid);
@@ -244,13 +231,13 @@ public class LobbyTests : PlatformTestBase
     {
         var lobby = Connected();
         lobby.Init();
-        Assert.True(_peer.WaitFor(p => p.Paths.Length == 2 && p.OpenLinks == 1, TimeSpan.FromSeconds(10)));
+        Assert.True(_peer.WaitFor(p => p.Paths.Length == 2 && p.OpenLinks == 1, Waits.Limit));
         Assert.Equal(new[] { 1000 }, _peer.Closes);
-        Assert.True(RunUntil(() => LogTexts.Count(t => t == "Connected") == 2));
+        FramesUntil(() => LogTexts.Count(t => t == "Connected") == 2);
         int paid = 0;
         lobby.PayCallback = _ => paid++;
         _peer.Send("{\"cmd\":\"pay_close\"}");
-        Assert.True(RunUntil(() => paid == 1));
+        FramesUntil(() => paid == 1);
         Frames(3);
         Assert.Equal(1, paid);
         // The first link closed without an exit command: the game did not end.
@@ -260,10 +247,12 @@ public class LobbyTests : PlatformTestBase
     [Fact]
     public void The_exit_command_waits_a_bounded_time_for_a_lobby_that_does_not_read()
     {
+        // Short, as nothing can answer the close.
+        WebSocketClient.Limits = WebSocketClient.Limits with { Goodbye = TimeSpan.FromMilliseconds(300) };
         _peer.Reading = false;
         var lobby = Connected();
         lobby.Close();
-        Assert.True(WebSocketClient.WaitForClosingLinks(TimeSpan.FromSeconds(10)));
+        Assert.True(WebSocketClient.WaitForClosingLinks(Waits.Limit));
         Assert.Null(lobby.wsHandler);
     }
 
@@ -337,7 +326,7 @@ public class LobbyTests : PlatformTestBase
         for (int i = 0; i < 3; i++) _peer.Send(message);
         int paid = 0;
         lobby.PayCallback = _ => paid++;
-        Assert.True(RunUntil(() => paid == 3));
+        FramesUntil(() => paid == 3);
         lobby.SendWs("{\"cmd\":\"pay\",\"param\":\"" + pad + "\"}");
         var lines = LogTexts.Where(t => t.StartsWith("qqgame OnMessageReceived:") || t.StartsWith("qqgame ws msg:{\"cmd\":\"pay\"")).ToList();
         Assert.Equal(4, lines.Count);
@@ -354,7 +343,7 @@ public class LobbyTests : PlatformTestBase
         int paid = 0;
         lobby.PayCallback = _ => paid++;
         _peer.SendTextBytes([.. "{\"cmd\":\"pay_close\",\"x\":\""u8, 0xC3, 0x28, .. "\"}"u8]);
-        Assert.True(RunUntil(() => Logs.Any(l => l.type == LogType.Error)), string.Join(" | ", LogTexts));
+        FramesUntil(() => Logs.Any(l => l.type == LogType.Error), describe: () => string.Join(" | ", LogTexts));
         var error = Assert.Single(Logs, l => l.type == LogType.Error).text;
         Assert.StartsWith("ws error: ", error);
         Assert.Contains("not valid UTF-8", error);
@@ -371,7 +360,7 @@ public class LobbyTests : PlatformTestBase
         // A peer that reads nothing answers no ping either.
         _peer.Reading = false;
         Connected();
-        Assert.True(RunUntil(() => Logs.Any(l => l.type == LogType.Error)), string.Join(" | ", LogTexts));
+        FramesUntil(() => Logs.Any(l => l.type == LogType.Error), describe: () => string.Join(" | ", LogTexts));
         var error = Assert.Single(Logs, l => l.type == LogType.Error).text;
         var said = System.Text.RegularExpressions.Regex.Match(error,
             @"^ws error: the link to ws://127\.0\.0\.1:\d+/websocket/p1 was lost: nothing heard for ([\d.]+) s, and no answer to a keep-alive ping within 0\.5 s$");

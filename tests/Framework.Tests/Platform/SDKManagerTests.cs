@@ -38,7 +38,7 @@ function signIn() native.PlaySDKManager.Instance:Login(function(data) record('lo
 
         SDKManager.Instance.CrashReportAndroidAppID = "abcdef0123";
         Launcher.S!.ReStartLuaEnv();
-        Assert.True(RunUntil(() => LuaManager.m_isInitialized && Logs.Count(l => l == "lua:initialize") == 2), "the scripts did not start again");
+        FramesUntil(() => LuaManager.m_isInitialized && Logs.Count(l => l == "lua:initialize") == 2, describe: () => "the scripts did not start again");
         Assert.Equal(ServiceKeys.CrashReportAndroidAppID, reporter.AppId);     // started once per process
         Assert.Single(Engine.Object.FindObjectsOfType<OstrelSDKManager>());
     }

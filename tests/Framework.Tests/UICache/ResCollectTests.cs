@@ -18,19 +18,7 @@ public class ResCollectTests : UICacheTestBase
         DebugLog.showLog = true;
     }
 
-    /// <summary>Runs frames until <paramref name="done"/>, giving the request's thread time between them.</summary>
-    void FramesWhileWaiting(Func<bool> done)
-    {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (!done())
-        {
-            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(10), "the collector's request did not end");
-            Frames(1);
-            SpinWait.SpinUntil(done, 5);
-        }
-    }
-
-    void Arrived(int count) => Assert.True(_collector.WaitFor(count, TimeSpan.FromSeconds(10)), $"{count} report(s) did not arrive");
+    void Arrived(int count) => Assert.True(_collector.WaitFor(count, Waits.Limit), $"{count} report(s) did not arrive");
 
     [Fact]
     public void Reports_are_sent_only_once_the_switch_is_on_and_the_start_report_has_completed()
@@ -44,7 +32,7 @@ public class ResCollectTests : UICacheTestBase
         ResCollectMgr.InitWriteRes("HQ/", "Android/", 105, 1);
         ResCollectMgr.WriteRes("UIImage/early", 3);
         Arrived(1);
-        FramesWhileWaiting(() => ResCollectMgr._resInit);
+        FramesUntil(() => ResCollectMgr._resInit);
         ResCollectMgr.InitWriteRes("HQ/", "Android/", 105, 1);
         ResCollectMgr.WriteRes("UIImage/商店 & 礼包#1", 7);
         Arrived(2);
@@ -67,7 +55,7 @@ public class ResCollectTests : UICacheTestBase
         PlayerPrefs.SetString("_canCollect", "True");
 
         ResCollectMgr.InitWriteRes("", "", 0, 1);
-        FramesWhileWaiting(() => ResCollectMgr._resInit);
+        FramesUntil(() => ResCollectMgr._resInit);
 
         Assert.True(ResCollectMgr.GetCanCollect());
     }

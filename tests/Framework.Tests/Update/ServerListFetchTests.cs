@@ -118,7 +118,7 @@ public sealed class ServerListFetchTests : UpdateTestBase
         _cdn.Hold(ListPath);
         bool first = false, second = false;
         _manager.InitSetting(105, 12, 1, () => first = true);
-        SpinWait.SpinUntil(() => _cdn.RequestCount(ListPath) == 1, 10_000);
+        Assert.True(Waits.Until(() => _cdn.RequestCount(ListPath) == 1));
 
         BGDownloadMgr.Destroy();
         Assert.False(_manager.isInit);

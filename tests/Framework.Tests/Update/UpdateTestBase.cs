@@ -74,20 +74,7 @@ public abstract class UpdateTestBase : FrameworkTestBase
     protected void BuiltIn(string file, string text) => BuiltIn(file, System.Text.Encoding.UTF8.GetBytes(text));
 
     /// <summary>Waits for the record's queued saves to be merged and written.</summary>
-    protected static void Saved(DownloadedFiles record) => Assert.True(record.WhenSaved().Wait(10_000));
-
-    /// <summary>Runs frames until <paramref name="done"/> holds, waiting for work handed to the main thread between them.</summary>
-    protected void FramesUntil(Func<bool> done, int timeoutMs = 10_000)
-    {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (!done())
-        {
-            var left = timeoutMs - (int)watch.ElapsedMilliseconds;
-            Assert.True(left > 0, "timed out waiting");
-            SpinWait.SpinUntil(() => MainThread.Pending > 0, left);
-            Frames(1);
-        }
-    }
+    protected static void Saved(DownloadedFiles record) => Assert.True(record.WhenSaved().Wait(Waits.Limit));
 
     public override void Dispose()
     {
