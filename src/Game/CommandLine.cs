@@ -19,17 +19,21 @@ public sealed class CommandLine
           --help             this text
           name=value         a launch setting the scripts read
 
-        Launch settings of the sample game:
+        Launch settings of the sample game (a name a setting does not know ends the start, naming the known ones):
           (none)             the title and a frame counter
           show=scene         a click ray-casts into the scene; a tweened object; a captured camera picture
+            capturefx=tv,copy  the old-TV look on the capture camera; a readable copy of its texture
           show=switch        a switch between two scenes with a loading bar; UI with an external texture
           show=download      background downloads from the update CDN given by cdn=URL
           show=services      the platform bridges on fakes: channel sign-in and payment, WeChat share,
                              rewarded video, a store purchase, Game Center; and the desktop lobby
           show=map           the home map: drag, pinch (right-button or Ctrl drag, wheel), tap a building
+            mapfx=ripple,tv,blur  the ripple, the old-TV look and the scene blur without the keys R, T and B
           show=character     the sample character: keys play attack, jump and death, attach a sword and
-                             switch its looks (character=weapon,attack,ice,... does it without keys)
-          pointer=FILE       play the pointer from a script of timed positions instead of the mouse
+                             switch its looks
+            character=weapon,attack,jump,death,ice,stone,shadow,seethrough,mirror,fluxay,reset
+                             what the keys do, in the order given, without the keys
+          pointer=FILE       with the window: play the pointer from a script of timed positions instead of the mouse
           cdn=URL            the update CDN's base address (dotnet run --project tests/Peers/CdnHost prints one)
           id= key= pfkey= port=
                              the desktop lobby's arguments: the player's open id, the two keys and the
@@ -87,6 +91,8 @@ public sealed class CommandLine
         }
         if (c.ScreenshotPath is not null && c.Headless)
             throw new ArgumentException("--screenshot needs the window (drop --headless)");
+        if (c.Settings.ContainsKey("pointer") && c.Headless)
+            throw new ArgumentException("pointer= plays the window's pointer and needs the window (drop --headless)");
         return c;
     }
 }

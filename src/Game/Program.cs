@@ -25,6 +25,7 @@ public static class Program
         RaylibWindow? window;
         try
         {
+            if (options.ScreenshotPath is { } screenshot) CheckScreenshotPath(screenshot);
             dataLock = Setup(options, Path.Combine(AppContext.BaseDirectory, "store"));
             window = options.Headless ? null : new RaylibWindow(1280, 720, "Ruvo");
         }
@@ -46,6 +47,13 @@ public static class Program
             // Without its scripts the game cannot do anything: say why and end, rather than idle.
             RuvoFramework.LuaManager.StartFailed += e =>
             {
+                // A launch setting a screen does not know is the user's typing, not a script fault.
+                if (LaunchSettings.Refused is { } refused)
+                {
+                    Console.Error.WriteLine($"{refused} (--help lists the settings)");
+                    Application.Quit(2);
+                    return;
+                }
                 Console.Error.WriteLine($"start failed: the script module \"GlobalManager\" did not start: {e.Message}");
                 if (e is LuaException { LuaTraceback.Length: > 0 } script) Console.Error.WriteLine(script.LuaTraceback);
                 Application.Quit(1);
@@ -53,13 +61,22 @@ public static class Program
             StartScene.Register();
             SceneManager.LoadScene(0);
 
+            int? failed = null;
             if (window is null) RunHeadless(options.Frames);
-            else window.Run(options.Frames, options.ScreenshotPath, options.FrameTime);
+            else
+            {
+                try { window.Run(options.Frames, options.ScreenshotPath, options.FrameTime); }
+                catch (IOException e)
+                {
+                    Console.Error.WriteLine(e.Message);
+                    failed = 1;
+                }
+            }
             EngineLoop.Shutdown();
             // The teardown's last messages (the lobby's exit among them) leave before the process ends.
             WebSocketClient.WaitForClosingLinks(WebSocketClient.Limits.Goodbye);
+            return failed ?? Application.QuitExitCode;
         }
-        return Application.QuitExitCode;
     }
 
     /// <summary>
@@ -97,6 +114,23 @@ public static class Program
         CrashReporter.Backend = new LogCrashReporter();
         DesktopShell.Backend = new RaylibDesktopShell();
         return dataLock;
+    }
+
+    /// <summary>The screenshot's folder exists (or can be made) and takes a file: a run does not go its length to end without its picture.</summary>
+    static void CheckScreenshotPath(string path)
+    {
+        try
+        {
+            if (Directory.Exists(path)) throw new IOException("it is a folder");
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            var probe = path + $".write-test-{Environment.ProcessId}";
+            File.WriteAllText(probe, "");
+            File.Delete(probe);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw RaylibWindow.ScreenshotFailure(path, e.Message);
+        }
     }
 
     /// <summary>The data folder exists (or can be made) and takes a file; else the start fails naming it.</summary>

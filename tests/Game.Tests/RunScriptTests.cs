@@ -36,9 +36,7 @@ public sealed class RunScriptTests : IDisposable
 
     public RunScriptTests()
     {
-        string repo = AppContext.BaseDirectory;
-        while (!File.Exists(Path.Combine(repo, "Ruvo.slnx"))) repo = Path.GetDirectoryName(repo)!;
-        File.Copy(Path.Combine(repo, "run.sh"), Path.Combine(_root, "run.sh"));
+        File.Copy(Path.Combine(Repository.Root, "run.sh"), Path.Combine(_root, "run.sh"));
         foreach (var file in Tree) Write(file);
         var bin = Directory.CreateDirectory(Path.Combine(_root, "stand-in")).FullName;
         File.WriteAllText(Path.Combine(bin, "dotnet"), StandIn + "\n");

@@ -5,7 +5,7 @@
 -- see-through on and off, M mirror (the character turned round by a negative scale), F the
 -- flowing light on and off, R back to the body's own materials. The status line shows the last
 -- clip events and state reports the scripts heard. The launch setting character=weapon,attack,ice
--- (any of weapon, attack, jump, death, ice, stone, shadow, seethrough, mirror, fluxay) does the same
+-- (any of weapon, attack, jump, death, ice, stone, shadow, seethrough, mirror, fluxay, reset) does the same
 -- a little after the screen opens, for runs without a hand on the keyboard. Shown with show=character.
 
 local Shapes = require "Samples.Shapes"
@@ -29,6 +29,8 @@ local status
 local news = {}
 local shadowOn, seeThroughOn, fluxayOn, mirrored = false, false, false, false
 local steps = 0
+-- What the launch setting character= asks for, in order.
+local asked
 
 local function hear(text)
     native.DebugLog.Log("character: " .. text)
@@ -69,7 +71,7 @@ local LOOKS = {
     seethrough = function()
         seeThroughOn = not seeThroughOn
         if seeThroughOn then avatar:SetMaterialTransparent1() else avatar:ResetMaterialTransparent1() end
-        hear(seeThroughOn and "see-through on" or "see-through off")
+        hear(seeThroughOn and "seethrough on" or "seethrough off")
     end,
     mirror = function()
         mirrored = not mirrored
@@ -81,7 +83,7 @@ local LOOKS = {
     fluxay = function()
         fluxayOn = not fluxayOn
         avatar:SetAvatarFluxay(fluxayOn)
-        hear(fluxayOn and "flowing light on" or "flowing light off")
+        hear(fluxayOn and "fluxay on" or "fluxay off")
     end,
     reset = function()
         avatar:ResetToBaseMaterials()
@@ -107,10 +109,7 @@ local KEYS = {
 local function step()
     steps = steps + 1
     if steps == AUTO_DELAY_STEPS then
-        for name in string.gmatch(native.LaunchSettings.Get("character") or "", "[^,]+") do
-            local action = ACTIONS[name]
-            if action then action() end
-        end
+        for i = 0, asked.Length - 1 do ACTIONS[asked[i]]() end
     end
     for _, key in ipairs(KEYS) do
         if native.Input.GetKeyDown(native.KeyCode[key[1]]) then ACTIONS[key[2]]() end
@@ -139,6 +138,8 @@ local function ground()
 end
 
 function CharacterSample.Show()
+    asked = native.LaunchSettings.Names("character", { "weapon", "attack", "jump", "death", "ice", "stone", "shadow",
+        "seethrough", "mirror", "fluxay", "reset" })
     ground()
     characterCamera()
     root = native.GameObject("Hero")
@@ -166,7 +167,7 @@ function CharacterSample.Show()
     -- Connects the controller's state reports to this avatar.
     avatar:SetDynamicAnimator(avatar.m_Animator.runtimeAnimatorController)
 
-    status = Shapes.header("角色 · A attack, J jump, D death, Space idle, W sword, I ice, O stone, H shadow, T see-through, M mirror, F light, R reset", 20)
+    status = Shapes.header("角色 · A attack, J jump, D death, Space idle, W weapon, I ice, O stone, H shadow, T seethrough, M mirror, F fluxay, R reset", 20)
     hear("idle")
     native.DebugLog.Log("character sample entered")
 

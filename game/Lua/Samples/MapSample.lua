@@ -345,13 +345,14 @@ end
 local FX_DELAY_STEPS = 20
 local BLUR_SPREAD = 0.6
 local fxSteps, tvOn, blurOn = 0, false, false
+local fxWanted = {}
 
 local function effectKeys()
     local graphics = native.GraphicManager.Instance
     local wanted = {}
     fxSteps = fxSteps + 1
     if fxSteps == FX_DELAY_STEPS then
-        for name in string.gmatch(native.LaunchSettings.Get("mapfx") or "", "[^,]+") do wanted[name] = true end
+        wanted = fxWanted
     end
     if wanted.ripple or native.Input.GetKeyDown(native.KeyCode.R) then
         graphics:SetWaterWave(native.Input.mousePosition)
@@ -388,6 +389,8 @@ local function step()
 end
 
 function MapSample.Show()
+    local fx = native.LaunchSettings.Names("mapfx", { "ripple", "tv", "blur" })
+    for i = 0, fx.Length - 1 do fxWanted[fx[i]] = true end
     native.LayerMask.SetLayerName(MAP_LAYER, "MapLayer")
     native.SceneManager.LoadScene("SampleHome")
     local root = native.GameObject.Find("HomeMap")

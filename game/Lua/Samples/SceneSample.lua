@@ -108,7 +108,8 @@ function SceneSample.Show()
     captureCamera.enabled = false
     -- capturefx=tv: the captured picture comes through the old-TV look, an image effect of the capture
     -- camera; capturefx=copy: the image shows a readable copy of the captured texture instead of the texture.
-    for name in string.gmatch(native.LaunchSettings.Get("capturefx") or "", "[^,]+") do captureFx[name] = true end
+    local fx = native.LaunchSettings.Names("capturefx", { "tv", "copy" })
+    for i = 0, fx.Length - 1 do captureFx[fx[i]] = true end
     if captureFx.tv then
         local tv = captureCamera.gameObject:AddComponent(native.UBTV70sPE)
         tv.Shader = native.Shader.Find("RuvoFramework/PostEffects/UBTV70s")

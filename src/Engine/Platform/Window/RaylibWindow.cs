@@ -15,6 +15,7 @@ public sealed class RaylibWindow : IDisposable
     readonly RaylibGraphics _graphics;
     bool _focused = true, _minimised;
     string? _screenshotPath;   // set for the frame whose picture is wanted
+    IOException? _screenshotFailure;
 
     /// <summary>Frames follow one another as fast as they draw, not at the target frame rate (for measuring a frame).</summary>
     public bool Uncapped { get; set; }
@@ -73,7 +74,8 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>
     /// Runs frames until the window closes, the game quits, or <paramref name="maxFrames"/> have run;
     /// with <paramref name="frameTime"/> every frame after the first advances by that many seconds
-    /// instead of the real frame time.
+    /// instead of the real frame time. A screenshot that cannot be written throws an
+    /// <see cref="IOException"/> naming its path once the frames have run.
     /// </summary>
     public void Run(int? maxFrames, string? screenshotPath, float? frameTime = null)
     {
@@ -92,6 +94,11 @@ public sealed class RaylibWindow : IDisposable
             if (last) break;
         }
         EngineLoop.Draw = null;
+        if (_screenshotFailure is { } failure)
+        {
+            _screenshotFailure = null;
+            throw failure;
+        }
     }
 
     void NotifyFocusAndPause()
@@ -121,7 +128,8 @@ public sealed class RaylibWindow : IDisposable
         Raylib.EndDrawing();
     }
 
-    static void Capture(string path)
+    /// <summary>Writes the picture through a temporary file; a failure is kept for <see cref="Run"/> to report, outside the drawing.</summary>
+    void Capture(string path)
     {
         Rlgl.DrawRenderBatchActive();   // drawing is batched; the picture needs it on the screen first
         var image = Raylib.LoadImageFromScreen();
@@ -131,11 +139,17 @@ public sealed class RaylibWindow : IDisposable
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             var temp = full + ".tmp.png";
-            if (!Raylib.ExportImage(image, temp)) throw new IOException($"Could not write the screenshot {path}");
+            if (!Raylib.ExportImage(image, temp)) throw new IOException("the picture could not be encoded or stored");
             File.Move(temp, full, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _screenshotFailure = ScreenshotFailure(path, e.Message);
         }
         finally { Raylib.UnloadImage(image); }
     }
+
+    public static IOException ScreenshotFailure(string path, string reason) => new($"the screenshot {path} cannot be written: {reason}");
 
     public void Dispose()
     {
