@@ -435,6 +435,49 @@ public class ProgramRunTests
         finally { Directory.Delete(dir, true); }
     }
 
+    [Theory]
+    // The guide's pattern: a screen's step registered with AddUpdate; and the global update.
+    [InlineData("native.GameLogicMgr.Instance:AddUpdate(Broken.step)", "function update() end", "[Error] ")]
+    [InlineData("", "function update() Broken.step() end", "[LuaVMManager] ")]
+    public void A_script_error_every_frame_is_one_entry_with_the_script_line_first_and_the_count_of_its_repeats(
+        string initialize, string update, string prefix)
+    {
+        var dir = Directory.CreateTempSubdirectory("ruvo-content-").FullName;
+        try
+        {
+            var content = Content(dir,
+                ("Lua/GlobalManager.lua", $"""
+                    local Broken = require "Samples.Broken"
+                    function initialize() {initialize} end
+                    {update}
+                    function fixedUpdate() end
+                    function onReceiveMsg(msg) end
+                    function dispatcher(id, value) end
+                    """),
+                ("Lua/Samples/Broken.lua", """
+                    local Broken = {}
+                    function Broken.step()
+                        local t = nil
+                        return t.x
+                    end
+                    return Broken
+                    """));
+            var (exit, output) = Run("dotnet", ProgramPath, "--headless", "--frames", "60", "--content", content, "--data", Path.Combine(dir, "data"));
+            Assert.True(exit == 0, output);
+            var lines = output.Split('\n');
+            var broken = Path.Combine(content, "Lua", "Samples", "Broken.lua");
+            int entry = Assert.Single(Enumerable.Range(0, lines.Length), i => lines[i].Contains("attempt to index"));
+            Assert.Equal($"Error: {prefix}{broken}:4: attempt to index a nil value (local 't')", lines[entry]);
+            Assert.Equal("stack traceback:", lines[entry + 1]);
+            Assert.StartsWith($"\t{broken}:4: in ", lines[entry + 2]);
+            // The bridge's native frames say nothing about the script.
+            Assert.DoesNotContain(lines, l => l.TrimStart().StartsWith("at "));
+            var repeats = System.Text.RegularExpressions.Regex.Match(output, $@"Error: {System.Text.RegularExpressions.Regex.Escape(prefix)}the error above repeated (\d+) more times");
+            Assert.True(repeats.Success && int.Parse(repeats.Groups[1].Value) > 10, output);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
     [Fact]
     public void Missing_required_functions_are_reported_once_at_the_start()
     {
