@@ -46,6 +46,20 @@ public class MapSampleTests
         112 560 330 L
         """;
 
+    /// <summary>
+    /// A tap selects building 1; a press on its roof, above its footprint, picks it up and drags it up
+    /// and to the left onto free ground, where it is dropped.
+    /// </summary>
+    const string MoveByTheRoof = """
+        30 640 395 -
+        31 640 395 L
+        33 640 395 -
+        60 640 445 -
+        61 640 445 L
+        75 440 545 L
+        80 440 545 -
+        """;
+
     static string Run(string dir, string shot, int frames, params string[] settings)
     {
         var (exit, output) = ProgramProcess.RunInWindow(new[] { "--frames", frames.ToString(), "--screenshot", shot,
@@ -112,6 +126,24 @@ public class MapSampleTests
             Assert.Matches(@"map: moving building 1 over -?\d+:-?\d+ \(free\)\s*$", output.Split("map: building 1 drop undone")[1].Split('\n').Last(l => l.Contains("moving building")));
             Assert.Contains("map: the lighthouse unlocked its land; the fog fades", output);
             Assert.True(Picture(Path.Combine(dir, "city.png")).Distinct().Count() > 10, "the picture is blank");
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void A_press_on_the_selected_buildings_roof_moves_it_and_not_the_map()
+    {
+        var dir = Directory.CreateTempSubdirectory("ruvo-roof-").FullName;
+        try
+        {
+            var script = Path.Combine(dir, "roof.txt");
+            File.WriteAllText(script, MoveByTheRoof);
+            var output = Run(dir, Path.Combine(dir, "roof.png"), 90, "pointer=" + script);
+            Assert.Contains("(free)", output);
+            Assert.Matches(@"map: building 1 placed at -?\d+:-?\d+", output);
+            Assert.DoesNotContain("drop undone", output);
+            var (x, y, _) = LastSettled(output);
+            Assert.Equal((0f, 0f), (x, y));
         }
         finally { Directory.Delete(dir, true); }
     }

@@ -496,7 +496,7 @@ public class ProgramRunTests
     }
 
     [Fact]
-    public void The_download_screen_shows_where_the_file_list_could_not_be_fetched_from_and_why()
+    public void The_download_screen_logs_where_the_file_list_could_not_be_fetched_from_and_why()
     {
         using var cdn = new Peers.Cdn.CdnServer();   // serves nothing: every request is answered 404
         var data = Directory.CreateTempSubdirectory("ruvo-data-").FullName;
@@ -506,7 +506,7 @@ public class ProgramRunTests
                 "show=download", "cdn=" + cdn.BaseUrl + "resources/");
             Assert.True(exit == 0, output);
             var list = cdn.BaseUrl + "resources/Dev/Android/HQ/res/100/files.bin";
-            Assert.Contains($"download area hidden: the file list could not be fetched from\n{list}\ndownload res error reason = Finished 404", output.ReplaceLineEndings("\n"));
+            Assert.Contains($"download area hidden: the file list could not be fetched from {list}: download res error reason = Finished 404\n", output.ReplaceLineEndings("\n"));
         }
         finally { Directory.Delete(data, true); }
     }

@@ -35,7 +35,7 @@ local function addBox(name, x, color)
     go.layer = BOX_LAYER
     go:AddComponent(native.BoxCollider)
     boxes[#boxes + 1] = { go = go, sr = sr, color = color }
-    label(name .. "Label", name, 24, x, -10)
+    label(name .. "Label", name, 24, x, -24)
 end
 
 -- Casts the main camera's ray through a screen point and marks the box it hits.
@@ -88,7 +88,8 @@ function SceneSample.Show()
     label("SampleTitle", "Scene helpers: click a box", 40, -200, 300)
     status = label("SampleStatus", "no click yet", 26, -200, 240)
 
-    marker = square("HitMarker", 0, 0, 176, native.Color(1, 1, 1, 0.9))
+    -- A white outline with a gap around the hit box, clear of its label.
+    marker = Shapes.frame("HitMarker", nil, 0, 0, 156, 156, 6, native.Color(1, 1, 1, 1))
     marker:SetActive(false)
     addBox("BoxA", -480, native.Color(0.85, 0.3, 0.3, 1))
     addBox("BoxB", -200, native.Color(0.3, 0.75, 0.4, 1))
