@@ -69,6 +69,14 @@ public class MapSampleTests
         return output;
     }
 
+    /// <summary>A run moved by <paramref name="pointer"/>, its picture at dir/name.png.</summary>
+    static string RunScripted(string dir, string name, string pointer, int frames)
+    {
+        var script = Path.Combine(dir, name + ".txt");
+        File.WriteAllText(script, pointer);
+        return Run(dir, Path.Combine(dir, name + ".png"), frames, "pointer=" + script);
+    }
+
     static Engine.Color32[] Picture(string file)
     {
         var picture = new Engine.Texture2D(2, 2);
@@ -118,9 +126,7 @@ public class MapSampleTests
         var dir = Directory.CreateTempSubdirectory("ruvo-city-").FullName;
         try
         {
-            var script = Path.Combine(dir, "move.txt");
-            File.WriteAllText(script, MoveBuilding);
-            var output = Run(dir, Path.Combine(dir, "city.png"), 125, "pointer=" + script);
+            var output = RunScripted(dir, "city", MoveBuilding, 125);
             Assert.Contains("map: building 1 drop undone, back at 0:0", output);
             Assert.Contains("(blocked)", output);
             Assert.Matches(@"map: moving building 1 over -?\d+:-?\d+ \(free\)\s*$", output.Split("map: building 1 drop undone")[1].Split('\n').Last(l => l.Contains("moving building")));
@@ -136,9 +142,7 @@ public class MapSampleTests
         var dir = Directory.CreateTempSubdirectory("ruvo-roof-").FullName;
         try
         {
-            var script = Path.Combine(dir, "roof.txt");
-            File.WriteAllText(script, MoveByTheRoof);
-            var output = Run(dir, Path.Combine(dir, "roof.png"), 90, "pointer=" + script);
+            var output = RunScripted(dir, "roof", MoveByTheRoof, 90);
             Assert.Contains("(free)", output);
             Assert.Matches(@"map: building 1 placed at -?\d+:-?\d+", output);
             Assert.DoesNotContain("drop undone", output);
