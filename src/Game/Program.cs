@@ -61,22 +61,19 @@ public static class Program
             StartScene.Register();
             SceneManager.LoadScene(0);
 
-            int? failed = null;
             if (window is null) RunHeadless(options.Frames);
-            else
-            {
-                try { window.Run(options.Frames, options.ScreenshotPath, options.FrameTime); }
-                catch (IOException e)
-                {
-                    Console.Error.WriteLine(e.Message);
-                    failed = 1;
-                }
-            }
+            else window.Run(options.Frames, options.ScreenshotPath, options.FrameTime);
             EngineLoop.Shutdown();
             // The teardown's last messages (the lobby's exit among them) leave before the process ends.
             WebSocketClient.WaitForClosingLinks(WebSocketClient.Limits.Goodbye);
-            return failed ?? Application.QuitExitCode;
+
+            if (window?.ScreenshotFailure is { } failure)
+            {
+                Console.Error.WriteLine(failure.Message);
+                return 1;
+            }
         }
+        return Application.QuitExitCode;
     }
 
     /// <summary>
@@ -129,7 +126,7 @@ public static class Program
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw RaylibWindow.ScreenshotFailure(path, e.Message);
+            throw RaylibWindow.ScreenshotCannotBeWritten(path, e.Message);
         }
     }
 

@@ -11,7 +11,8 @@ public class MapEffectsTests
     {
         var pointer = Path.Combine(dir, "pointer.txt");
         File.WriteAllText(pointer, $"1 {PointerX} {PointerY} -\n");
-        return WindowRun.Screenshot(dir, name, new[] { "pointer=" + pointer, "show=map" }.Concat(settings), frames);
+        // A later --frames overrides the one of the run.
+        return WindowRun.Screenshot(dir, name, new[] { "--frames", frames.ToString(), "pointer=" + pointer, "show=map" }.Concat(settings));
     }
 
     [Fact]

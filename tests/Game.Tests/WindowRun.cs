@@ -8,10 +8,10 @@ static class WindowRun
     const string FrameTime = "0.0333333";
     public const int Width = 1280, Height = 720;
 
-    public static (string output, Engine.Color32[] picture) Screenshot(string dir, string name, IEnumerable<string> settings, int frames = Frames)
+    public static (string output, Engine.Color32[] picture) Screenshot(string dir, string name, IEnumerable<string> settings)
     {
         var shot = Path.Combine(dir, name + ".png");
-        var (exit, output) = ProgramProcess.RunInWindow(new[] { "--frames", frames.ToString(), "--frame-time", FrameTime, "--seed", "7",
+        var (exit, output) = ProgramProcess.RunInWindow(new[] { "--frames", Frames.ToString(), "--frame-time", FrameTime, "--seed", "7",
             "--screenshot", shot, "--data", Path.Combine(dir, name) }.Concat(settings).ToArray());
         Assert.True(exit == 0, output);
         Assert.DoesNotContain("Exception", output);

@@ -74,8 +74,7 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>
     /// Runs frames until the window closes, the game quits, or <paramref name="maxFrames"/> have run;
     /// with <paramref name="frameTime"/> every frame after the first advances by that many seconds
-    /// instead of the real frame time. A screenshot that cannot be written throws an
-    /// <see cref="IOException"/> naming its path once the frames have run.
+    /// instead of the real frame time.
     /// </summary>
     public void Run(int? maxFrames, string? screenshotPath, float? frameTime = null)
     {
@@ -94,12 +93,10 @@ public sealed class RaylibWindow : IDisposable
             if (last) break;
         }
         EngineLoop.Draw = null;
-        if (_screenshotFailure is { } failure)
-        {
-            _screenshotFailure = null;
-            throw failure;
-        }
     }
+
+    /// <summary>Why the screenshot <see cref="Run"/> was to write could not be written (naming its path), or null.</summary>
+    public IOException? ScreenshotFailure => _screenshotFailure;
 
     void NotifyFocusAndPause()
     {
@@ -128,7 +125,7 @@ public sealed class RaylibWindow : IDisposable
         Raylib.EndDrawing();
     }
 
-    /// <summary>Writes the picture through a temporary file; a failure is kept for <see cref="Run"/> to report, outside the drawing.</summary>
+    /// <summary>Writes the picture through a temporary file; a failure is kept for the caller of <see cref="Run"/>, outside the drawing.</summary>
     void Capture(string path)
     {
         Rlgl.DrawRenderBatchActive();   // drawing is batched; the picture needs it on the screen first
@@ -144,12 +141,12 @@ public sealed class RaylibWindow : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _screenshotFailure = ScreenshotFailure(path, e.Message);
+            _screenshotFailure = ScreenshotCannotBeWritten(path, e.Message);
         }
         finally { Raylib.UnloadImage(image); }
     }
 
-    public static IOException ScreenshotFailure(string path, string reason) => new($"the screenshot {path} cannot be written: {reason}");
+    public static IOException ScreenshotCannotBeWritten(string path, string reason) => new($"the screenshot {path} cannot be written: {reason}");
 
     public void Dispose()
     {
