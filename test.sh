@@ -5,7 +5,7 @@ set -euo pipefail
 here="$(cd "$(dirname "${BASH_SOURCE[0]}")" && pwd)"
 cd "$here"
 
-# gcc builds the Lua bridge's trampoline; xvfb and xauth give the window test a virtual display;
+# gcc builds the Lua bridge's trampoline; xvfb and xauth give the window tests a virtual display;
 # fonts-droid-fallback draws the Chinese texts.
 packages=(gcc fonts-droid-fallback xvfb xauth)
 if command -v dpkg >/dev/null; then
@@ -23,4 +23,5 @@ fi
 
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 dotnet build Ruvo.slnx -c Release -nologo -v quiet -clp:ErrorsOnly
-dotnet test Ruvo.slnx -c Release --no-build -nologo --logger "console;verbosity=minimal" -- RunConfiguration.TestSessionTimeout=900000
+# One virtual display for the whole run: every window test draws on it (DISPLAY), none starts its own.
+tools/virtual-display.sh dotnet test Ruvo.slnx -c Release --no-build -nologo --logger "console;verbosity=minimal" -- RunConfiguration.TestSessionTimeout=900000

@@ -18,6 +18,7 @@ local SCREENS = {
     services = "Samples.ServicesSample",
     map = "Samples.MapSample",
     character = "Samples.CharacterSample",
+    effects = "Samples.EffectsSample",
 }
 
 local function label(name, text, size, y)

@@ -14,7 +14,8 @@ public sealed class CommandLine
           --headless         no window
           --frames N         stop after N frames
           --screenshot FILE  with a window: write a PNG of the last frame to FILE before stopping
-          --frame-time S     with a window: every frame advances the game by S seconds (runs that repeat exactly)
+          --frame-time S     every frame advances game and real time by S seconds and first waits for the
+                             answers of the HTTP requests in flight (runs that repeat exactly)
           --seed N           start the engine's random values from N (with --frame-time: runs that repeat exactly)
           --help             this text
           name=value         a launch setting the scripts read
@@ -25,14 +26,24 @@ public sealed class CommandLine
             capturefx=tv,copy  the old-TV look on the capture camera; a readable copy of its texture
           show=switch        a switch between two scenes with a loading bar; UI with an external texture
           show=download      background downloads from the update CDN given by cdn=URL
-          show=services      the platform bridges on fakes: channel sign-in and payment, WeChat share,
-                             rewarded video, a store purchase, Game Center; and the desktop lobby
+          show=services      the platform bridges on fakes: channel sign-in and payment, WeChat share and
+                             the WeChat and Alipay sign-ins, rewarded video, a store purchase, Game Center,
+                             the publishers, push and device, the inert bridges and the SDK hub; and the
+                             desktop lobby
           show=map           the home map: drag, pinch (right-button or Ctrl drag, wheel), tap a building
+                             and drag it; a fog block, a new building, a friend's building and the dragon
             mapfx=ripple,tv,blur  the ripple, the old-TV look and the scene blur without the keys R, T and B
-          show=character     the sample character: keys play attack, jump and death, attach a sword and
-                             switch its looks
-            character=weapon,attack,jump,death,ice,stone,shadow,seethrough,mirror,fluxay,reset
+            mapdemo=unlock,build,clicked,destoryed,dragon,glide
+                             the fog block's unlock, a new building to drag, its states and the focus
+                             calls without the keys U, N, C, D, F and G
+          show=character     the sample character: keys play attack, jump and death, attach a sword,
+                             switch its looks, reset its skeleton, its spring bone and its sparkles' layer;
+                             a name bar over its "Top" slot, its slots and clip table on the left
+            character=weapon,attack,jump,death,ice,stone,shadow,seethrough,mirror,fluxay,reset,skeleton,springs,effects
                              what the keys do, in the order given, without the keys
+          show=effects       water drops fly into a bottle whose gauge rises, a chain lightning, a growing
+                             line, a spread of sparks; F freezes the frame
+            effects=freeze   the freeze frame without the key F, a second after the screen opens
           pointer=FILE       with the window: play the pointer from a script of timed positions instead of the mouse
           cdn=URL            the update CDN's base address (dotnet run --project tests/Peers/CdnHost prints one)
           id= key= pfkey= port=

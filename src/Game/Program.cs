@@ -61,7 +61,7 @@ public static class Program
             StartScene.Register();
             SceneManager.LoadScene(0);
 
-            if (window is null) RunHeadless(options.Frames);
+            if (window is null) RunHeadless(options.Frames, options.FrameTime);
             else window.Run(options.Frames, options.ScreenshotPath, options.FrameTime);
             EngineLoop.Shutdown();
             // The teardown's last messages (the lobby's exit among them) leave before the process ends.
@@ -153,8 +153,7 @@ public static class Program
         if (Directory.Exists(layered)) Directory.Delete(layered, true);
         StorePacker.Packer.Pack(new[] { builtIn }.Concat(folders).ToList(), layered);
         // Errors in these files name the file the user wrote, not its packed copy.
-        Resources.ContentFiles = StorePacker.Packer.Layout(folders.ToList())
-            .ToDictionary(f => Resources.NameOf(f.Key), f => f.Value, StringComparer.OrdinalIgnoreCase);
+        Resources.ContentFiles = StorePacker.Packer.Layout(folders.ToList());
         AppDomain.CurrentDomain.ProcessExit += (_, _) =>
         {
             try { Directory.Delete(layered, true); } catch (IOException) { }
@@ -162,15 +161,19 @@ public static class Program
         return layered;
     }
 
-    /// <summary>The same loop as the window's, paced to the target frame rate in real time.</summary>
-    static void RunHeadless(int? maxFrames)
+    /// <summary>
+    /// The same loop as the window's, paced to the target frame rate in real time; with
+    /// <paramref name="frameTime"/> its frames repeat exactly (see <see cref="FixedFrameTime"/>).
+    /// </summary>
+    static void RunHeadless(int? maxFrames, float? frameTime)
     {
+        var fixedTime = frameTime is { } seconds ? new FixedFrameTime(seconds) : null;
         var watch = System.Diagnostics.Stopwatch.StartNew();
         double last = 0;
         for (int frame = 0; !Application.IsQuitRequested && (maxFrames is null || frame < maxFrames); frame++)
         {
             double now = watch.Elapsed.TotalSeconds;
-            EngineLoop.Step(frame == 0 ? 0 : (float)(now - last));
+            EngineLoop.Step(fixedTime?.Next() ?? (frame == 0 ? 0 : (float)(now - last)));
             last = now;
             int fps = Application.targetFrameRate > 0 ? Application.targetFrameRate : 60;
             var wait = 1.0 / fps - (watch.Elapsed.TotalSeconds - now);

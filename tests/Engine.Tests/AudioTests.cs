@@ -64,6 +64,8 @@ public class AudioTests : EngineTestBase
     [Theory]
     [InlineData("wav", "cut")]
     [InlineData("wav", "text")]
+    [InlineData("wav", "frame size")]
+    [InlineData("wav", "bit depth")]
     [InlineData("ogg", "checksum")]
     [InlineData("ogg", "text")]
     [InlineData("mp3", "text")]
@@ -73,6 +75,9 @@ public class AudioTests : EngineTestBase
         {
             "cut" => Wav.Tone(1)[..100],
             "checksum" => Ogg(1, 8000, 8000, breakChecksum: true),
+            // Mono 16-bit PCM saying its frames are 4 bytes (a length of half the samples), or that its samples are 12 bits.
+            "frame size" => Spoilt(Wav.Tone(1), at: 32, value: 4),
+            "bit depth" => Spoilt(Wav.Tone(1), at: 34, value: 12),
             _ => Encoding.UTF8.GetBytes("not a sound at all, only text"),
         };
         Assert.Throws<InvalidDataException>(() => new AudioClip(bytes, format));
@@ -82,6 +87,12 @@ public class AudioTests : EngineTestBase
         Resources.StoreRoot = state.StoreFolder;
         Assert.Null(Resources.Load<AudioClip>("Audio/bad"));
         Assert.Contains(state.Log, l => l.type == LogType.Error && l.message.StartsWith("The resource file") && l.message.Contains("not a sound that can be read"));
+    }
+
+    static byte[] Spoilt(byte[] file, int at, ushort value)
+    {
+        BinaryPrimitives.WriteUInt16LittleEndian(file.AsSpan(at), value);
+        return file;
     }
 
     [Fact]

@@ -28,6 +28,14 @@ public sealed class EngineState : IDisposable
         lock (Log) Log.Add((message, type));
     }
 
+    /// <summary>The repository's folder, where the game's own files are.</summary>
+    public static string RepoRoot()
+    {
+        var dir = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(dir, "Ruvo.slnx"))) dir = Path.GetDirectoryName(dir)!;
+        return dir;
+    }
+
     /// <summary>Writes a file into the store folder, creating its folders.</summary>
     public string AddToStore(string relativePath, byte[] content)
     {

@@ -6,14 +6,7 @@ namespace Engine.Tests;
 
 public sealed class ModelTests : EngineTestBase
 {
-    static readonly string Characters = Path.Combine(RepoRoot(), "game", CharacterMaker.Models.Folder);
-
-    static string RepoRoot()
-    {
-        var dir = AppContext.BaseDirectory;
-        while (!File.Exists(Path.Combine(dir, "Ruvo.slnx"))) dir = Path.GetDirectoryName(dir)!;
-        return dir;
-    }
+    static readonly string Characters = Path.Combine(EngineState.RepoRoot(), "game", CharacterMaker.Models.Folder);
 
     [Theory]
     [InlineData("hero.glb")]
@@ -67,8 +60,6 @@ public sealed class ModelTests : EngineTestBase
             var controller = hero.GetComponent<Animator>()!.runtimeAnimatorController!;
             Assert.Equal(new[] { "idle", "attack", "jump", "death" }, controller.states.Select(s => s.name));
             Assert.Same(attack, controller.animationClips[1]);
-            // Each copy gets its own controller.
-            Assert.NotSame(controller, Object.Instantiate(model).GetComponent<Animator>()!.runtimeAnimatorController);
             Assert.IsType<RuntimeAnimatorController>(Resources.Load("Characters/hero", typeof(RuntimeAnimatorController)));
         }
         finally { Resources.StoreRoot = ""; }
@@ -117,6 +108,60 @@ public sealed class ModelTests : EngineTestBase
         var error = Assert.Single(errors);
         Assert.Contains("Characters/bad.glb", error);
         Assert.Contains(said, error);
+    }
+
+    [Theory]
+    [InlineData("output", float.NaN, "holds a value that is not a finite number at key 1")]
+    [InlineData("output", float.PositiveInfinity, "holds a value that is not a finite number at key 1")]
+    [InlineData("output", float.NegativeInfinity, "holds a value that is not a finite number at key 1")]
+    [InlineData("input", float.NaN, "cannot be played: Key time 1 (NaN) is not a finite time")]
+    public void A_model_whose_animation_keys_are_not_finite_is_refused_naming_the_clip_and_the_channel(string keys, float value, string said)
+    {
+        // The hero with the second key of its attack clip's first channel (the right upper arm's rotation) spoilt.
+        var data = SpoiltKey(File.ReadAllBytes(Path.Combine(Characters, "hero.glb")), "attack", keys, value);
+        var errors = new List<string>();
+        Assert.Null(Import("hero.glb", data, errors));
+        var error = Assert.Single(errors);
+        Assert.StartsWith("The model Characters/hero.glb has clip attack whose channel ", error);
+        Assert.Contains("UpperArm_R rotation ", error);
+        Assert.Contains(said, error);
+    }
+
+    /// <summary>The file with the second float of the key times or values of a clip's first channel replaced.</summary>
+    static byte[] SpoiltKey(byte[] glb, string clip, string keys, float value)
+    {
+        int jsonLength = BitConverter.ToInt32(glb, 12);
+        var json = System.Text.Json.Nodes.JsonNode.Parse(glb.AsSpan(20, jsonLength))!;
+        var animation = json["animations"]!.AsArray().First(a => (string?)a!["name"] == clip)!;
+        var sampler = animation["samplers"]![(int)animation["channels"]![0]!["sampler"]!]!;
+        var accessor = json["accessors"]![(int)sampler[keys]!]!;
+        var view = json["bufferViews"]![(int)accessor["bufferView"]!]!;
+        int components = keys == "input" ? 1 : (string)accessor["type"]! == "VEC4" ? 4 : 3;
+        int at = 20 + jsonLength + 8 + ((int?)view["byteOffset"] ?? 0) + ((int?)accessor["byteOffset"] ?? 0) + 4 * components;
+        var spoilt = glb.ToArray();
+        BitConverter.TryWriteBytes(spoilt.AsSpan(at), value);
+        return spoilt;
+    }
+
+    [Fact]
+    public void A_controller_naming_clips_the_model_lacks_says_so_once_and_the_model_still_loads()
+    {
+        var controller = File.ReadAllText(Path.Combine(Characters, "hero.controller"))
+            .Replace("\"clip\": \"jump\"", "\"clip\": \"dance\"").Replace("\"clip\": \"death\"", "\"clip\": \"dance\"");
+        var warnings = new List<string>();
+        LogCallback onLog = (text, _, type) => { if (type == LogType.Warning) warnings.Add(text); };
+        Debug.logMessageReceived += onLog;
+        try
+        {
+            var model = Assert.IsType<Model>(AssetImport.Import("hero.glb", File.ReadAllBytes(Path.Combine(Characters, "hero.glb")),
+                "Characters/hero.glb", _ => System.Text.Encoding.UTF8.GetBytes(controller)));
+            foreach (var hero in new[] { Object.Instantiate(model), Object.Instantiate(model) })
+                hero.GetComponent<Animator>()!.CrossFade(Animator.StringToHash("jump"), 0);
+            Frames(10);
+        }
+        finally { Debug.logMessageReceived -= onLog; }
+        Assert.Equal("The animator controller Characters/hero.controller names clips its model does not have, so their states play nothing: " +
+                     "dance (state jump), dance (state death)", Assert.Single(warnings));
     }
 
     [Fact]

@@ -108,6 +108,19 @@ public sealed class RenderTextureTests : EngineTestBase
         Assert.NotSame(a, RenderTexture.GetTemporary(4, 8, 24));
     }
 
+    [Theory]
+    [InlineData(100_000, 100_000)]
+    [InlineData(SystemInfo.HeadlessMaxTextureSize + 1, 1)]
+    [InlineData(1, SystemInfo.HeadlessMaxTextureSize + 1)]
+    public void A_render_texture_larger_than_the_device_takes_is_refused_saying_the_limit(int width, int height)
+    {
+        var e = Assert.Throws<ArgumentException>(() => new RenderTexture(width, height, 24));
+        Assert.Equal($"A render texture of {width} x {height} is larger than this graphics device takes " +
+                     $"(at most {SystemInfo.HeadlessMaxTextureSize} x {SystemInfo.HeadlessMaxTextureSize})", e.Message);
+        Assert.Throws<ArgumentException>(() => RenderTexture.GetTemporary(width, height));
+        Assert.Equal(SystemInfo.HeadlessMaxTextureSize, new RenderTexture(SystemInfo.HeadlessMaxTextureSize, 1, 0).width);
+    }
+
     [Fact]
     public void Drawing_into_a_texture_blends_by_alpha_and_keeps_to_the_clip()
     {

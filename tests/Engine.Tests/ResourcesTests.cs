@@ -167,4 +167,24 @@ public sealed class ResourcesTests : IDisposable
         Assert.Equal("3", Resources.Load<TextAsset>("EncodeOffset")!.text);
         Assert.Null(Resources.Load("Config/clientVersion"));
     }
+
+    [Fact]
+    public void A_shader_file_whose_first_line_names_another_shader_is_refused_and_that_shader_keeps_its_own_program()
+    {
+        var shaders = Path.Combine(EngineState.RepoRoot(), "game", "Shaders");
+        var blur = File.ReadAllBytes(Path.Combine(shaders, "Hidden", "BlurEffectConeTap.shader"));
+        var wave = File.ReadAllText(Path.Combine(shaders, "RuvoFramework", "PostEffects", "WaterWave.shader"));
+        _engine.AddToStore("Shaders/Hidden/BlurEffectConeTap.shader", blur);
+        // The ripple's program under another file, its first line claiming the blur.
+        var claim = "// Shader \"Hidden/BlurEffectConeTap\"" + wave[wave.IndexOf('\n')..];
+        var file = _engine.AddToStore("Shaders/Extra/Glow.shader", Encoding.UTF8.GetBytes(claim));
+        Resources.StoreRoot = _engine.StoreFolder;
+
+        var glow = Shader.Find("Extra/Glow")!;
+        Assert.Equal("Extra/Glow", glow.name);
+        Assert.False(glow.isSupported);
+        Assert.Contains(_engine.Log, l => l.type == LogType.Error &&
+            l.message == $"The resource file {file} is not a shader: its first line names the shader \"Hidden/BlurEffectConeTap\", not the one of its file");
+        Assert.Equal(Encoding.UTF8.GetString(blur).Split('\n', 2)[1], Shader.Find("Hidden/BlurEffectConeTap")!.Program);
+    }
 }

@@ -16,12 +16,11 @@ public sealed class StateMachineBehaviourTests : EngineTestBase
     {
         var animator = new GameObject("model").AddComponent<Animator>();
         var controller = new RuntimeAnimatorController(("Idle", 1f), ("Run", 2f));
-        var idle = new Recorder();
-        var run = new Recorder();
-        controller.AddBehaviour("Idle", idle);
-        controller.AddBehaviour("Run", run);
+        controller.AddBehaviour("Idle", new Recorder());
+        controller.AddBehaviour("Run", new Recorder());
         animator.runtimeAnimatorController = controller;
-        Assert.Equal(new[] { idle, run }, animator.GetBehaviours<Recorder>());
+        // The animator's own copies, one a state.
+        var (idle, run) = animator.GetBehaviours<Recorder>() is [var i, var r] ? (i, r) : throw new Xunit.Sdk.XunitException("two behaviours expected");
 
         Frames(2, 0.25f);
         animator.CrossFade(Animator.StringToHash("Base Layer.Run"), 0);
@@ -32,5 +31,34 @@ public sealed class StateMachineBehaviourTests : EngineTestBase
         Assert.Equal(new[] { "enter Idle", "update Idle 0.25", "update Idle 0.5", "exit Idle" }, idle.Calls);
         Assert.Equal(new[] { "enter Run", "update Run 0.125", "exit Run" }, run.Calls);
         Assert.Empty(animator.GetBehaviours<Recorder>());
+    }
+
+    sealed class Counter : StateMachineBehaviour
+    {
+        public int step = 1;
+        public int count;
+        public override void OnStateUpdate(Animator animator, AnimatorStateInfo stateInfo, int layerIndex) => count += step;
+    }
+
+    [Fact]
+    public void Animators_sharing_a_controller_each_have_their_own_behaviours_with_its_saved_values()
+    {
+        var controller = new RuntimeAnimatorController(("Idle", 1f), ("Run", 1f));
+        var shared = new Counter { step = 3 };
+        controller.AddBehaviour("Idle", shared);
+        controller.AddBehaviour("Run", shared);
+        var first = new GameObject("a").AddComponent<Animator>();
+        var second = new GameObject("b").AddComponent<Animator>();
+        first.runtimeAnimatorController = controller;
+        second.runtimeAnimatorController = controller;
+        second.enabled = false;
+
+        Frames(2, 0.1f);
+
+        var mine = first.GetBehaviours<Counter>().Single();
+        var theirs = second.GetBehaviours<Counter>().Single();
+        Assert.NotSame(mine, theirs);
+        Assert.NotSame(shared, mine);
+        Assert.Equal((3, 6, 0, 0), (mine.step, mine.count, theirs.count, shared.count));
     }
 }

@@ -11,6 +11,22 @@ public class CapturedCameraTests
     const int InsetX = 1056, InsetY = 532, SceneX = 400, SceneY = 300;
 
     [Fact]
+    public void Two_runs_with_the_same_frame_time_and_seed_draw_the_same_picture_however_late_the_start_ups_answer_came()
+    {
+        // The screen moves everywhere (a tween, sparks, captures), and it starts only once the
+        // start-up's version check has its answer from the network.
+        var dir = Directory.CreateTempSubdirectory("ruvo-repeat-").FullName;
+        try
+        {
+            var (_, first) = WindowRun.Screenshot(dir, "first", new[] { "show=scene" });
+            var (_, second) = WindowRun.Screenshot(dir, "second", new[] { "show=scene" });
+            int differing = first.Zip(second).Count(p => !p.First.Equals(p.Second));
+            Assert.True(differing == 0, $"{differing} pixels differ between the two runs");
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
     public void An_image_effect_of_the_captured_camera_shows_in_its_picture_and_a_readable_copy_shows_the_same()
     {
         var dir = Directory.CreateTempSubdirectory("ruvo-capture-").FullName;

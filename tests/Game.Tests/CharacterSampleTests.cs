@@ -4,26 +4,42 @@ namespace Game.Tests;
 [Collection("Window")]
 public class CharacterSampleTests
 {
-    [Fact]
-    public void The_attack_plays_by_state_id_its_clip_events_reach_the_scripts_and_it_returns_to_idle()
+    /// <summary>The lines the screen heard ("character: ..."), headless over <paramref name="frames"/> frames; the run must end well.</summary>
+    static List<string> Heard(int frames, string actions)
     {
         var data = Directory.CreateTempSubdirectory("ruvo-character-").FullName;
         try
         {
-            var (exit, output) = ProgramProcess.RunProgram("--headless", "--frames", "70", "--frame-time", "0.0333333",
-                "--data", data, "show=character", "character=weapon,attack");
+            var (exit, output) = ProgramProcess.RunProgram("--headless", "--frames", frames.ToString(), "--frame-time", "0.0333333",
+                "--data", data, "show=character", "character=" + actions);
             Assert.True(exit == 0, output);
             Assert.DoesNotContain("Exception", output);
-            var heard = output.Split('\n').Select(l => l.Trim()).Where(l => l.StartsWith("character: ")).ToList();
-            string[] expected =
-            {
-                "character: entered idle", "character: sword on the Weapon slot", "character: play attack",
-                "character: entered attack", "character: Cast slash", "character: Attack in attack", "character: entered idle",
-            };
-            // In this order, with nothing else from the avatar between them.
-            Assert.Equal(expected, heard.Where(expected.Contains).SkipWhile(l => l != expected[0]).Take(expected.Length));
+            return output.Split('\n').Select(l => l.Trim()).Where(l => l.StartsWith("character: ")).ToList();
         }
         finally { Directory.Delete(data, true); }
+    }
+
+    [Fact]
+    public void The_attack_plays_by_state_id_its_clip_events_reach_the_scripts_and_it_returns_to_idle()
+    {
+        var heard = Heard(70, "weapon,attack");
+        string[] expected =
+        {
+            "character: entered idle", "character: sword on the Weapon slot", "character: play attack",
+            "character: entered attack", "character: Cast slash", "character: Attack in attack", "character: entered idle",
+        };
+        // In this order, with nothing else from the avatar between them.
+        Assert.Equal(expected, heard.Where(expected.Contains).SkipWhile(l => l != expected[0]).Take(expected.Length));
+    }
+
+    [Fact]
+    public void The_skeleton_reset_the_spring_bones_and_the_body_effects_layer_answer_their_launch_settings()
+    {
+        var heard = Heard(40, "skeleton,springs,effects,effects");
+        Assert.Equal(new[]
+        {
+            "character: skeleton put back", "character: spring bones off", "character: sparkles on the hidden layer", "character: sparkles back",
+        }, heard.Where(l => l.Contains("skeleton") || l.Contains("spring") || l.Contains("sparkles")));
     }
 
     [Fact]

@@ -28,7 +28,8 @@ public class MapSampleTests
     /// <summary>
     /// A tap selects building 1; it is dragged onto building 3 and dropped (a bad drop); it is
     /// tapped again and dragged to free ground, still held when the picture is taken while the
-    /// lighthouse's land is fading.
+    /// lighthouse's land is fading. The frames are those of a run that repeats exactly: the second
+    /// press is where the building's base stands after the first drag scrolled the map.
     /// </summary>
     const string MoveBuilding = """
         30 640 395 -
@@ -41,9 +42,9 @@ public class MapSampleTests
         88 640 395 -
         89 640 395 L
         91 640 395 -
-        100 640 395 -
-        101 640 395 L
-        112 560 330 L
+        100 576 387 -
+        101 576 387 L
+        112 496 322 L
         """;
 
     /// <summary>
@@ -60,6 +61,40 @@ public class MapSampleTests
         80 440 545 -
         """;
 
+    /// <summary>
+    /// With every frame 0.05 s of game time: a tap on friend Mei's head, one on the HUD over
+    /// building 3, then a press on the compass pinned to the bottom-left that moves off it.
+    /// </summary>
+    const string TapHeadAndHud = """
+        60 1120 231 -
+        61 1120 231 L
+        63 1120 231 -
+        70 304 487 -
+        71 304 487 L
+        73 304 487 -
+        80 60 90 -
+        81 60 90 L
+        86 200 160 L
+        87 200 160 -
+        """;
+
+    /// <summary>With every frame 0.05 s of game time: the new building in the build yard pressed, dragged up onto the map and dropped.</summary>
+    const string DragNewBuilding = """
+        60 505 115 -
+        61 505 115 L
+        63 505 115 L
+        80 400 280 L
+        81 400 280 -
+        """;
+
+    /// <summary>Runs <paramref name="body"/> with a new temporary folder, removed afterwards.</summary>
+    static void InTempFolder(string prefix, Action<string> body)
+    {
+        var dir = Directory.CreateTempSubdirectory(prefix).FullName;
+        try { body(dir); }
+        finally { Directory.Delete(dir, true); }
+    }
+
     static string Run(string dir, string shot, int frames, params string[] settings)
     {
         var (exit, output) = ProgramProcess.RunInWindow(new[] { "--frames", frames.ToString(), "--screenshot", shot,
@@ -70,11 +105,11 @@ public class MapSampleTests
     }
 
     /// <summary>A run moved by <paramref name="pointer"/>, its picture at dir/name.png.</summary>
-    static string RunScripted(string dir, string name, string pointer, int frames)
+    static string RunScripted(string dir, string name, string pointer, int frames, params string[] settings)
     {
         var script = Path.Combine(dir, name + ".txt");
         File.WriteAllText(script, pointer);
-        return Run(dir, Path.Combine(dir, name + ".png"), frames, "pointer=" + script);
+        return Run(dir, Path.Combine(dir, name + ".png"), frames, [.. settings, "pointer=" + script]);
     }
 
     static Engine.Color32[] Picture(string file)
@@ -96,13 +131,10 @@ public class MapSampleTests
     [Fact]
     public void A_drag_and_a_pinch_through_the_windows_input_move_and_zoom_the_map_and_a_tap_reaches_the_scripts()
     {
-        var dir = Directory.CreateTempSubdirectory("ruvo-map-").FullName;
-        try
+        InTempFolder("ruvo-map-", dir =>
         {
-            var script = Path.Combine(dir, "drag-pinch.txt");
-            File.WriteAllText(script, DragAndPinch);
             var quiet = Run(dir, Path.Combine(dir, "before.png"), 40);
-            var moved = Run(dir, Path.Combine(dir, "after.png"), 140, "pointer=" + script);
+            var moved = RunScripted(dir, "after", DragAndPinch, 140);
 
             Assert.Contains("map sample entered", quiet);
             Assert.DoesNotContain("tapped", quiet);
@@ -116,15 +148,13 @@ public class MapSampleTests
             Assert.True(first.Distinct().Count() > 10, "the picture before is blank");
             int changed = first.Zip(second).Count(p => !p.First.Equals(p.Second));
             Assert.True(changed > first.Length / 4, $"only {changed} pixels changed");
-        }
-        finally { Directory.Delete(dir, true); }
+        });
     }
 
     [Fact]
     public void A_selected_building_dragged_onto_another_goes_back_and_one_dragged_to_free_ground_shows_a_free_footprint()
     {
-        var dir = Directory.CreateTempSubdirectory("ruvo-city-").FullName;
-        try
+        InTempFolder("ruvo-city-", dir =>
         {
             var output = RunScripted(dir, "city", MoveBuilding, 125);
             Assert.Contains("map: building 1 drop undone, back at 0:0", output);
@@ -132,15 +162,46 @@ public class MapSampleTests
             Assert.Matches(@"map: moving building 1 over -?\d+:-?\d+ \(free\)\s*$", output.Split("map: building 1 drop undone")[1].Split('\n').Last(l => l.Contains("moving building")));
             Assert.Contains("map: the lighthouse unlocked its land; the fog fades", output);
             Assert.True(Picture(Path.Combine(dir, "city.png")).Distinct().Count() > 10, "the picture is blank");
-        }
-        finally { Directory.Delete(dir, true); }
+        });
+    }
+
+    [Fact]
+    public void A_friends_head_and_a_hud_answer_taps_and_the_sand_banks_tile_shows_where_the_fog_block_faded()
+    {
+        InTempFolder("ruvo-parts-", dir =>
+        {
+            var output = RunScripted(dir, "parts", TapHeadAndHud, 120, "--frame-time", "0.05", "mapdemo=unlock");
+            Assert.Contains("map: friend Mei's head tapped (friend building 201)", output);
+            Assert.Contains("map: building 3 tapped", output);
+            Assert.Contains("map: fog block 7 unlocked", output);
+            Assert.Contains("map: the touch manager picked Compass", output);
+            // The compass held the map still while it was pressed and dragged off.
+            Assert.DoesNotMatch(@"map view settled: x=(?!0 )", output);
+            // The middle of the sand bank (screen 270, 200 from the bottom-left): sand, no cloud left.
+            var sand = Picture(Path.Combine(dir, "parts.png"))[200 * 1280 + 270];
+            Assert.True(sand.r > sand.g && sand.g > sand.b && sand.b < 190, $"not sand: {sand}");
+        });
+    }
+
+    [Fact]
+    public void A_new_building_in_the_build_yard_is_dragged_by_touch_onto_the_map_and_placed_there()
+    {
+        InTempFolder("ruvo-yard-", dir =>
+        {
+            var output = RunScripted(dir, "yard", DragNewBuilding, 90, "--frame-time", "0.05", "mapdemo=build");
+            Assert.Contains("map: a new building in the build yard", output);
+            var placed = Regex.Match(output, @"map: the new building is placed at (-?\d+):(-?\d+)");
+            Assert.True(placed.Success, output);
+            // The yard's cell was -28:-52; the drop is up the map, above the yard's top at map y -200.
+            int x = int.Parse(placed.Groups[1].Value), y = int.Parse(placed.Groups[2].Value);
+            Assert.True(4.5f * (x + y) > -200, $"placed at {x}:{y}, still in the yard");
+        });
     }
 
     [Fact]
     public void A_press_on_the_selected_buildings_roof_moves_it_and_not_the_map()
     {
-        var dir = Directory.CreateTempSubdirectory("ruvo-roof-").FullName;
-        try
+        InTempFolder("ruvo-roof-", dir =>
         {
             var output = RunScripted(dir, "roof", MoveByTheRoof, 90);
             Assert.Contains("(free)", output);
@@ -148,7 +209,6 @@ public class MapSampleTests
             Assert.DoesNotContain("drop undone", output);
             var (x, y, _) = LastSettled(output);
             Assert.Equal((0f, 0f), (x, y));
-        }
-        finally { Directory.Delete(dir, true); }
+        });
     }
 }

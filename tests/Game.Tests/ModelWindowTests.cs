@@ -17,11 +17,10 @@ public class ModelWindowTests
         try
         {
             string gpu = Path.Combine(dir, "gpu.png"), cpu = Path.Combine(dir, "cpu.png");
-            var args = new List<string> { "-a", "-s", $"-screen 0 {ModelScenes.Width}x{ModelScenes.Height}x24", "dotnet",
-                Path.Combine(AppContext.BaseDirectory, "ModelWindow.dll"), scene, gpu };
+            var args = new List<string> { scene, gpu };
             if (withCpu) args.Add(cpu);
             if (intoTexture) args.Add("--texture");
-            var (exit, output) = ProgramProcess.Run("xvfb-run", args.ToArray());
+            var (exit, output) = ProgramProcess.RunOnDisplay(Path.Combine(AppContext.BaseDirectory, "ModelWindow.dll"), args.ToArray());
             Assert.True(exit == 0, output);
             return (Load(gpu), withCpu ? Load(cpu) : null);
         }

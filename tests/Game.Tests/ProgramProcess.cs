@@ -10,12 +10,25 @@ static class ProgramProcess
     /// <summary>The program itself with <paramref name="args"/>.</summary>
     public static (int exit, string output) RunProgram(params string[] args) => Run("dotnet", new[] { ProgramPath }.Concat(args).ToArray());
 
-    /// <summary>
-    /// The program in a window on a virtual display. xvfb-run picks a free display number itself and
-    /// two starting at once can pick the same one: window runs go one at a time (the "Window" collection).
-    /// </summary>
+    // A fixed frame time and seed make a window run repeat exactly: two runs whose settings agree
+    // draw the same pictures and read a pointer script at the same moments, however busy the machine.
+    const string FrameTime = "0.0333333", Seed = "7";
+
+    /// <summary>The program itself in a window on the test run's display, in a run that repeats exactly.</summary>
     public static (int exit, string output) RunInWindow(params string[] args) =>
-        Run("xvfb-run", new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", ProgramPath }.Concat(args).ToArray());
+        RunOnDisplay(ProgramPath, new[] { "--frame-time", FrameTime, "--seed", Seed }.Concat(args).ToArray());
+
+    /// <summary>
+    /// A program of the test output's folder in a window on the display the whole test run shares:
+    /// ./test.sh starts one virtual display and hands it over in DISPLAY, so no test starts its own.
+    /// </summary>
+    public static (int exit, string output) RunOnDisplay(string program, params string[] args)
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
+            "no display for the window tests (DISPLAY is not set): run them through ./test.sh, or as " +
+            "tools/virtual-display.sh dotnet test ..., which start one virtual display for the run");
+        return Run("dotnet", new[] { program }.Concat(args).ToArray());
+    }
 
     public static (int exit, string output) Run(string runner, params string[] args) => Run(new Dictionary<string, string?>(), runner, args);
 

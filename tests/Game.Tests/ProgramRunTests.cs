@@ -39,14 +39,11 @@ public class ProgramRunTests
     [Fact]
     public void The_window_under_a_virtual_display_writes_a_picture_of_the_first_scene()
     {
-        var xvfb = FindOnPath("xvfb-run");
-        Assert.True(xvfb is not null, "xvfb-run is needed for the window test (.ci/run installs it)");
         var dir = Directory.CreateTempSubdirectory("ruvo-shot-").FullName;
         try
         {
             var shot = Path.Combine(dir, "shot.png");
-            var (exit, output) = Run(xvfb!, "-a", "-s", "-screen 0 1280x720x24", "dotnet", ProgramPath,
-                "--frames", "30", "--screenshot", shot, "--data", dir);
+            var (exit, output) = ProgramProcess.RunInWindow("--frames", "30", "--screenshot", shot, "--data", dir);
             Assert.True(exit == 0, output);
             var picture = new Engine.Texture2D(2, 2);
             Assert.True(picture.LoadImage(File.ReadAllBytes(shot)));
@@ -115,7 +112,7 @@ public class ProgramRunTests
             File.WriteAllText(Path.Combine(dir, "file"), "not a folder");
             Directory.CreateDirectory(Path.Combine(dir, "folder"));
             var shot = Path.Combine(dir, shotPath);
-            var (exit, output) = Run("dotnet", ProgramPath, "--frames", "5", "--screenshot", shot, "--data", Path.Combine(dir, "data"));
+            var (exit, output) = ProgramProcess.RunInWindow("--frames", "5", "--screenshot", shot, "--data", Path.Combine(dir, "data"));
             Assert.True(exit == 1, output);
             var line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
             Assert.StartsWith($"start failed: the screenshot {shot} cannot be written: ", line);
@@ -213,7 +210,7 @@ public class ProgramRunTests
             var line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
             Assert.StartsWith("start failed: ", line);
             Assert.Contains("--headless", line);
-            Assert.Contains("xvfb-run", line);
+            Assert.Contains("tools/virtual-display.sh", line);
         }
         finally { Directory.Delete(data, true); }
     }
@@ -233,6 +230,8 @@ public class ProgramRunTests
     [InlineData("show=map", "mapfx=ripple,ripel")]
     [InlineData("show=character", "character=weapon,sword")]
     [InlineData("show=scene", "capturefx=old-tv")]
+    [InlineData("show=map", "mapdemo=unlock,dragons")]
+    [InlineData("show=effects", "effects=frozen")]
     public void A_name_a_setting_does_not_know_ends_the_start_with_one_line_naming_the_known_ones(params string[] settings)
     {
         var data = Directory.CreateTempSubdirectory("ruvo-data-").FullName;
@@ -254,7 +253,7 @@ public class ProgramRunTests
             var readme = File.ReadAllText(Path.Combine(Repository.Root, "README.md"));
             if (name == "show")
             {
-                Assert.Equal(new[] { "character", "download", "map", "scene", "services", "switch" }, names);
+                Assert.Equal(new[] { "character", "download", "effects", "map", "scene", "services", "switch" }, names);
                 foreach (var screen in names)
                 {
                     Assert.Matches($@"show={screen}\s", help);
@@ -479,6 +478,68 @@ public class ProgramRunTests
     }
 
     [Fact]
+    public void Content_files_differing_only_in_extension_are_all_kept_and_their_errors_name_the_users_file()
+    {
+        var dir = Directory.CreateTempSubdirectory("ruvo-content-").FullName;
+        try
+        {
+            var content = Content(dir,
+                ("Lua/GlobalManager.lua", """
+                    function initialize()
+                        native.ResourceMgr.LoadLocal("Characters/hero")
+                        native.ResourceMgr.LoadLocal("Characters/cut")
+                        print("x holds " .. native.ResourceMgr.LoadLocal("UI/x").text)
+                    end
+                    function update() end
+                    function fixedUpdate() end
+                    function onReceiveMsg(msg) end
+                    function dispatcher(id, value) end
+                    """),
+                ("Characters/hero.controller", "{"),
+                ("UI/x.txt", "text"),
+                ("UI/x.bytes", "bytes"));
+            var model = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "store", "Characters", "hero.glb"));
+            File.WriteAllBytes(Path.Combine(content, "Characters", "hero.glb"), model);
+            File.WriteAllBytes(Path.Combine(content, "Characters", "cut.glb"), model[..300]);
+            File.Copy(Path.Combine(AppContext.BaseDirectory, "store", "Characters", "hero.controller"), Path.Combine(content, "Characters", "cut.controller"));
+            var (exit, output) = Run("dotnet", ProgramPath, "--headless", "--frames", "60", "--content", content, "--data", Path.Combine(dir, "data"));
+            Assert.True(exit == 0, output);
+            Assert.Contains("x holds ", output);
+            Assert.Contains($"The animator controller {Path.Combine(content, "Characters", "hero.controller")} is not valid JSON", output);
+            Assert.Contains($"The model {Path.Combine(content, "Characters", "cut.glb")} is not a glTF 2.0 binary", output);
+            Assert.DoesNotContain("ruvo-store-", output);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void A_render_texture_larger_than_the_gpu_takes_is_refused_with_a_clear_error_and_the_window_ends_cleanly()
+    {
+        var dir = Directory.CreateTempSubdirectory("ruvo-content-").FullName;
+        try
+        {
+            var content = Content(dir, ("Lua/GlobalManager.lua", """
+                function initialize()
+                    local ok, err = pcall(function()
+                        native.Camera.main.targetTexture = native.RenderTexture(100000, 100000, 24)
+                    end)
+                    print("huge target: " .. tostring(err))
+                    native.Camera.main.targetTexture = nil
+                end
+                function update() end
+                function fixedUpdate() end
+                function onReceiveMsg(msg) end
+                function dispatcher(id, value) end
+                """));
+            var (exit, output) = ProgramProcess.RunInWindow("--frames", "30", "--content", content, "--data", Path.Combine(dir, "data"));
+            Assert.True(exit == 0, $"status {exit}: {output}");
+            Assert.Matches(@"huge target: .*A render texture of 100000 x 100000 is larger than this graphics device takes \(at most \d+ x \d+\)", output);
+            Assert.DoesNotContain("FBO", output);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
     public void Missing_required_functions_are_reported_once_at_the_start()
     {
         var dir = Directory.CreateTempSubdirectory("ruvo-content-").FullName;
@@ -510,8 +571,4 @@ public class ProgramRunTests
         }
         finally { Directory.Delete(data, true); }
     }
-
-    static string? FindOnPath(string name) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':')
-            .Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
 }

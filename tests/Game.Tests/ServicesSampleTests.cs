@@ -34,7 +34,7 @@ public class ServicesSampleTests
         AssertInOrder(output,
             "InitializeCallback msg = {\"code\":0}", "services: signed in as Mira (uid 10001)",
             "1 PayCallback msg = {\"orderId\":\"S-0001\",\"result\":\"success\",\"sign\":\"***\"}", "services: paid: order S-0001, success",
-            "LogoutCallback msg = ok", "services: the platform took the calls Initialize, Login, Recharge, Logout");
+            "LogoutCallback msg = ok", "services: the platform took the calls Initialize, Init, SubmitUserInfo, Login, Rercharge, Recharge, Logout");
         AssertInOrder(output, "services: registered; WeChat installed: true", "services: text shared to the timeline: 0",
             "services: web page shared: 0");
         AssertInOrder(output, "services: before Init: refused", "InitCallback : sdk started", "services: video watched: reward, 50 gems");
@@ -45,6 +45,25 @@ public class ServicesSampleTests
         Assert.DoesNotContain("3f9a77c2e1", output);      // the sign-in token
         Assert.DoesNotContain("c0ffee51", output);        // the payment signature
         Assert.DoesNotContain("c2lnbmF0dXJl", output);    // the Game Center signature
+    }
+
+    [Fact]
+    public void The_sample_runs_the_sign_ins_publishers_push_and_device_inert_bridges_and_the_hubs_deferred_call()
+    {
+        var output = Run(60);
+        AssertInOrder(output, "授权成功", "services: WeChat sign-in: 13606, data of 45 bytes");
+        Assert.Contains("services: Alipay sign-in: 13605, code of 10 bytes", output);
+        AssertInOrder(output, "services: Zanthe initialised: {\"code\":0}", "services: Zanthe paid: success");
+        Assert.Contains("services: Korvex role: role saved", output);
+        AssertInOrder(output, "services: Ostrel signed in as Mira", "services: Ostrel recharged: ok");
+        AssertInOrder(output, "services: notifications on: true", "services: device id: dev-5f3a21",
+            "services: web view opened: https://ruvo.example/notice", "services: joined the QQ group (DeviceIdTool)");
+        Assert.Contains("services: push bound: an id of 12 characters", output);
+        AssertInOrder(output, "services: Google Play sign-in: false", "services: Facebook, Play, AppsFlyer: 0 calls",
+            "services: hub: a call with 7 queued", "services: hub: the queued call ran with 7");
+        Assert.DoesNotContain("wx-7c1d", output);         // the WeChat access token
+        Assert.DoesNotContain("ali-4e2b9d", output);      // the Alipay auth code
+        Assert.DoesNotContain("0b5e", output);            // the Ostrel token
     }
 
     [Fact]

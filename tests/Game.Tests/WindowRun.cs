@@ -1,19 +1,17 @@
 namespace Game.Tests;
 
-/// <summary>Runs the program under a virtual display for a fixed number of frames that repeat exactly and reads its last picture.</summary>
+/// <summary>Runs the program in a window for a fixed number of frames that repeat exactly and reads its last picture.</summary>
 static class WindowRun
 {
     public const int Frames = 40;
-    // A fixed frame time and seed make two runs draw the same picture where their settings agree.
-    const string FrameTime = "0.0333333";
     public const int Width = 1280, Height = 720;
 
     public static (string output, Engine.Color32[] picture) Screenshot(string dir, string name, IEnumerable<string> settings)
     {
         var shot = Path.Combine(dir, name + ".png");
-        var (exit, output) = ProgramProcess.RunInWindow(new[] { "--frames", Frames.ToString(), "--frame-time", FrameTime, "--seed", "7",
+        var (exit, output) = ProgramProcess.RunInWindow(new[] { "--frames", Frames.ToString(),
             "--screenshot", shot, "--data", Path.Combine(dir, name) }.Concat(settings).ToArray());
-        Assert.True(exit == 0, output);
+        Assert.True(exit == 0, $"status {exit}: {output}");
         Assert.DoesNotContain("Exception", output);
         var picture = new Engine.Texture2D(2, 2);
         Assert.True(picture.LoadImage(File.ReadAllBytes(shot)));

@@ -8,10 +8,11 @@
 -- cell. The lighthouse (6) starts locked under fog; a tap on it, or its completion a few seconds
 -- in, unlocks its land and the fog there fades away. The keys 1 to 6 glide the camera to a
 -- building; R, T, S and B open a ripple, the old-TV look, a shake and a blur. Shown with the
--- launch setting show=map.
+-- launch setting show=map; Samples/MapParts.lua adds the map's other pieces.
 
 local Shapes = require "Samples.Shapes"
 local ClickBurst = require "Samples.ClickBurst"
+local MapParts = require "Samples.MapParts"
 
 local MapSample = {}
 
@@ -419,6 +420,7 @@ local function step()
         end
     end
     watchView()
+    MapParts.Step()
 end
 
 function MapSample.Show()
@@ -429,6 +431,7 @@ function MapSample.Show()
     local root = native.GameObject.Find("HomeMap")
     mapRoot = root
     layGround(root)
+    MapParts.LayTile(root)
 
     map = native.MapManager.Instance
     map.MapTouchEnable = true
@@ -441,6 +444,7 @@ function MapSample.Show()
     placeBuildings()
     layFog()
     makeMarker(root)
+    MapParts.Show({ map = map, grids = grids, cloudSprite = cloudSprite, showStatus = showStatus })
 
     status = Shapes.header("家园地图 · drag, pinch (right drag or wheel), tap a building and drag it, keys 1-6 glide, R ripple, T tv, S shake, B blur", 22)
     showStatus()

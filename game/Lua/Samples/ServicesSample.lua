@@ -1,11 +1,17 @@
 -- A screen of the platform bridges, one panel each: the channel SDK (PlaySDKManager) signs in, pays
--- and logs out, WeChat sharing (ShareManager) registers and shares, the rewarded-video bridge
--- (TTAdsManager) shows a video, a store purchase (StoreIAPManager) is paid back by the server's
--- message, and Game Center (GameCenterManager) signs in, all against fakes that the screen installs
--- and scripts: a fake phone platform, a fake store, a fake Game Center. They answer a frame later, as
--- the device does. The desktop lobby panel (QQGameManager) talks to a real lobby when the game is
--- started with the lobby's arguments id=, key=, pfkey= and port= (tests/Peers/LobbyHost serves one).
--- Every step also goes to the log. Shown with the launch setting show=services.
+-- and logs out; WeChat sharing (ShareManager) registers and shares, and the WeChat and Alipay
+-- sign-ins (WechatAuthManager, AlipayAuthManager) answer through the dispatcher; the rewarded-video
+-- bridge (TTAdsManager) shows a video; a store purchase (StoreIAPManager) is paid back by the
+-- server's message; Game Center (GameCenterManager) signs in; the publisher bridges
+-- (ZantheSDKManager, KorvexSDKManager, OstrelSDKManager) start, pay and sign in; the push and device
+-- bridge (PushMessageTool) reads the device and binds the push service; the inert bridges
+-- (FBManager, GPManager, AFManager) are called and reach no platform, and the SDK hub (SDKManager)
+-- runs a deferred call. All against fakes that the screen installs and scripts: a fake phone
+-- platform, a fake store, a fake Game Center; the publishers' and the push service's own answers
+-- are sent as the phone would send them. They answer a frame or more later, as the device does.
+-- The desktop lobby panel (QQGameManager) talks to a real lobby when the game is started with the
+-- lobby's arguments id=, key=, pfkey= and port= (tests/Peers/LobbyHost serves one). Every step also
+-- goes to the log. Shown with the launch setting show=services.
 
 local json = require "rapidjson"
 local Shapes = require "Samples.Shapes"
@@ -15,8 +21,12 @@ local ServicesSample = {}
 local ACTIVITY = native.PhonePlatform.PlayerClassName
 local WXTOOL = native.ShareManager.wxToolPackageName
 local ADTOOL = native.TTAdsManager.className
+-- The makers' sign-in activities.
+local WXAUTH = "com.Velmoran.newwxsdk.WeChatAuthActivity"
+local ALIPAY = "com.Tamsel.alipayAuth.AlipayAuthActivity"
+local PUSH = native.PushMessageTool
 
-local PANEL_WIDTH, PANEL_HEIGHT = 400, 290
+local PANEL_WIDTH, PANEL_HEIGHT = 400, 196
 local BODY_SIZE = 17
 -- The body text stays inside its panel: a line wraps at this many characters (a wide CJK one counts
 -- twice; the font's are about 0.55 of its size wide), and the oldest lines give way to new ones
@@ -104,6 +114,17 @@ local function scriptThePhone()
     phone:Reply(WXTOOL, "ShareWebPage", "ShareManager", "WXShareCallback", "0")
     phone:Reply(ADTOOL, "Init", "TTAdsManager", "InitCallback", "sdk started")
     phone:Reply(ADTOOL, "LoadHorizontalAD", "TTAdsManager", "AdsCallback", '{"result":"reward","amount":50}')
+    phone:Reply(WXAUTH, "WechatLogin", "WechatAuthManager", "WeChatAuthCallback", '0;{"openid":"o-10001","access_token":"wx-7c1d"}')
+    phone:SetStatic(ALIPAY, "instance", phone:NewObject(ALIPAY))
+    phone:Reply(ALIPAY, "openAuthScheme", "AlipayAuthManager", "SetAuthCode", "ali-4e2b9d")
+    -- The publishers' requests reach the activity through the hooks of publishers() below.
+    phone:Reply(ACTIVITY, "Init", "ZantheSDKManager", "InitializeCallback", '{"code":0}')
+    phone:Reply(ACTIVITY, "Rercharge", "ZantheSDKManager", "PayCallback", '{"orderId":"Z-0002","result":"success"}')
+    phone:Reply(ACTIVITY, "SubmitUserInfo", "KorvexSDKManager", "SubmitUserInfoCallback", "role saved")
+    phone:Answer(PUSH.NotifactToolClass, "IsNotifactionOpen", function() return true end)
+    phone:Answer(PUSH.DeviceIdToolClass, "GetDeviceId", function() return "dev-5f3a21" end)
+    phone:Answer(PUSH.JPushToolClass, "GetRegistrationID", function() return "1a0018970a2b" end)
+    phone:Answer(PUSH.WebViewClass, "getInstance", function() return phone:NewObject(PUSH.WebViewClass) end)
     native.PhonePlatform.Backend = phone
 end
 
@@ -168,6 +189,19 @@ local function share()
     end)
 end
 
+-- WeChat and Alipay sign-in: switched on by hooking IsAccess; their results come to the dispatcher
+-- (OnEvent below) as "13606" (the login data) and "13605" (the auth code), both credentials: the
+-- screen shows their size only.
+local function signIn()
+    bridge.hook(native.WechatAuthManager, "IsAccess", function(self) return true end)
+    bridge.hook(native.AlipayAuthManager, "IsAccess", function(self) return true end)
+    local wechat = native.WechatAuthManager.Instance
+    later(2, function()
+        wechat:Auth()
+        native.AlipayAuthManager.Instance:Auth("2021-sample")
+    end)
+end
+
 -- Rewarded video: a request before the SDK's start is refused with an error.
 local function ads()
     local tt = native.TTAdsManager.Instance
@@ -220,6 +254,63 @@ local function gameCenter()
     end)
 end
 
+-- The publishers: Zanthe's and Korvex's requests go to the activity through the CallJavaFunc a game
+-- supplies by a hook; Ostrel's answers come from its SDK, here sent as the phone sends them.
+local function publishers()
+    for _, publisher in ipairs({ native.ZantheSDKManager, native.KorvexSDKManager }) do
+        bridge.hook(publisher, "CallJavaFunc", function(self, name, args)
+            native.PlaySDKManager.Instance:CallJavaFunc(name, args)
+        end)
+    end
+    local zanthe = native.ZantheSDKManager.Instance
+    zanthe:Init("z-app", "z-key", function(msg)
+        say("publishers", "Zanthe initialised: " .. msg)
+        zanthe:Rercharge("gems_60", "60 gems", 1, "6.00", 12, "order=Z-0002", function(paid)
+            say("publishers", "Zanthe paid: " .. json.decode(paid).result)
+        end)
+    end)
+    local korvex = native.KorvexSDKManager.Instance
+    korvex:SubmitUserInfo("levelUp", 1, "Harbor", "r-42", "Mira", "12", 600, 1700000000, "vip1", "g-7", "Guild", "980",
+        function(msg) say("publishers", "Korvex role: " .. msg) end)
+    local ostrel = native.OstrelSDKManager.Instance
+    ostrel:Login(function(data) say("publishers", "Ostrel signed in as " .. json.decode(data).name) end)
+    ostrel:Recharge("10001", 6, "USD", "gems_60", "p-9", "", function(msg)
+        say("publishers", "Ostrel recharged: " .. json.decode(msg).status)
+    end)
+    later(3, function()
+        native.MessageRouter.Send("OstrelSDKManager", "LoginCallback", '{"uid":"10001","name":"Mira","token":"0b5e"}')
+        native.MessageRouter.Send("OstrelSDKManager", "RechargeCallback", '{"status":"ok"}')
+    end)
+end
+
+-- The push and device bridge: the device facts come from the makers' tool classes; the push
+-- service answers the registration with a message to "PushMessageTool".
+local function pushAndDevice()
+    local push = native.PushMessageTool.Instance
+    say("device", "notifications on: " .. tostring(push:IsDeviceOpenNotifact()))
+    say("device", "device id: " .. push:GeDeviceID())
+    push:InitPush(function(id) say("device", string.format("push bound: an id of %d characters", #id)) end, false)
+    later(3, function() native.MessageRouter.Send("PushMessageTool", "BindCallBack", push:GetRegistrationID()) end)
+    push:OpenUrl("https://ruvo.example/notice")
+    say("device", "web view opened: " .. lastCall("loadUrl").Args[1])
+    push:JoinQQGroup("mqqapi://group/10001", 1)
+    say("device", "joined the QQ group (" .. lastCall("JoinQQGroup").ClassName:match("[^.]+$") .. ")")
+end
+
+-- The inert bridges reach no platform; the SDK hub runs a queued call in its next frame step.
+local function inertAndHub()
+    local before = #phone.Calls
+    native.FBManager.Instance:Init(nil)
+    native.FBManager.Instance:LogPurchase(6, "USD", "gems_60", "")
+    say("inert", "Google Play sign-in: " .. tostring(native.GPManager.Instance:Init()))
+    native.AFManager.Instance:SubmitUserData("purchase", "product", "gems_60")
+    say("inert", string.format("Facebook, Play, AppsFlyer: %d calls", #phone.Calls - before))
+    say("inert", "hub: a call with 7 queued")
+    native.SDKManager.Instance:AddCallBack(function(n)
+        say("inert", string.format("hub: the queued call ran with %d", n))
+    end, 7)
+end
+
 -- The desktop lobby: its link opens a moment after Init; the payment is asked for every second
 -- until the lobby answers it (a request while the link is not open yet is dropped).
 local function lobby()
@@ -251,21 +342,37 @@ local function lobby()
     later(15, ask)
 end
 
+-- The sign-in results of WeChat ("13606") and Alipay ("13605"), handed on by GlobalManager's dispatcher.
+function ServicesSample.OnEvent(eventID, value)
+    if eventID == native.WechatAuthManager.AUTH_SUCCESS then
+        say("share", string.format("WeChat sign-in: %s, data of %d bytes", eventID, #value))
+    elseif eventID == native.AlipayAuthManager.AUTH_SUCCESS then
+        say("share", string.format("Alipay sign-in: %s, code of %d bytes", eventID, #value))
+    end
+end
+
 function ServicesSample.Show()
-    Shapes.label("SampleTitle", nil, "平台服务 · platform services", 34, 0, 322).sortingOrder = 1
-    panel("channel", "渠道 SDK · channel sign-in", -420, 140)
-    panel("share", "微信分享 · WeChat share", 0, 140)
-    panel("ads", "激励视频 · rewarded video", 420, 140)
-    panel("purchase", "商店购买 · store purchase", -420, -175)
-    panel("lobby", "大厅 · desktop lobby", 0, -175)
-    panel("gamecenter", "Game Center", 420, -175)
+    Shapes.label("SampleTitle", nil, "平台服务 · platform services", 34, 0, 330).sortingOrder = 1
+    panel("channel", "渠道 SDK · channel sign-in", -420, 197)
+    panel("share", "微信 · 支付宝 · WeChat, Alipay", 0, 197)
+    panel("ads", "激励视频 · rewarded video", 420, 197)
+    panel("purchase", "商店购买 · store purchase", -420, -10)
+    panel("lobby", "大厅 · desktop lobby", 0, -10)
+    panel("gamecenter", "Game Center", 420, -10)
+    panel("publishers", "发行商 · publishers", -420, -217)
+    panel("device", "推送与设备 · push and device", 0, -217)
+    panel("inert", "空桥 · inert bridges, SDK hub", 420, -217)
     scriptThePhone()
     note("the platform bridges against a fake phone platform")
     channel()
     share()
+    signIn()
     ads()
     purchase()
     gameCenter()
+    publishers()
+    pushAndDevice()
+    inertAndHub()
     lobby()
 end
 

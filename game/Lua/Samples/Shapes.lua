@@ -14,15 +14,27 @@ local function whiteTexture()
     return white
 end
 
-function Shapes.box(name, parent, x, y, width, height, color)
-    local go = native.GameObject(name)
-    if parent then go.transform:SetParent(parent.transform, false) end
-    go.transform.position = native.Vector3(x, y, 0)
+local function coloured(go, width, height, color)
     go.transform.localScale = native.Vector3(width, height, 1)
     local sr = go:AddComponent(native.SpriteRenderer)
     sr.sprite = native.Sprite.Create(whiteTexture(), native.Rect(0, 0, 1, 1), native.Vector2(0.5, 0.5), 1)
     sr.color = color
     return go, sr
+end
+
+function Shapes.box(name, parent, x, y, width, height, color)
+    local go = native.GameObject(name)
+    if parent then go.transform:SetParent(parent.transform, false) end
+    go.transform.position = native.Vector3(x, y, 0)
+    return coloured(go, width, height, color)
+end
+
+-- A box placed in its parent's space: (x, y) and the size in the parent's units.
+function Shapes.part(name, parent, x, y, width, height, color)
+    local go = native.GameObject(name)
+    go.transform:SetParent(parent.transform, false)
+    go.transform.localPosition = native.Vector3(x, y, 0)
+    return coloured(go, width, height, color)
 end
 
 -- An outline of `thickness` units around a width x height rectangle centred on (x, y): four bars
@@ -49,24 +61,38 @@ function Shapes.label(name, parent, text, size, x, y)
     return mesh
 end
 
+local SCREEN_W = 1280
+
+local function band(y, height)
+    local backdrop = native.GGraph()
+    backdrop.color = native.Color(0, 0, 0, 0.45)
+    backdrop:SetSize(SCREEN_W, height)
+    backdrop:SetXY(0, y)
+    native.GRoot.inst:AddChild(backdrop)
+end
+
+local function line(text, size, y, height)
+    local field = native.GTextField()
+    field.text = text
+    field.fontSize = size
+    field:SetSize(SCREEN_W - 40, height)
+    field:SetXY(20, y)
+    native.GRoot.inst:AddChild(field)
+    return field
+end
+
 -- The screen's top bar in the UI: a dark band with the title on its first line; returns the text
 -- field of its second line, for the screen's status.
 function Shapes.header(title, size)
-    local backdrop = native.GGraph()
-    backdrop.color = native.Color(0, 0, 0, 0.45)
-    backdrop:SetSize(1280, 84)
-    native.GRoot.inst:AddChild(backdrop)
-    local function line(text, y)
-        local field = native.GTextField()
-        field.text = text
-        field.fontSize = size
-        field:SetSize(1240, 30)
-        field:SetXY(20, y)
-        native.GRoot.inst:AddChild(field)
-        return field
-    end
-    line(title, 12)
-    return line("", 46)
+    band(0, 84)
+    line(title, size, 12, 30)
+    return line("", size, 46, 30)
+end
+
+-- A one-line dark band along the screen's bottom; returns its text field.
+function Shapes.footer(size)
+    band(690, 30)
+    return line("", size, 694, 24)
 end
 
 return Shapes

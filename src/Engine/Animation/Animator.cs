@@ -56,6 +56,9 @@ public sealed class Animator : Behaviour, ISimulated
     internal const string BaseLayer = "Base Layer.";
 
     RuntimeAnimatorController? _controller;
+    // Per state, this animator's own copies of the controller's behaviours: animators sharing a
+    // controller must not hear each other's states.
+    StateMachineBehaviour[][] _behaviours = Array.Empty<StateMachineBehaviour[]>();
     int _state;
     float _stateTime;
     // The current state's behaviours were told of its entry and have yet to hear of its exit.
@@ -86,6 +89,7 @@ public sealed class Animator : Behaviour, ISimulated
         {
             ExitState();
             _controller = value;
+            _behaviours = value?.InstantiateBehaviours() ?? Array.Empty<StateMachineBehaviour[]>();
             _state = 0;
             _stateTime = 0;
             _targets.Clear();
@@ -94,9 +98,8 @@ public sealed class Animator : Behaviour, ISimulated
 
     AnimatorState? Current => _controller is { States.Length: > 0 } c ? c.States[_state] : null;
 
-    /// <summary>The behaviours of this kind on the controller's states; empty without a controller.</summary>
-    public T[] GetBehaviours<T>() where T : StateMachineBehaviour =>
-        _controller is null ? Array.Empty<T>() : _controller.AllBehaviours().OfType<T>().ToArray();
+    /// <summary>This animator's behaviours of this kind, state by state; empty without a controller.</summary>
+    public T[] GetBehaviours<T>() where T : StateMachineBehaviour => _behaviours.SelectMany(b => b).Distinct().OfType<T>().ToArray();
 
     /// <summary>The hash of a state's name or full path, as state infos and <see cref="CrossFade"/> use it.</summary>
     public static int StringToHash(string name)
@@ -216,12 +219,10 @@ public sealed class Animator : Behaviour, ISimulated
 
     void TellBehaviours(Tell what)
     {
-        if (Current is not { } state || state.behaviours.Count == 0) return;
+        if (Current is null || _behaviours[_state].Length == 0) return;
         var info = GetCurrentAnimatorStateInfo(0);
-        // By index over the count at the start: a behaviour may add another, which hears from the next call on.
-        for (int i = 0, count = state.behaviours.Count; i < count; i++)
+        foreach (var b in _behaviours[_state])
         {
-            var b = state.behaviours[i];
             switch (what)
             {
                 case Tell.Enter: b.OnStateEnter(this, info, 0); break;

@@ -20,12 +20,12 @@ namespace Engine;
 /// "states" is required, every state needs a "name" and "clip" (a clip of the model the controller
 /// belongs to, by name); "loop" defaults to false (the clip then holds its last pose). A behaviour
 /// is a <see cref="StateMachineBehaviour"/> class named by its full name, its "fields" set as a
-/// template sets a component's. A transition names its destination state ("to"), all-must-hold
+/// template sets a component's; every animator given the controller gets copies of them of its own.
+/// A transition names its destination state ("to"), all-must-hold
 /// integer conditions ("when") and an optional "exitTime" (normalised time of its state, 0..1 or
 /// more); it needs one of the two. The animator checks "anyState" first, then the current state's
 /// transitions. A model's controller is the ".controller" file beside its ".glb" with the same
-/// name, bound to the model's clips when the model is read, and every copy of the model gets a
-/// copy of it with behaviours of its own; a controller read on its own has clips of its states'
+/// name, bound to the model's clips when the model is read; a controller read on its own has clips of its states'
 /// clip names without curves or length.
 /// </summary>
 public sealed class RuntimeAnimatorController : Object
@@ -72,35 +72,26 @@ public sealed class RuntimeAnimatorController : Object
             if (s.name == state) s.behaviours.Add(behaviour);
     }
 
-    /// <summary>The behaviours of every state, in the order of the states.</summary>
-    internal IEnumerable<StateMachineBehaviour> AllBehaviours() => States.SelectMany(s => s.behaviours).Distinct();
-
     /// <summary>
-    /// A controller of the same states, clips and transitions with behaviours of its own: new
-    /// objects of the same classes with the same saved field values.
+    /// Fresh behaviours for one animator, per state: new objects of the same classes with the same
+    /// saved field values; one behaviour on several states stays one object there too.
     /// </summary>
-    internal RuntimeAnimatorController Copy()
+    internal StateMachineBehaviour[][] InstantiateBehaviours()
     {
-        var states = new AnimatorState[States.Length];
-        for (int i = 0; i < states.Length; i++)
+        var copies = new Dictionary<StateMachineBehaviour, StateMachineBehaviour>(ReferenceEqualityComparer.Instance);
+        return States.Select(s => s.behaviours.Select(b =>
         {
-            var s = States[i];
-            states[i] = new AnimatorState(s.name, s.clip, s.loop);
-            states[i].transitions.AddRange(s.transitions);
-            foreach (var b in s.behaviours)
-            {
-                var copy = (StateMachineBehaviour)Activator.CreateInstance(b.GetType())!;
-                foreach (var member in TemplateComponent.SavedMembers(b.GetType())) member.Set(copy, member.Get(b));
-                states[i].behaviours.Add(copy);
-            }
-        }
-        return new RuntimeAnimatorController(states, AnyState, speedParameter) { name = name };
+            if (copies.TryGetValue(b, out var copy)) return copy;
+            copy = (StateMachineBehaviour)Activator.CreateInstance(b.GetType())!;
+            foreach (var member in TemplateComponent.SavedMembers(b.GetType())) member.Set(copy, member.Get(b));
+            return copies[b] = copy;
+        }).ToArray()).ToArray();
     }
 
     /// <summary>
     /// Reads a controller file, binding its states to <paramref name="clips"/> by name (a state
-    /// whose clip is not among them gets an empty clip of that name). <paramref name="source"/>
-    /// names the file in errors.
+    /// whose clip is not among them gets an empty clip of that name, and one warning names every
+    /// such clip). <paramref name="source"/> names the file in errors.
     /// </summary>
     public static RuntimeAnimatorController Parse(ReadOnlyMemory<byte> json, string source, IEnumerable<AnimationClip>? clips = null)
     {
@@ -114,13 +105,15 @@ public sealed class RuntimeAnimatorController : Object
                 throw new InvalidDataException("it is not a JSON object with a \"states\" array");
             var entries = statesElement.EnumerateArray().ToArray();
             var states = new AnimatorState[entries.Length];
+            var missing = new List<string>();
             for (int i = 0; i < entries.Length; i++)
             {
                 var e = entries[i];
                 var name = Text(e, "name", $"state {i}");
                 var clipName = Text(e, "clip", $"state {name}");
                 bool loop = e.TryGetProperty("loop", out var l) && (bool)TemplateValues.Read(l, typeof(bool))!;
-                states[i] = new AnimatorState(name, byName.GetValueOrDefault(clipName) ?? new AnimationClip { name = clipName }, loop);
+                if (!byName.TryGetValue(clipName, out var clip) && clips is not null) missing.Add($"{clipName} (state {name})");
+                states[i] = new AnimatorState(name, clip ?? new AnimationClip { name = clipName }, loop);
             }
             var index = new Dictionary<string, int>(StringComparer.Ordinal);
             for (int i = 0; i < states.Length; i++)
@@ -134,6 +127,8 @@ public sealed class RuntimeAnimatorController : Object
             }
             var any = root.TryGetProperty("anyState", out var anyElement) ? ReadTransitions(anyElement, index, "anyState") : Array.Empty<AnimatorTransition>();
             string? speed = root.TryGetProperty("speedParameter", out var sp) ? (string?)TemplateValues.Read(sp, typeof(string)) : null;
+            if (missing.Count > 0)
+                Debug.LogWarning($"The animator controller {source} names clips its model does not have, so their states play nothing: {string.Join(", ", missing)}");
             return new RuntimeAnimatorController(states, any, speed) { name = Path.GetFileNameWithoutExtension(source) };
         }
         catch (JsonException e)

@@ -29,6 +29,16 @@ public static class SystemInfo
     public static bool supportsRenderTextures { get; set; }
 
     /// <summary>
+    /// The widest and tallest texture the graphics device takes, in pixels; the window sets its
+    /// GPU's. Headless it is a size every GPU the game runs on takes, so a texture made headless
+    /// also fits a window.
+    /// </summary>
+    public static int maxTextureSize { get; set; }
+
+    /// <summary>The <see cref="maxTextureSize"/> of a device without a GPU.</summary>
+    public const int HeadlessMaxTextureSize = 8192;
+
+    /// <summary>
     /// An id of this installation that stays the same across runs: made once and kept in the
     /// persistent data folder (see <see cref="DeviceId"/>), unless set.
     /// </summary>
@@ -47,6 +57,7 @@ public static class SystemInfo
         processorCount = Environment.ProcessorCount;
         graphicsDeviceName = NullGraphicsDevice;
         supportsRenderTextures = true;
+        maxTextureSize = HeadlessMaxTextureSize;
         _deviceUniqueIdentifier = null;
         DeviceId.Forget();
     }

@@ -34,7 +34,8 @@ public sealed class AssetBundle : Object
 
     static readonly List<AssetBundle> Open = new();
 
-    readonly string _path;
+    // The file messages name: the user's file when the pack came from a content folder.
+    readonly string _source;
     ZipArchive? _archive;
     readonly string[] _assetNames;
     readonly string[] _scenePaths;
@@ -42,7 +43,7 @@ public sealed class AssetBundle : Object
 
     AssetBundle(string path, ZipArchive archive, string[] assetNames, string[] scenePaths)
     {
-        _path = path;
+        _source = Resources.SourceOf(path);
         _archive = archive;
         _assetNames = assetNames;
         _scenePaths = scenePaths;
@@ -61,7 +62,7 @@ public sealed class AssetBundle : Object
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or JsonException)
         {
-            Debug.LogError($"The asset pack {path} cannot be opened: {e.Message}");
+            Debug.LogError($"The asset pack {Resources.SourceOf(path)} cannot be opened: {e.Message}");
             return null;
         }
     }
@@ -259,10 +260,10 @@ public sealed class AssetBundle : Object
         }
         catch (InvalidDataException e)
         {
-            Debug.LogError($"The asset {entryName} of the pack {_path} cannot be read: {e.Message}");
+            Debug.LogError($"The asset {entryName} of the pack {_source} cannot be read: {e.Message}");
             return null;
         }
-        var asset = AssetImport.Import(entryName, data, _path + ":" + entryName, ReadBeside);
+        var asset = AssetImport.Import(entryName, data, _source + ":" + entryName, ReadBeside);
         if (asset is null) _loaded.Remove(index);
         else _loaded[index] = asset;
         return asset;
@@ -278,7 +279,7 @@ public sealed class AssetBundle : Object
         }
         catch (InvalidDataException e)
         {
-            Debug.LogError($"The asset {entryName} of the pack {_path} cannot be read: {e.Message}");
+            Debug.LogError($"The asset {entryName} of the pack {_source} cannot be read: {e.Message}");
             return null;
         }
     }
@@ -290,7 +291,7 @@ public sealed class AssetBundle : Object
             foreach (var scenePath in bundle._scenePaths)
             {
                 if (!NameMatches(scenePath, sceneName)) continue;
-                var source = bundle._path + ":" + scenePath;
+                var source = bundle._source + ":" + scenePath;
                 byte[] file;
                 try
                 {

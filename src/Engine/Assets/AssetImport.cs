@@ -97,7 +97,7 @@ internal static class AssetImport
         }
         else if (type == typeof(Shader))
         {
-            try { return Shader.Parse(data); }
+            try { return Shader.Parse(data, fileName); }
             catch (FormatException e)
             {
                 Debug.LogError($"The resource file {source} is not a shader: {e.Message}");

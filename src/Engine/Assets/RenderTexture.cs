@@ -24,6 +24,9 @@ public sealed class RenderTexture : Texture
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
+        int limit = SystemInfo.maxTextureSize;
+        if (width > limit || height > limit)
+            throw new ArgumentException($"A render texture of {width} x {height} is larger than this graphics device takes (at most {limit} x {limit})");
         _width = width;
         _height = height;
         this.depth = depth;

@@ -42,7 +42,13 @@ internal static class AudioClipReader
                 channels = BinaryPrimitives.ReadUInt16LittleEndian(fmt[2..]);
                 rate = BinaryPrimitives.ReadInt32LittleEndian(fmt[4..]);
                 blockAlign = BinaryPrimitives.ReadUInt16LittleEndian(fmt[12..]);
+                int bits = BinaryPrimitives.ReadUInt16LittleEndian(fmt[14..]);
                 if (channels == 0 || rate <= 0 || blockAlign == 0) throw new InvalidDataException("the format chunk names no channels, rate or frame size");
+                // The length is counted in frames of blockAlign bytes, the player reads samples of the bit depth: both must agree.
+                if (!(encoding == 3 ? bits is 32 or 64 : bits is 8 or 16 or 24 or 32))
+                    throw new InvalidDataException($"the format chunk names samples of {bits} bits, not a size of its encoding");
+                if (blockAlign != channels * (bits / 8))
+                    throw new InvalidDataException($"the format chunk names frames of {blockAlign} bytes, but {channels} channels of {bits} bits take {channels * (bits / 8)}");
             }
             else if (id == "data")
             {

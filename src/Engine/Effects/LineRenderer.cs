@@ -2,7 +2,9 @@ namespace Engine;
 
 /// <summary>
 /// A line through its positions (world space, or the object's space without <see cref="useWorldSpace"/>),
-/// its width and colour going from the start values to the end values along the line.
+/// its width and colour going from the start values to the end values along the line. With a main
+/// texture on its material the line shows that texture stretched along it, the part the
+/// material's "_MainTex" scale and offset pick.
 /// </summary>
 public sealed class LineRenderer : Renderer
 {
@@ -37,6 +39,6 @@ public sealed class LineRenderer : Renderer
     {
         var points = _positions.Select(p => useWorldSpace ? p : transform.TransformPoint(p)).ToList();
         if (loop && points.Count > 2) points.Add(points[0]);
-        StripDrawing.Draw(context, camera, points, startWidth, endWidth, startColor, endColor);
+        StripDrawing.Draw(context, camera, points, startWidth, endWidth, startColor, endColor, sharedMaterial);
     }
 }

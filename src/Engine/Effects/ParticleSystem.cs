@@ -73,6 +73,8 @@ public sealed class ParticleSystem : Component, ISimulated
         public MinMaxCurve startLifetime { get; set; } = 5f;
         public MinMaxCurve startSpeed { get; set; } = 5f;
         public MinMaxCurve startSize { get; set; } = 1f;
+        /// <summary>A factor on every start size drawn.</summary>
+        public float startSizeMultiplier { get; set; } = 1f;
         public Color startColor { get; set; } = Color.white;
         public float simulationSpeed { get; set; } = 1f;
         public bool useUnscaledTime { get; set; }
@@ -87,6 +89,8 @@ public sealed class ParticleSystem : Component, ISimulated
 
         public bool enabled { get; set; } = true;
         public MinMaxCurve rateOverTime { get; set; } = 10f;
+        /// <summary>A factor on the rate over time.</summary>
+        public float rateOverTimeMultiplier { get; set; } = 1f;
         public int burstCount => _bursts.Count;
 
         /// <summary>Copies up to the array's length of bursts into it; returns how many.</summary>
@@ -110,6 +114,20 @@ public sealed class ParticleSystem : Component, ISimulated
         internal IReadOnlyList<Burst> Bursts => _bursts;
     }
 
+    /// <summary>
+    /// Where particles are born: switched off, at the object's position; switched on, anywhere in a
+    /// box of size <see cref="scale"/> (a unit cube scaled) around <see cref="position"/>, turned by
+    /// <see cref="rotation"/> (Euler degrees), in the object's space; the box's turn also turns
+    /// the directions particles leave in.
+    /// </summary>
+    public sealed class ShapeModule
+    {
+        public bool enabled { get; set; }
+        public Vector3 position { get; set; }
+        public Vector3 rotation { get; set; }
+        public Vector3 scale { get; set; } = Vector3.one;
+    }
+
     /// <summary>One live particle as <see cref="GetParticles"/> reads it and <see cref="SetParticles"/> writes it back.</summary>
     public struct Particle
     {
@@ -128,15 +146,19 @@ public sealed class ParticleSystem : Component, ISimulated
 
     public MainModule main { get; } = new();
     public EmissionModule emission { get; } = new();
+    public ShapeModule shape { get; } = new();
 
     public ParticleSystem() => Simulation.Join(this);
 
     internal override void OnRemoved() => Simulation.Leave(this);
 
-    /// <summary>Emitting, or still showing particles after a stop that lets them finish.</summary>
-    public bool isPlaying => _playing || (_started && _particles.Count > 0);
+    /// <summary>
+    /// Emitting, or still showing particles after a stop that lets them finish. A system that plays
+    /// on awake counts as playing from its creation on an active object, before its first step.
+    /// </summary>
+    public bool isPlaying => isEmitting || (_started && _particles.Count > 0);
 
-    public bool isEmitting => _playing;
+    public bool isEmitting => _playing || (!_started && main.playOnAwake && !IsDestroyed && gameObject.activeInHierarchy);
 
     public bool isStopped => !isPlaying;
 
@@ -188,10 +210,13 @@ public sealed class ParticleSystem : Component, ISimulated
     }
 
     /// <summary>Copies the first live particles into <paramref name="particles"/>, as many as fit; returns how many.</summary>
-    public int GetParticles(Particle[] particles)
+    public int GetParticles(Particle[] particles) => GetParticles(particles, int.MaxValue);
+
+    /// <summary>Copies at most <paramref name="size"/> of the first live particles into <paramref name="particles"/>; returns how many.</summary>
+    public int GetParticles(Particle[] particles, int size)
     {
         ArgumentNullException.ThrowIfNull(particles);
-        int n = Math.Min(particles.Length, _particles.Count);
+        int n = Math.Max(0, Math.Min(Math.Min(particles.Length, size), _particles.Count));
         _particles.CopyTo(0, particles, 0, n);
         return n;
     }
@@ -232,7 +257,7 @@ public sealed class ParticleSystem : Component, ISimulated
         foreach (var burst in emission.Bursts)
             if (burst.time >= from && burst.time < to && _random.NextSingle() <= burst.probability)
                 Emit((int)burst.count.Evaluate(_random.NextSingle()));
-        _emitCarry += emission.rateOverTime.Evaluate(_random.NextSingle()) * dt;
+        _emitCarry += emission.rateOverTime.Evaluate(_random.NextSingle()) * emission.rateOverTimeMultiplier * dt;
         int whole = (int)_emitCarry;
         _emitCarry -= whole;
         Emit(whole);
@@ -246,19 +271,23 @@ public sealed class ParticleSystem : Component, ISimulated
     /// <summary>Emits <paramref name="count"/> particles at once (up to the maximum).</summary>
     public void Emit(int count)
     {
+        var turn = shape.enabled ? Quaternion.Euler(shape.rotation) : Quaternion.identity;
         for (int i = 0; i < count && _particles.Count < main.maxParticles; i++)
         {
             var dir = new Vector3(_random.NextSingle() * 2 - 1, _random.NextSingle() * 2 - 1, 0).normalized;
+            if (shape.enabled) dir = transform.TransformDirection(turn * dir);
             float lifetime = main.startLifetime.Evaluate(_random.NextSingle());
             _particles.Add(new Particle
             {
-                position = transform.position,
+                position = shape.enabled ? transform.TransformPoint(shape.position + turn * Vector3.Scale(shape.scale, InUnitBox())) : transform.position,
                 velocity = dir * main.startSpeed.Evaluate(_random.NextSingle()),
                 startLifetime = lifetime,
                 remainingLifetime = lifetime,
-                startSize = main.startSize.Evaluate(_random.NextSingle()),
+                startSize = main.startSize.Evaluate(_random.NextSingle()) * main.startSizeMultiplier,
                 startColor = main.startColor,
             });
         }
     }
+
+    Vector3 InUnitBox() => new(_random.NextSingle() - 0.5f, _random.NextSingle() - 0.5f, _random.NextSingle() - 0.5f);
 }

@@ -41,6 +41,8 @@ public static class HttpManager
     static readonly object Gate = new();
     static readonly Dictionary<string, Host> Hosts = new(StringComparer.Ordinal);
     static readonly HashSet<HttpRequest> InFlight = new();
+    // The runs of the requests in flight, until each has posted its completion.
+    static readonly HashSet<Task> Running = new();
     static int _delivering;
 
     sealed class Host
@@ -55,12 +57,14 @@ public static class HttpManager
         get { lock (Gate) return InFlight.Count; }
     }
 
-    /// <summary>Requests waiting in the queues of their host keys.</summary>
+    /// <summary>Requests waiting in the queues of their host keys, or for the answer of a request alike to them.</summary>
     public static int RequestsWaiting
     {
         get
         {
-            lock (Gate) return Hosts.Values.Sum(h => h.Waiting.Count);
+            lock (Gate)
+                return Hosts.Values.Sum(h => h.Waiting.Requests.Sum(r => 1 + (r.Sharers?.Count ?? 0)))
+                    + InFlight.Sum(r => r.Sharers?.Count ?? 0);
         }
     }
 
@@ -79,7 +83,11 @@ public static class HttpManager
     public static void AbortAll()
     {
         HttpRequest[] all;
-        lock (Gate) all = InFlight.Concat(Hosts.Values.SelectMany(h => h.Waiting.Requests)).ToArray();
+        lock (Gate)
+        {
+            var entries = InFlight.Concat(Hosts.Values.SelectMany(h => h.Waiting.Requests)).ToArray();
+            all = entries.Concat(entries.SelectMany(r => r.Sharers ?? [])).ToArray();
+        }
         foreach (var request in all) request.Abort();
     }
 
@@ -97,10 +105,13 @@ public static class HttpManager
         }
     }
 
-    /// <summary>Starts the request, or queues it behind others of its key, or while completions are being delivered.</summary>
+    /// <summary>
+    /// Starts the request, or queues it behind others of its key, or while completions are being
+    /// delivered. A request alike to a waiting one (same method, path with query and body) waits
+    /// for that one's answer instead, so the same file asked twice goes out once.
+    /// </summary>
     internal static void Submit(HttpRequest request)
     {
-        HttpRequest? replaced = null;
         lock (Gate)
         {
             if (!Hosts.TryGetValue(request.HostKey, out var host))
@@ -110,18 +121,42 @@ public static class HttpManager
                 Start(request, host);
                 return;
             }
-            // One waiting entry per URL path: the newer request takes the older one's place in line.
-            replaced = host.Waiting.Add(request);
+            host.Waiting.Add(request);
             request.MarkQueued();
         }
-        replaced?.EndWaiting();
     }
 
-    /// <summary>Takes a waiting request out of its queue; false when it was not waiting.</summary>
+    /// <summary>Takes a waiting request out of its queue, or away from the answer it shares; false when it was not waiting.</summary>
     internal static bool Withdraw(HttpRequest request)
     {
         lock (Gate)
+        {
+            if (request.Leader is { } leader)
+            {
+                leader.Sharers!.Remove(request);
+                request.Leader = null;
+                return true;
+            }
             return Hosts.TryGetValue(request.HostKey, out var host) && host.Waiting.Remove(request);
+        }
+    }
+
+    /// <summary>The requests sharing the answer of <paramref name="request"/> right now.</summary>
+    internal static HttpRequest[] SharersOf(HttpRequest request)
+    {
+        lock (Gate) return request.Sharers?.ToArray() ?? [];
+    }
+
+    /// <summary>Parts the requests sharing the answer of <paramref name="request"/> from it, once that answer is in.</summary>
+    internal static HttpRequest[] TakeSharers(HttpRequest request)
+    {
+        lock (Gate)
+        {
+            var sharers = request.Sharers?.ToArray() ?? [];
+            foreach (var sharer in sharers) sharer.Leader = null;
+            request.Sharers = null;
+            return sharers;
+        }
     }
 
     static void Start(HttpRequest request, Host host)
@@ -129,7 +164,26 @@ public static class HttpManager
         host.Active++;
         InFlight.Add(request);
         request.MarkProcessing();
-        _ = Task.Run(() => request.RunAsync(Client));
+        var run = Task.Run(() => request.RunAsync(Client));
+        Running.Add(run);
+        run.ContinueWith(done => { lock (Gate) Running.Remove(done); }, TaskContinuationOptions.ExecuteSynchronously);
+    }
+
+    /// <summary>
+    /// Waits until every request in flight has posted its completion, or <paramref name="limit"/>
+    /// has passed; false then. A loop that waits before each frame gets every answer on the frame
+    /// after its request, however long the network took.
+    /// </summary>
+    public static bool WaitForAnswers(TimeSpan limit)
+    {
+        Task[] running;
+        lock (Gate) running = Running.ToArray();
+        // The main thread waits here on purpose: in a run that repeats exactly, the frame must not
+        // go on before the answers are in.
+#pragma warning disable RS0030
+        try { return Task.WaitAll(running, limit); }
+#pragma warning restore RS0030
+        catch (AggregateException) { return true; }   // all ended, some by a fault of their own
     }
 
     /// <summary>Runs a completion on the main thread; a request that was in flight frees its connection first.</summary>
@@ -158,6 +212,7 @@ public static class HttpManager
         {
             Hosts.Clear();
             InFlight.Clear();
+            Running.Clear();
             _delivering = 0;
         }
     }

@@ -116,7 +116,31 @@ public sealed class HttpRequest
 
     internal void MarkQueued() => State = HttpRequestState.Queued;
 
-    internal void MarkProcessing() => State = HttpRequestState.Processing;
+    /// <summary>The request is sent, and with it those sharing its answer; under the client's gate.</summary>
+    internal void MarkProcessing()
+    {
+        State = HttpRequestState.Processing;
+        ProgressWanted = OnDownloadProgress is not null;
+        if (Sharers is null) return;
+        foreach (var sharer in Sharers)
+        {
+            sharer.State = HttpRequestState.Processing;
+            ProgressWanted |= sharer.OnDownloadProgress is not null;
+        }
+    }
+
+    /// <summary>This request or one sharing its answer follows the download; set when it is sent.</summary>
+    volatile bool ProgressWanted;
+
+    // Under the client's gate: the request whose answer this one waits for, or those waiting for this one's.
+    internal HttpRequest? Leader;
+    internal List<HttpRequest>? Sharers;
+
+    /// <summary>Method, path with query and body: waiting requests alike in all three share one answer.</summary>
+    internal string Identity => _identity ??= Verb + " " + Uri.PathAndQuery + " " +
+        string.Join("&", _fields.Select(f => Uri.EscapeDataString(f.Key) + "=" + Uri.EscapeDataString(f.Value)));
+
+    string? _identity;
 
     /// <summary>A request that leaves its queue without being sent ends as aborted.</summary>
     internal void EndWaiting()
@@ -127,13 +151,15 @@ public sealed class HttpRequest
 
     internal async Task RunAsync(HttpClient client)
     {
-        _cancel.CancelAfter(Timeout);
-        HttpRequestState final;
-        HttpResponse? response = null;
+        HttpRequestState final = HttpRequestState.Finished;
         Exception? error = null;
         byte[]? body = null;
+        var answers = new List<Answer>(1);
         try
         {
+            // Inside the try: a time-out the timer cannot take ends the request like any failure,
+            // so its completion is posted and its connection freed.
+            _cancel.CancelAfter(Timeout);
             using var message = new HttpRequestMessage(Verb == HttpVerb.Post ? System.Net.Http.HttpMethod.Post : System.Net.Http.HttpMethod.Get, Uri);
             message.Options.Set(HttpManager.ConnectTimeoutOption, ConnectTimeout);
             if (!IsKeepAlive) message.Headers.ConnectionClose = true;
@@ -145,14 +171,14 @@ public sealed class HttpRequest
             int length;
             (body, length) = await ReadBodyAsync(reply, idle).ConfigureAwait(false);
             int status = (int)reply.StatusCode;
-            bool saved = OnSaveBody is not null && status is >= 200 and <= 299;
-            if (saved)
-                lock (HttpManager.SaveLock) OnSaveBody!(body, length);
-            response = new HttpResponse(status, reply.ReasonPhrase ?? "", saved ? [] : body.AsSpan(0, length).ToArray());
-            final = HttpRequestState.Finished;
+            // This request first, then every request sharing its answer, each with its own save hook.
+            answers.Add(AnswerWith(status, reply.ReasonPhrase ?? "", body, length));
+            foreach (var sharer in HttpManager.SharersOf(this))
+                answers.Add(sharer.AnswerWith(status, reply.ReasonPhrase ?? "", body, length));
         }
         catch (Exception e)
         {
+            answers.Clear();
             error = e;
             final = _abortRequested ? HttpRequestState.Aborted
                 : HttpManager.IsConnectTimeout(e) ? HttpRequestState.ConnectionTimedOut
@@ -163,7 +189,46 @@ public sealed class HttpRequest
         {
             if (body is not null) ArrayPool<byte>.Shared.Return(body);
         }
-        MainThread.Post(() => HttpManager.Deliver(this, () => End(final, response, error)));
+        MainThread.Post(() => HttpManager.Deliver(this, () => Finish(answers, final, error)));
+    }
+
+    /// <summary>How one request ends with an exchange that got its response.</summary>
+    readonly record struct Answer(HttpRequest Request, HttpRequestState Final, HttpResponse? Response, Exception? Error);
+
+    /// <summary>Runs this request's save hook (for a 2xx status) on the shared body; a failing hook ends this request alone in error.</summary>
+    Answer AnswerWith(int status, string reason, byte[] body, int length)
+    {
+        bool saved = OnSaveBody is not null && status is >= 200 and <= 299;
+        try
+        {
+            if (saved)
+                lock (HttpManager.SaveLock) OnSaveBody!(body, length);
+        }
+        catch (Exception e)
+        {
+            return new Answer(this, HttpRequestState.Error, null, e);
+        }
+        return new Answer(this, HttpRequestState.Finished, new HttpResponse(status, reason, saved ? [] : body.AsSpan(0, length).ToArray()), null);
+    }
+
+    /// <summary>
+    /// Ends this request and those sharing its answer. When the exchange was aborted, the sharers
+    /// were not: they go back to the queue, and one of them asks again for all.
+    /// </summary>
+    void Finish(List<Answer> answers, HttpRequestState final, Exception? error)
+    {
+        var sharers = HttpManager.TakeSharers(this);
+        if (answers.Count > 0)
+        {
+            foreach (var answer in answers) answer.Request.End(answer.Final, answer.Response, answer.Error);
+            return;
+        }
+        End(final, null, error);
+        foreach (var sharer in sharers)
+        {
+            if (final == HttpRequestState.Aborted) HttpManager.Submit(sharer);
+            else sharer.End(final, null, error);
+        }
     }
 
     /// <summary>
@@ -212,13 +277,19 @@ public sealed class HttpRequest
     void ReportProgress(long received)
     {
         Interlocked.Exchange(ref _received, received);
-        if (OnDownloadProgress is null || Interlocked.Exchange(ref _progressPosted, 1) == 1) return;
+        if (!ProgressWanted || Interlocked.Exchange(ref _progressPosted, 1) == 1) return;
         MainThread.Post(() =>
         {
             Volatile.Write(ref _progressPosted, 0);
-            if (State == HttpRequestState.Processing && !_abortRequested)
-                OnDownloadProgress?.Invoke(this, Interlocked.Read(ref _received), Interlocked.Read(ref _total));
+            long now = Interlocked.Read(ref _received), total = Interlocked.Read(ref _total);
+            ProgressReached(now, total);
+            foreach (var sharer in HttpManager.SharersOf(this)) sharer.ProgressReached(now, total);
         });
+    }
+
+    void ProgressReached(long received, long total)
+    {
+        if (State == HttpRequestState.Processing && !_abortRequested) OnDownloadProgress?.Invoke(this, received, total);
     }
 
     void End(HttpRequestState final, HttpResponse? response, Exception? error)

@@ -3,7 +3,7 @@ namespace Engine;
 /// <summary>
 /// One frame of the engine, the same with a window or headless. Order within a frame: input and the
 /// gesture recognisers, work
-/// posted to the main thread (HTTP completions among it), the HTTP client's step, pending asynchronous work, starts, fixed-rate steps (game time, accumulated),
+/// posted to the main thread (HTTP completions among it), the HTTP client's step, pending asynchronous work, starts, fixed-rate steps (game time, accumulated; each followed by the physics: bodies, trigger events),
 /// per-frame steps, routines, tweens, late per-frame steps, effects (particles, trails), sound sources, cameras with target
 /// textures, drawing (with the immediate-mode pass), routines
 /// waiting for the end of the frame, then the destroys requested during the frame.
@@ -45,6 +45,7 @@ public static class EngineLoop
             _fixedAccumulator -= step;
             Time.fixedTime += step;
             ForEachLive(mb => mb.CallFixedUpdate());
+            Physics.Simulate(step);
             Coroutines.FixedSteps++;
             Coroutines.Resume(Coroutine.Phase.Fixed);
         }

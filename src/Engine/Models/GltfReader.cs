@@ -241,16 +241,18 @@ internal static class GltfReader
 
     static AnimationClip ReadClip(SharpGLTF.Schema2.Animation animation, Dictionary<int, string> paths, string source)
     {
+        var name = string.IsNullOrEmpty(animation.Name) ? $"Animation{animation.LogicalIndex}" : animation.Name;
         var curves = new List<TransformCurve>();
         foreach (var channel in animation.Channels)
         {
             if (channel.TargetNode is not { } node || !paths.TryGetValue(node.LogicalIndex, out var path)) continue;
+            var where = (source, clip: name, channel: $"{path} {channel.TargetNodePath}");
             switch (channel.TargetNodePath)
             {
-                case PropertyPath.translation: curves.Add(Curve(path, TransformProperty.LocalPosition, channel.GetTranslationSampler(), v => new Vector4(v.X, v.Y, -v.Z, 0))); break;
-                case PropertyPath.scale: curves.Add(Curve(path, TransformProperty.LocalScale, channel.GetScaleSampler(), v => new Vector4(v.X, v.Y, v.Z, 0))); break;
+                case PropertyPath.translation: curves.Add(Curve(where, path, TransformProperty.LocalPosition, channel.GetTranslationSampler(), v => new Vector4(v.X, v.Y, -v.Z, 0))); break;
+                case PropertyPath.scale: curves.Add(Curve(where, path, TransformProperty.LocalScale, channel.GetScaleSampler(), v => new Vector4(v.X, v.Y, v.Z, 0))); break;
                 case PropertyPath.rotation:
-                    curves.Add(Curve(path, TransformProperty.LocalRotation, channel.GetRotationSampler(), q =>
+                    curves.Add(Curve(where, path, TransformProperty.LocalRotation, channel.GetRotationSampler(), q =>
                     {
                         var r = Rotation(q);
                         return new Vector4(r.x, r.y, r.z, r.w);
@@ -258,7 +260,6 @@ internal static class GltfReader
                     break;
             }
         }
-        var name = string.IsNullOrEmpty(animation.Name) ? $"Animation{animation.LogicalIndex}" : animation.Name;
         return new AnimationClip
         {
             name = name,
@@ -268,14 +269,29 @@ internal static class GltfReader
         };
     }
 
-    /// <summary>Cubic spline keys are read at their values, as linear ones.</summary>
-    static TransformCurve Curve<T>(string path, TransformProperty property, IAnimationSampler<T> sampler, Func<T, Vector4> convert)
+    /// <summary>
+    /// Cubic spline keys are read at their values, as linear ones. A key time or value that is not a
+    /// finite number is refused: it would spread into every bone below the channel's.
+    /// </summary>
+    static TransformCurve Curve<T>((string source, string clip, string channel) where, string path, TransformProperty property,
+        IAnimationSampler<T> sampler, Func<T, Vector4> convert)
     {
         var keys = sampler.InterpolationMode == AnimationInterpolationMode.CUBICSPLINE
             ? sampler.GetCubicKeys().Select(k => (k.Item1, k.Item2.Item2)).ToArray()
             : sampler.GetLinearKeys().ToArray();
-        return new TransformCurve(path, property, keys.Select(k => k.Item1).ToArray(), keys.Select(k => convert(k.Item2)).ToArray(),
-            step: sampler.InterpolationMode == AnimationInterpolationMode.STEP);
+        var times = keys.Select(k => k.Item1).ToArray();
+        var values = keys.Select(k => convert(k.Item2)).ToArray();
+        for (int i = 0; i < values.Length; i++)
+            if (!float.IsFinite(values[i].x) || !float.IsFinite(values[i].y) || !float.IsFinite(values[i].z) || !float.IsFinite(values[i].w))
+                throw new InvalidDataException($"The model {where.source} has clip {where.clip} whose channel {where.channel} holds a value that is not a finite number at key {i}");
+        try
+        {
+            return new TransformCurve(path, property, times, values, step: sampler.InterpolationMode == AnimationInterpolationMode.STEP);
+        }
+        catch (ArgumentException e)
+        {
+            throw new InvalidDataException($"The model {where.source} has clip {where.clip} whose channel {where.channel} cannot be played: {e.Message}", e);
+        }
     }
 
     /// <summary>The clip events of an animation's extras: {"events": [{"time", "function", "string", "int"}, ...]}.</summary>

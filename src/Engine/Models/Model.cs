@@ -78,7 +78,7 @@ public sealed class Model : Object
                     AddRenderer(at.gameObject, _nodes[i].Parts[k], objects);
                 }
             var animator = root.AddComponent<Animator>();
-            animator.runtimeAnimatorController = _controller?.Copy();
+            animator.runtimeAnimatorController = _controller;
         }
         catch
         {

@@ -1,9 +1,17 @@
 namespace Engine;
 
-/// <summary>The project's 32 layers by name, with the built-in ones filled in.</summary>
+/// <summary>The project's 32 layers by name: the built-in ones and the project's own table.</summary>
 public static class LayerMask
 {
     static readonly string[] Names = new string[32];
+
+    // The project's layer settings: every layer the framework and the game look up by name.
+    static readonly (int layer, string name)[] ProjectLayers =
+    {
+        (0, "Default"), (1, "TransparentFX"), (2, "Ignore Raycast"), (4, "Water"), (5, "UI"),
+        (8, "MapLayer"), (9, "Actor"), (10, "Ground"), (11, "MapMoveLayer"), (12, "MapMoveLayer1"),
+        (13, "Map"), (14, "VUI"), (15, "DPS"), (16, "LoginDargan"),
+    };
 
     static LayerMask() => Reset();
 
@@ -25,20 +33,17 @@ public static class LayerMask
 
     public static string LayerToName(int layer) => layer is >= 0 and < 32 ? Names[layer] : "";
 
-    /// <summary>Names a user layer (the project settings do this in a real project).</summary>
+    /// <summary>Renames a layer until the next <see cref="Reset"/>.</summary>
     public static void SetLayerName(int layer, string name)
     {
         if (layer is < 0 or >= 32) throw new ArgumentOutOfRangeException(nameof(layer));
         Names[layer] = name ?? "";
     }
 
+    /// <summary>Back to the project's table.</summary>
     public static void Reset()
     {
         Array.Fill(Names, "");
-        Names[0] = "Default";
-        Names[1] = "TransparentFX";
-        Names[2] = "Ignore Raycast";
-        Names[4] = "Water";
-        Names[5] = "UI";
+        foreach (var (layer, name) in ProjectLayers) Names[layer] = name;
     }
 }

@@ -23,6 +23,10 @@ public abstract class MonoBehaviour : Behaviour
     protected virtual void OnApplicationPause(bool pauseStatus) { }
     protected virtual void OnApplicationQuit() { }
 
+    /// <summary>Another collider began to touch a trigger of this object, or this object's collider touches a trigger (see <see cref="Physics"/>).</summary>
+    protected virtual void OnTriggerEnter(Collider other) { }
+    protected virtual void OnTriggerExit(Collider other) { }
+
     /// <summary>
     /// An image effect: a behaviour on a camera's object that overrides this takes what the camera
     /// rendered (<paramref name="source"/>) and draws the changed image into <paramref name="destination"/>.
@@ -42,6 +46,8 @@ public abstract class MonoBehaviour : Behaviour
     internal void CallOnApplicationFocus(bool hasFocus) => OnApplicationFocus(hasFocus);
     internal void CallOnApplicationPause(bool paused) => OnApplicationPause(paused);
     internal void CallOnApplicationQuit() => OnApplicationQuit();
+    internal void CallOnTriggerEnter(Collider other) => OnTriggerEnter(other);
+    internal void CallOnTriggerExit(Collider other) => OnTriggerExit(other);
     internal void CallOnRenderImage(RenderTexture source, RenderTexture destination) => OnRenderImage(source, destination);
 
     /// <summary>

@@ -17,6 +17,9 @@ public abstract class Collider : Component
 
     internal bool TakesPart => enabled && !IsDestroyed && gameObject.activeInHierarchy;
 
+    /// <summary>The body on this object or the nearest above it, or null.</summary>
+    public Rigidbody? attachedRigidbody => IsDestroyed ? null : GetComponentInParent<Rigidbody>(includeInactive: true);
+
     /// <summary>The first point where the ray enters this shape within <paramref name="maxDistance"/>.</summary>
     public bool Raycast(Ray ray, out RaycastHit hitInfo, float maxDistance)
     {

@@ -2,7 +2,7 @@ namespace Engine;
 
 public enum QueryTriggerInteraction { UseGlobal = 0, Ignore = 1, Collide = 2 }
 
-/// <summary>Ray casts against the scene's colliders, and the layer collision matrix.</summary>
+/// <summary>Ray casts against the scene's colliders, the layer collision matrix, and the fixed-rate step of bodies and triggers.</summary>
 public static class Physics
 {
     public const int IgnoreRaycastLayer = 1 << 2;
@@ -11,6 +11,9 @@ public static class Physics
 
     /// <summary>Bit b of entry a: collisions between layers a and b are ignored.</summary>
     static readonly uint[] IgnoredPairs = new uint[32];
+
+    static readonly Vector3 DefaultGravity = new(0, -9.81f, 0);
+    public static Vector3 gravity { get; set; } = DefaultGravity;
 
     /// <summary>Whether ray casts hit triggers unless a query says otherwise.</summary>
     public static bool queriesHitTriggers { get; set; } = true;
@@ -78,8 +81,18 @@ public static class Physics
         return (IgnoredPairs[layer1] & (1u << layer2)) != 0;
     }
 
+    /// <summary>One fixed-rate step: bodies move, then trigger events go out.</summary>
+    internal static void Simulate(float dt)
+    {
+        for (int i = 0; i < Rigidbody.All.Count; i++) Rigidbody.All[i].Move(dt);
+        TriggerContacts.Step();
+    }
+
     internal static void Reset()
     {
+        gravity = DefaultGravity;
+        Rigidbody.All.Clear();
+        TriggerContacts.Reset();
         Array.Clear(IgnoredPairs);
         queriesHitTriggers = true;
         Collider.ResetAll();

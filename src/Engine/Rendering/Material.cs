@@ -85,6 +85,49 @@ public sealed class Material : Object
     /// <summary>The texture of the property; null when unset or when the texture was destroyed.</summary>
     public Texture? GetTexture(int id) => _textures.TryGetValue(id, out var t) && t ? t : null;
 
+    /// <summary>
+    /// The part of a texture property that is shown, as scale and offset of its coordinates: kept
+    /// as the vector property "{name}_ST" (scale in x and y, offset in z and w). Unset, scale (1, 1)
+    /// and offset (0, 0).
+    /// </summary>
+    public void SetTextureScale(string name, Vector2 value)
+    {
+        var st = TilingOf(name);
+        _vectors[TilingId(name)] = new Vector4(value.x, value.y, st.z, st.w);
+    }
+
+    public void SetTextureOffset(string name, Vector2 value)
+    {
+        var st = TilingOf(name);
+        _vectors[TilingId(name)] = new Vector4(st.x, st.y, value.x, value.y);
+    }
+
+    public Vector2 GetTextureScale(string name)
+    {
+        var st = TilingOf(name);
+        return new Vector2(st.x, st.y);
+    }
+
+    public Vector2 GetTextureOffset(string name)
+    {
+        var st = TilingOf(name);
+        return new Vector2(st.z, st.w);
+    }
+
+    Vector4 TilingOf(string name) => _vectors.TryGetValue(TilingId(name), out var st) ? st : new Vector4(1, 1, 0, 0);
+
+    // Bolts and lines ask every frame: the "_ST" name is made once per texture property.
+    static readonly Dictionary<string, int> TilingIds = new(StringComparer.Ordinal);
+
+    static int TilingId(string name)
+    {
+        lock (TilingIds)
+        {
+            if (!TilingIds.TryGetValue(name, out int id)) TilingIds[name] = id = Shader.PropertyToID(name + "_ST");
+            return id;
+        }
+    }
+
     /// <summary>The enabled keywords, in name order.</summary>
     public string[] shaderKeywords
     {

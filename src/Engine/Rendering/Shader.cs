@@ -71,10 +71,13 @@ public sealed class Shader : Object
     }
 
     /// <summary>
-    /// A shader from a ".shader" file: its first line names it ("// Shader \"NAME\""), the rest is
-    /// the program. The named shader becomes what <see cref="Find"/> answers.
+    /// A shader from a ".shader" file (<paramref name="fileName"/>, its path in the store or pack):
+    /// its first line names it ("// Shader \"NAME\""), the rest is the program. The name must be
+    /// the file's own ("Shaders/NAME.shader", or a path ending in NAME): a file naming another
+    /// shader would replace that shader for every material. The named shader becomes what
+    /// <see cref="Find"/> answers.
     /// </summary>
-    internal static Shader Parse(byte[] data)
+    internal static Shader Parse(byte[] data, string fileName)
     {
         var text = System.Text.Encoding.UTF8.GetString(data);
         int end = text.IndexOf('\n');
@@ -82,7 +85,11 @@ public sealed class Shader : Object
         const string Head = "// Shader \"";
         if (!first.StartsWith(Head, StringComparison.Ordinal) || !first.EndsWith('"') || first.Length <= Head.Length + 1)
             throw new FormatException("the first line must be // Shader \"NAME\"");
-        var shader = new Shader(first[Head.Length..^1], end < 0 ? "" : text[(end + 1)..]);
+        var name = first[Head.Length..^1];
+        var path = fileName.Replace('\\', '/')[..^Path.GetExtension(fileName).Length];
+        if (!path.Equals(name, StringComparison.OrdinalIgnoreCase) && !path.EndsWith("/" + name, StringComparison.OrdinalIgnoreCase))
+            throw new FormatException($"its first line names the shader \"{name}\", not the one of its file");
+        var shader = new Shader(name, end < 0 ? "" : text[(end + 1)..]);
         lock (ByName) ByName[shader.name] = shader;
         return shader;
     }

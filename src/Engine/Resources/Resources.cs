@@ -31,10 +31,19 @@ public static class Resources
     }
 
     /// <summary>
-    /// Resource name -> the file it was packed from, for the files of content folders the program
-    /// laid over the built-in store; messages name that file. Empty otherwise.
+    /// File of the store ("/"-separated, relative to it, as stored: "Lua/GlobalManager.lua.txt") ->
+    /// the file it was packed from, for the files of content folders the program laid over the
+    /// built-in store; messages name that file. Empty otherwise.
     /// </summary>
     public static IReadOnlyDictionary<string, string> ContentFiles { get; set; } = new Dictionary<string, string>();
+
+    /// <summary>The file a message about <paramref name="storeFile"/> names: the content file it was packed from, else itself.</summary>
+    public static string SourceOf(string storeFile)
+    {
+        if (ContentFiles.Count == 0 || _storeRoot.Length == 0) return storeFile;
+        var relative = Path.GetRelativePath(_storeRoot, storeFile).Replace(Path.DirectorySeparatorChar, '/');
+        return ContentFiles.TryGetValue(relative, out var source) ? source : storeFile;
+    }
 
     public static Object? Load(string path) => Load(path, typeof(Object));
 
@@ -127,10 +136,10 @@ public static class Resources
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogError($"The resource file {file} could not be read: {e.Message}");
+            Debug.LogError($"The resource file {SourceOf(file)} could not be read: {e.Message}");
             return null;
         }
-        return AssetImport.Import(file, data, file, ReadBeside);
+        return AssetImport.Import(file, data, SourceOf(file), ReadBeside);
     }
 
     static byte[]? ReadBeside(string file)
@@ -141,7 +150,7 @@ public static class Resources
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogError($"The resource file {file} could not be read: {e.Message}");
+            Debug.LogError($"The resource file {SourceOf(file)} could not be read: {e.Message}");
             return null;
         }
     }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net.WebSockets;
 using System.Text;
 using System.Threading.Channels;
@@ -7,8 +8,10 @@ namespace Engine;
 /// <summary>
 /// A websocket client; the runtime's <see cref="ClientWebSocket"/> does the handshake and the
 /// framing. It is opened once. Its events come on the main thread at the start of a frame, in the
-/// order they happened, and one closed or error event ends them. Texts are sent in order while the
-/// link is open and dropped otherwise.
+/// order they happened, at most <see cref="WebSocketLimits.MessagesPerFrame"/> messages a frame,
+/// and one closed or error event ends them. Messages read wait in a bounded queue: while it is
+/// full nothing more is read, so a flood waits in the peer's sends. Texts are sent in order while
+/// the link is open and dropped otherwise.
 /// <para>
 /// Every wait is bounded by <see cref="Limits"/> (as they were when the client was made): the
 /// opening, each send, the goodbye after <see cref="Close"/>, and the keep-alive pings that notice a
@@ -29,6 +32,12 @@ public sealed class WebSocketClient
     // The code of a link that ended without a close handshake (RFC 6455, 7.1.5).
     const int AbnormalClosure = 1006;
 
+    static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    // The runtime fails a link whose text is not UTF-8 itself (closing it with code 1007) and says
+    // only that it faulted: every other fault of a receive comes with its reason or its cause.
+    static readonly string FaultWithoutReason = new WebSocketException(WebSocketError.Faulted).Message;
+
     enum Phase { Created, Connecting, Open, Closing, Ended }
 
     readonly Uri _uri;
@@ -36,9 +45,14 @@ public sealed class WebSocketClient
     readonly object _gate = new();
     readonly CancellationTokenSource _stop = new();
     readonly Channel<string> _outgoing = Channel.CreateUnbounded<string>(new UnboundedChannelOptions { SingleReader = true });
+    readonly Channel<Action> _inbound;
+    // The closed or error event, handed over once every event before it has been.
+    Action? _ending;
+    int _pumpPosted;
     Phase _phase;
     bool _closeAsked, _counted;
     Exception? _sendFault;
+    long _lastHeard;
 
     public WebSocketClient(string url)
     {
@@ -47,6 +61,10 @@ public sealed class WebSocketClient
         _uri = uri;
         Url = url;
         _limits = Limits;
+        _inbound = Channel.CreateBounded<Action>(new BoundedChannelOptions(Math.Max(1, _limits.InboundMessages))
+        {
+            SingleReader = true, SingleWriter = true, FullMode = BoundedChannelFullMode.Wait,
+        });
     }
 
     public string Url { get; }
@@ -65,6 +83,9 @@ public sealed class WebSocketClient
     /// was refused (0 when there was no answer) and what went wrong.
     /// </summary>
     public event Action<int, string>? OnError;
+
+    /// <summary>Events read and not yet handed to the main thread.</summary>
+    public int Waiting => _inbound.Reader.Count + (Volatile.Read(ref _ending) is null ? 0 : 1);
 
     public bool IsOpen
     {
@@ -142,17 +163,18 @@ public sealed class WebSocketClient
         try
         {
             await Connect(socket).ConfigureAwait(false);
+            Volatile.Write(ref _lastHeard, Stopwatch.GetTimestamp());
             lock (_gate)
             {
                 if (_phase == Phase.Connecting) _phase = _closeAsked ? Phase.Closing : Phase.Open;
                 opened = true;
             }
-            Post(() => OnOpen?.Invoke());
+            await Hand(() => OnOpen?.Invoke()).ConfigureAwait(false);
             var sending = SendQueued(socket);
             var (code, reason) = await ReceiveAll(socket).ConfigureAwait(false);
             await sending.ConfigureAwait(false);
             if (_sendFault is { } late) throw late;
-            Post(() => OnClose?.Invoke(code, reason));
+            End(() => OnClose?.Invoke(code, reason));
         }
         catch (Exception e)
         {
@@ -165,12 +187,12 @@ public sealed class WebSocketClient
                 var reason = !opened ? $"the link to {Url} was closed before it opened"
                     : _stop.IsCancellationRequested ? $"the link to {Url} was cut: its close was not done within {Seconds(_limits.Goodbye)}"
                     : $"the link to {Url} broke while closing: {fault.Message}";
-                Post(() => OnClose?.Invoke(AbnormalClosure, reason));
+                End(() => OnClose?.Invoke(AbnormalClosure, reason));
             }
             else
             {
                 int status = opened ? 0 : (int)socket.HttpStatusCode;
-                Post(() => OnError?.Invoke(status, fault.Message));
+                End(() => OnError?.Invoke(status, fault.Message));
             }
         }
         finally
@@ -235,7 +257,8 @@ public sealed class WebSocketClient
         var message = new MemoryStream();
         while (true)
         {
-            var part = await socket.ReceiveAsync(piece.AsMemory(), _stop.Token).ConfigureAwait(false);
+            var part = await Receive(socket, piece).ConfigureAwait(false);
+            Volatile.Write(ref _lastHeard, Stopwatch.GetTimestamp());
             if (part.MessageType == WebSocketMessageType.Close)
             {
                 // No more sends once the peer has closed; the sender answers its close.
@@ -253,14 +276,74 @@ public sealed class WebSocketClient
             // The link carries texts; a binary message is not one of its messages.
             if (part.MessageType == WebSocketMessageType.Text)
             {
-                var text = Encoding.UTF8.GetString(message.GetBuffer(), 0, (int)message.Length);
-                Post(() => OnMessage?.Invoke(text));
+                var text = Text(message);
+                await Hand(() => OnMessage?.Invoke(text)).ConfigureAwait(false);
             }
             message.SetLength(0);
         }
     }
 
-    static void Post(Action handOver) => MainThread.Post(handOver);
+    /// <summary>One receive; a peer gone silent and a text that is not UTF-8 fail it saying so.</summary>
+    async ValueTask<ValueWebSocketReceiveResult> Receive(ClientWebSocket socket, byte[] piece)
+    {
+        try
+        {
+            return await socket.ReceiveAsync(piece.AsMemory(), _stop.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException e) when (!_stop.IsCancellationRequested)
+        {
+            // Nothing here cancelled it: the keep-alive found no answer to its ping and aborted the link.
+            var idle = Stopwatch.GetElapsedTime(Volatile.Read(ref _lastHeard));
+            throw new WebSocketException(WebSocketError.Faulted,
+                $"the link to {Url} was lost: nothing heard for {Seconds(idle)}, and no answer to a keep-alive ping within {Seconds(_limits.KeepAliveTimeout)}", e);
+        }
+        catch (WebSocketException e) when (e.WebSocketErrorCode == WebSocketError.Faulted && e.InnerException is null && e.Message == FaultWithoutReason)
+        {
+            throw NotUtf8(e);
+        }
+    }
+
+    string Text(MemoryStream message)
+    {
+        try { return StrictUtf8.GetString(message.GetBuffer(), 0, (int)message.Length); }
+        catch (DecoderFallbackException e) { throw NotUtf8(e); }
+    }
+
+    WebSocketException NotUtf8(Exception e) => new(WebSocketError.Faulted, $"a message from {Url} is not valid UTF-8 text", e);
+
+    /// <summary>Queues an event for the main thread, waiting while the queue is full.</summary>
+    async ValueTask Hand(Action handOver)
+    {
+        await _inbound.Writer.WriteAsync(handOver, _stop.Token).ConfigureAwait(false);
+        SchedulePump();
+    }
+
+    void End(Action handOver)
+    {
+        Volatile.Write(ref _ending, handOver);
+        SchedulePump();
+    }
+
+    void SchedulePump()
+    {
+        if (Interlocked.Exchange(ref _pumpPosted, 1) == 0) MainThread.Post(Pump);
+    }
+
+    /// <summary>On the main thread, once a frame while events wait: a frame's share of them, then the ending after the last.</summary>
+    void Pump()
+    {
+        Volatile.Write(ref _pumpPosted, 0);
+        try
+        {
+            for (int i = 0; i < _limits.MessagesPerFrame && _inbound.Reader.TryRead(out var handOver); i++) handOver();
+            if (_inbound.Reader.Count == 0 && Interlocked.Exchange(ref _ending, null) is { } ending) ending();
+        }
+        finally
+        {
+            // Also after a failing handler: what waits is still handed over, next frame.
+            if (Waiting > 0) SchedulePump();
+        }
+    }
 
     static string Seconds(TimeSpan span) => $"{span.TotalSeconds:0.###} s";
 }

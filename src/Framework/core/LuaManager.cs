@@ -182,6 +182,7 @@ public class LuaManager : SingletonComponent<LuaManager>, IManager
         cb?.Invoke();
     }
 
+    [PlatformAnswer]
     public void OnLowMemory()
     {
         Engine.Debug.LogError("收到低内存警报");

@@ -61,14 +61,17 @@ public class LuaVMManager : Singleton<LuaVMManager>, IManager
     {
         if (m_luaEnv is null) return;
         m_Cs2Lua?.Update();
+        // The scripts' "update" may have torn the environment down.
+        var env = m_luaEnv;
+        if (env is null) return;
         if (needGC)
         {
-            m_luaEnv.Tick();
+            env.Tick();
             needGC = false;
         }
         if (Time.time - lastGCTime > GCInterval)
         {
-            m_luaEnv.Tick();
+            env.Tick();
             lastGCTime = Time.time;
             needGC = true;
         }

@@ -28,4 +28,17 @@ internal static class DiamondGrid
         int py = unchecked(size.GridHeight * (cell.GridX + cell.GridY)) / 2;
         return new Vector2(px, py);
     }
+
+    /// <summary>
+    /// The most cells a line along GridX or GridY can have with every corner in the scene: a step
+    /// moves the corner half a cell across and half a cell up.
+    /// </summary>
+    public static int LongestLine()
+    {
+        var size = MapInfo.SmallGridSize;
+        if (size.GridWidth <= 0 || size.GridHeight <= 0) return int.MaxValue;
+        long across = 2L * MapInfo.SceneWidth / size.GridWidth;
+        long up = 2L * ((long)MapInfo.SceneHeight + MapInfo.AddSceneHeight) / size.GridHeight;
+        return (int)Math.Min(int.MaxValue, Math.Min(across, up) + 1);
+    }
 }

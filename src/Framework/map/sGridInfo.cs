@@ -24,9 +24,13 @@ public class sGridInfo
         InitGridInfo();
     }
 
-    /// <summary>Appends the offsets of the two counts; the list is not emptied first.</summary>
+    /// <summary>
+    /// Appends the offsets of the two counts; the list is not emptied first. A count longer than
+    /// any line of cells on the map could never stand there and is refused before its list is made.
+    /// </summary>
     public void InitGridInfo()
     {
+        RefuseLongerThanTheMap(GridXNum, GridYNum);
         for (int i = 0; i < GridXNum; i++)
             for (int j = 0; j < GridYNum; j++)
                 Grids.Add(new sGridIndex(i, j));
@@ -34,9 +38,18 @@ public class sGridInfo
 
     public void ResetGridInfo(int xNum, int yNum)
     {
+        RefuseLongerThanTheMap(xNum, yNum);
         Grids.Clear();
         GridXNum = xNum;
         GridYNum = yNum;
         InitGridInfo();
+    }
+
+    static void RefuseLongerThanTheMap(int xNum, int yNum)
+    {
+        if (xNum < 1 || yNum < 1) return;
+        int longest = DiamondGrid.LongestLine();
+        if (xNum > longest || yNum > longest)
+            throw new ArgumentOutOfRangeException(nameof(xNum), $"The footprint {xNum} x {yNum} is longer than the map's longest line of {longest} cells");
     }
 }

@@ -50,6 +50,7 @@ public partial class NetworkManager
             RetryTimeout = RetryTimeoutSeconds,
             OnSuccess = r => succeedCallBack(r.Data, r.DataAsText),
             OnLastFailure = _ => errorCallBack?.Invoke(NetworkTimeOut),
+            OnRefused = reason => errorCallBack?.Invoke(reason),
         }.Send(retryCount, timeout);
     }
 
@@ -124,6 +125,7 @@ public partial class NetworkManager
         OnSuccess = onSuccess,
         OnFailedReply = r => errorCallBack?.Invoke(r.DataAsText),
         OnLastFailure = _ => errorCallBack?.Invoke(NetworkTimeOut),
+        OnRefused = reason => errorCallBack?.Invoke(reason),
     };
 
     static HttpCall LoginCall(string url, IReadOnlyList<KeyValuePair<string, string>> fields,
@@ -159,6 +161,7 @@ public partial class NetworkManager
             onLastFailure?.Invoke(r);
             errorCallBack?.Invoke(NetworkFail, 0);
         },
+        OnRefused = reason => errorCallBack?.Invoke(reason, 0),
     };
 
     /// <summary>Fields from text split at every "&amp;", each part at its first "="; a part without "=" has an empty value.</summary>

@@ -24,24 +24,29 @@ public class AlipayAuthManager : SingletonComponent<AlipayAuthManager>
     public void Init()
     {
         if (!IsAccess() || _bInit) return;
-        using var activity = PhonePlatform.OpenClass(AuthActivityClass);
-        activity.CallStatic("Init", gameObject.name);
-        var instance = activity.GetStatic<PlatformObject>("instance");
-        androidObject?.Dispose();
-        androidObject = instance;
-        _bInit = true;
+        PlatformCalls.OrDesktopLine("AlipayAuthManager.Init", () =>
+        {
+            using var activity = PhonePlatform.OpenClass(AuthActivityClass);
+            activity.CallStatic("Init", gameObject.name);
+            var instance = activity.GetStatic<PlatformObject>("instance");
+            androidObject?.Dispose();
+            androidObject = instance;
+            _bInit = true;
+        });
     }
 
     public void Auth(string? appId)
     {
         if (!IsAccess()) return;
         Init();
+        if (!_bInit && PlatformCalls.OnDesktop) return;   // Init wrote the desktop's one line
         if (_authCode.Length > 0) SetAuthCode(_authCode);
         else if (androidObject is null) Engine.Debug.Log("androidObject==null");
         else androidObject.Call("openAuthScheme", appId);
     }
 
     /// <summary>The platform's answer; the code is a credential and is not logged.</summary>
+    [PlatformAnswer]
     public void SetAuthCode(string authCode)
     {
         _authCode = authCode ?? "";

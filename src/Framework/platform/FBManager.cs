@@ -37,6 +37,7 @@ public class FBManager : SingletonComponent<FBManager>
     public void ShareImage(Texture2D? shareImage, Vector2 size, int quality, Action<string>? cb) => Engine.Debug.Log("---- 0 ShareImage");
 
     /// <summary>The share answer (message to "FBManager").</summary>
+    [PlatformAnswer]
     public void ShareCallback(string code) => Slots.Take(ref shareCallback)?.Invoke(code);
 
     public void LogAppActivationEvent() { }

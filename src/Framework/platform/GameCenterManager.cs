@@ -24,6 +24,7 @@ public class GameCenterManager : SingletonComponent<GameCenterManager>
     }
 
     /// <summary>A reply that is not an object of six texts is dropped, and the callback goes on waiting.</summary>
+    [PlatformAnswer]
     public void GameCenterVerifySuccess(string result)
     {
         Engine.Debug.LogError("5 GameCenterVerifySuccess result = ");
@@ -35,12 +36,14 @@ public class GameCenterManager : SingletonComponent<GameCenterManager>
         Slots.Take(ref loginCallback)?.Invoke(true, data);
     }
 
+    [PlatformAnswer]
     public void GameCenterVerifyFail(string errorMsg)
     {
         Engine.Debug.LogError("6 GameCenterVerifyFail errorMsg = " + Credentials.Mask(errorMsg));
         Slots.Take(ref loginCallback)?.Invoke(false, null);
     }
 
+    [PlatformAnswer]
     public void GameCenterVerifyLog(string msg) => Engine.Debug.LogError("5 VerifyLog = " + Credentials.Mask(msg));
 
     public void Close() => loginCallback = null;

@@ -84,6 +84,7 @@ public class KorvexSDKManager : SingletonComponent<KorvexSDKManager>
     /// <summary>The platform call of every request; empty here, for the scripts to supply.</summary>
     public void CallJavaFunc(string? javaFuncName, params object?[]? args) { }
 
+    [PlatformAnswer]
     public void InitializeCallback(string msg)
     {
         Engine.Debug.LogError("InitializeCallback msg = " + Credentials.Mask(msg));
@@ -91,20 +92,24 @@ public class KorvexSDKManager : SingletonComponent<KorvexSDKManager>
     }
 
     /// <summary>The sign-in data is never logged.</summary>
+    [PlatformAnswer]
     public void LoginCallback(string data) => loginCallback?.Invoke(data);
 
+    [PlatformAnswer]
     public void LogoutCallback(string msg)
     {
         Engine.Debug.LogError("LogoutCallback msg = " + Credentials.Mask(msg));
         Slots.Take(ref logoutCallback)?.Invoke(msg);
     }
 
+    [PlatformAnswer]
     public void SubmitUserInfoCallback(string msg)
     {
         Engine.Debug.LogError("SubmitUserInfoCallback msg = " + Credentials.Mask(msg));
         Slots.Take(ref submitCallback)?.Invoke(msg);
     }
 
+    [PlatformAnswer]
     public void PayCallback(string msg)
     {
         Engine.Debug.LogError("1 PayCallback msg = " + Credentials.Mask(msg));

@@ -1,3 +1,5 @@
+using Engine;
+
 namespace RuvoFramework;
 
 /// <summary>
@@ -34,8 +36,10 @@ public class OstrelSDKManager : SingletonComponent<OstrelSDKManager>
     public void SetBaseUrl(string? url) { }
 
     /// <summary>The sign-in data is never logged.</summary>
+    [PlatformAnswer]
     public void LoginCallback(string msg) => loginCallback?.Invoke(msg);
 
+    [PlatformAnswer]
     public void RechargeCallback(string msg)
     {
         Engine.Debug.Log("RechargeCallback : " + Credentials.Mask(msg));

@@ -40,6 +40,27 @@ static class PlatformCalls
         return type.CallStatic<T>(method, args);
     }
 
+    /// <summary>The desktop's platform, where every class is missing.</summary>
+    public static bool OnDesktop => PhonePlatform.Backend is NullPhonePlatform;
+
+    /// <summary>
+    /// A call whose failure reaches the caller on a phone. On the desktop every such call fails, so
+    /// there it writes one line (the bridge operation and why) and answers <paramref name="failed"/>,
+    /// as a guarded call does, rather than raising a script error for a missing phone.
+    /// </summary>
+    public static T? OrDesktopLine<T>(string operation, Func<T?> call, T? failed = default)
+    {
+        if (!OnDesktop) return call();
+        try { return call(); }
+        catch (Exception e) when (e is PlatformException or InvalidOperationException)
+        {
+            Engine.Debug.Log($"{operation}: {e.Message}");
+            return failed;
+        }
+    }
+
+    public static void OrDesktopLine(string operation, Action call) => OrDesktopLine<object>(operation, () => { call(); return null; });
+
     /// <summary>The activity first, then the operation's own arguments.</summary>
     public static object?[] ActivityFirst(PlatformObject activity, params object?[] args) => [activity, .. args];
 }

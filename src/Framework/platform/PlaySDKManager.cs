@@ -104,6 +104,7 @@ public class PlaySDKManager : SingletonComponent<PlaySDKManager>
         catch (Exception e) { Engine.Debug.Log("callSdk error:" + e.Message); }
     }
 
+    [PlatformAnswer]
     public void InitializeCallback(string msg)
     {
         Engine.Debug.LogError("InitializeCallback msg = " + Credentials.Mask(msg));
@@ -111,16 +112,20 @@ public class PlaySDKManager : SingletonComponent<PlaySDKManager>
     }
 
     /// <summary>The sign-in data is never logged.</summary>
+    [PlatformAnswer]
     public void LoginCallback(string data) => loginCallback?.Invoke(data);
 
+    [PlatformAnswer]
     public void LogoutCallback(string msg)
     {
         Engine.Debug.LogError("LogoutCallback msg = " + Credentials.Mask(msg));
         Slots.Take(ref logoutCallback)?.Invoke(msg);
     }
 
+    [PlatformAnswer]
     public void SubmitUserInfoCallback(string msg) => Slots.Take(ref submitCallback)?.Invoke(msg);
 
+    [PlatformAnswer]
     public void PayCallback(string msg)
     {
         Engine.Debug.LogError("1 PayCallback msg = " + Credentials.Mask(msg));
@@ -130,8 +135,10 @@ public class PlaySDKManager : SingletonComponent<PlaySDKManager>
         cb(msg);
     }
 
+    [PlatformAnswer]
     public void SwitchingAccountCallback(string msg) => Slots.Take(ref switchCallback)?.Invoke(msg);
 
+    [PlatformAnswer]
     public void AccountLogout(string msg)
     {
         Engine.Debug.Log("AccountLogout msg = " + Credentials.Mask(msg));

@@ -114,6 +114,7 @@ public class PushMessageTool : SingletonComponent<PushMessageTool>
     void CallJavaFunc(string? javaFuncName, params object?[]? args) { }
 
     /// <summary>The push registration's answer; not logged.</summary>
+    [PlatformAnswer]
     public void BindCallBack(string msg) => Slots.Take(ref bindCallback)?.Invoke(msg);
 
     public void Close() => OnDestroy();
@@ -127,13 +128,16 @@ public class PushMessageTool : SingletonComponent<PushMessageTool>
     void DeviceTool(string method, params object?[] args) => Guarded(() =>
         PlatformCalls.WithActivity(DeviceIdToolClass, (tool, activity) => tool.CallStatic<object>(method, PlatformCalls.ActivityFirst(activity, args))), null);
 
-    /// <summary>A tool call whose failure is logged with its full text and answered with <paramref name="fallback"/>.</summary>
+    /// <summary>
+    /// A tool call whose failure is logged with its full text (one line, its message, on the desktop,
+    /// where every call fails) and answered with <paramref name="fallback"/>.
+    /// </summary>
     static T? Guarded<T>(Func<T?> call, T? fallback)
     {
         try { return call(); }
         catch (Exception e)
         {
-            Engine.Debug.Log(e.ToString());
+            Engine.Debug.Log(PlatformCalls.OnDesktop ? $"{e.GetType().Name}: {e.Message}" : e.ToString());
             return fallback;
         }
     }

@@ -15,7 +15,8 @@ namespace RuvoFramework;
 ///   Guarded calls catch every failure, log one line and return their default; no answer follows
 ///   a failed call, so its callback stays in the slot.
 /// - The platform answers later with a message (object, method, one text) that the engine's
-///   <see cref="MessageRouter"/> delivers on the main thread. An answer method logs its line (never
+///   <see cref="MessageRouter"/> delivers on the main thread, only to the methods a bridge marks as
+///   its answers (<see cref="PlatformAnswerAttribute"/>). An answer method logs its line (never
 ///   sign-in data, and credentials in logged texts masked, <see cref="Credentials"/>), then calls
 ///   the slot's callback with the text. One-shot slots are emptied before the call
 ///   (<see cref="Slots.Take"/>); listener slots stay until the bridge is closed or destroyed.
@@ -69,10 +70,12 @@ public class SDKManager : SingletonComponent<SDKManager>, IManager
     public void OnDestruct() => CBIList.Clear();
 
     /// <summary>Platform message: the keyboard's send key, for the script global of that name when it is a function.</summary>
+    [PlatformAnswer]
     public void KeyboardSendCallBack(string type) => LuaVMManager.Instance.CallFunction("KeyboardSendCallBack", type);
 
     /// <summary>Platform message: the status of the advertising identifier.</summary>
-    public void IDFACallBack(string status) => Engine.Debug.Log("IDFACallBack status : " + status);
+    [PlatformAnswer]
+    public void IDFACallBack(string status) => Engine.Debug.Log("IDFACallBack status : " + Credentials.Mask(status));
 
     public void RequestIDFA() { }
 

@@ -7,7 +7,7 @@ namespace RuvoFramework;
 /// Shares images, texts and web pages to WeChat through the maker's WeChat tool class, and reads the
 /// app icon. The tool answers with messages to "ShareManager": "WXRegisterCallback" for the
 /// registration, "WXShareCallback" for every kind of share, which goes to the one share slot.
-/// Platform failures reach the caller. The textures made for a share are freed once encoded.
+/// Platform failures reach the caller; on the desktop each call writes one line instead. The textures made for a share are freed once encoded.
 /// </summary>
 public class ShareManager : SingletonComponent<ShareManager>
 {
@@ -32,11 +32,11 @@ public class ShareManager : SingletonComponent<ShareManager>
     internal PlatformObject? currentActivity;
     internal PlatformObject? wxTool;
 
-    protected override void Start()
+    protected override void Start() => PlatformCalls.OrDesktopLine("ShareManager.Start", () =>
     {
         using var player = PhonePlatform.OpenClass(javaClassName);
         currentActivity = PhonePlatform.CurrentActivity(player);
-    }
+    });
 
     public void RegisterToWx() => RegisterToWx(wxAppID);
 
@@ -44,16 +44,19 @@ public class ShareManager : SingletonComponent<ShareManager>
     public void RegisterToWx(string? wxAppId)
     {
         if (bRegisterToWechat) return;
-        var tool = PhonePlatform.OpenClass(wxToolPackageName);
-        try { tool.CallStatic("RegToWx", currentActivity, wxAppId); }
-        catch
+        PlatformCalls.OrDesktopLine("ShareManager.RegisterToWx", () =>
         {
-            tool.Dispose();
-            throw;
-        }
-        wxTool?.Dispose();
-        wxTool = tool;
-        bRegisterToWechat = true;
+            var tool = PhonePlatform.OpenClass(wxToolPackageName);
+            try { tool.CallStatic("RegToWx", currentActivity, wxAppId); }
+            catch
+            {
+                tool.Dispose();
+                throw;
+            }
+            wxTool?.Dispose();
+            wxTool = tool;
+            bRegisterToWechat = true;
+        });
     }
 
     /// <summary>False before the registration, which gives the tool class these queries go to.</summary>
@@ -76,33 +79,35 @@ public class ShareManager : SingletonComponent<ShareManager>
         shareCallback = cb;
         var full = shareImage.EncodeToJPG(ImageQuality);
         var thumb = Thumbnail(shareImage, size.x, size.y, quality);
-        PlatformCalls.CallStatic<object>(wxToolPackageName, "ShareImage", [scene, full, thumb]);
+        ToTool("ShareImage", [scene, full, thumb]);
     }
 
     public void WXShareText(int scene, string? content, Action<string>? cb)
     {
         shareCallback = cb;
-        PlatformCalls.CallStatic<object>(wxToolPackageName, "ShareText", [scene, content]);
+        ToTool("ShareText", [scene, content]);
     }
 
     public void ShareWebPage(int scene, string? url, string? title, string? content, Texture2D shareImageThumb, Action<string>? cb)
     {
         shareCallback = cb;
         var thumb = Thumbnail(shareImageThumb, WebPageThumbSide, WebPageThumbSide, WebPageThumbQuality);
-        PlatformCalls.CallStatic<object>(wxToolPackageName, "ShareWebPage", [scene, url, title, content, thumb]);
+        ToTool("ShareWebPage", [scene, url, title, content, thumb]);
     }
 
     /// <summary>The registration's answer.</summary>
+    [PlatformAnswer]
     public void WXRegisterCallback(string msg) => Engine.Debug.Log("微信注册:" + Credentials.Mask(msg));
 
     /// <summary>The answer of every share.</summary>
+    [PlatformAnswer]
     public void WXShareCallback(string msg) => Slots.Take(ref shareCallback)?.Invoke(msg);
 
     /// <summary>
     /// The app icon as the platform exports it, decoded at its own size; none (and a warning) when
     /// the platform gives no image.
     /// </summary>
-    public Texture2D? GetAppIcon(int size)
+    public Texture2D? GetAppIcon(int size) => PlatformCalls.OrDesktopLine("ShareManager.GetAppIcon", () =>
     {
         var bytes = PlatformCalls.CallStatic<byte[]>(AppIconToolClass, "getDrawableIconByPackageName", [currentActivity]);
         if (bytes is not { Length: > 0 })
@@ -115,7 +120,7 @@ public class ShareManager : SingletonComponent<ShareManager>
         Engine.Object.Destroy(icon);
         Engine.Debug.LogWarning($"The app icon the platform gave ({bytes.Length} bytes) is not an image");
         return null;
-    }
+    });
 
     public void Close() => shareCallback = null;
 
@@ -128,6 +133,9 @@ public class ShareManager : SingletonComponent<ShareManager>
         currentActivity?.Dispose();
         currentActivity = null;
     }
+
+    void ToTool(string method, object?[] args) =>
+        PlatformCalls.OrDesktopLine("ShareManager." + method, () => PlatformCalls.CallStatic<object>(wxToolPackageName, method, args));
 
     /// <summary>A resampled copy as a JPEG; the copy is freed.</summary>
     static byte[] Thumbnail(Texture2D image, float width, float height, int quality)

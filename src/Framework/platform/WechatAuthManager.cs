@@ -22,17 +22,21 @@ public class WechatAuthManager : SingletonComponent<WechatAuthManager>
     protected override void Start()
     {
         if (!IsAccess()) return;
-        wxTool = PhonePlatform.OpenClass(AuthActivityClass);
-        wxTool.CallStatic("RegToWx");
+        PlatformCalls.OrDesktopLine("WechatAuthManager.Start", () =>
+        {
+            wxTool = PhonePlatform.OpenClass(AuthActivityClass);
+            wxTool.CallStatic("RegToWx");
+        });
     }
 
     public void Auth()
     {
         if (!IsAccess()) return;
         if (wxTool is null) Engine.Debug.Log("wxTool == null");
-        else wxTool.CallStatic("WechatLogin");
+        else PlatformCalls.OrDesktopLine("WechatAuthManager.Auth", () => wxTool.CallStatic("WechatLogin"));
     }
 
+    [PlatformAnswer]
     public void WeChatAuthCallback(string msg)
     {
         var parts = (msg ?? "").Split(';');

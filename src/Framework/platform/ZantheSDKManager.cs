@@ -111,6 +111,7 @@ public class ZantheSDKManager : SingletonComponent<ZantheSDKManager>
     /// <summary>The platform call of every request; empty here, for the scripts to supply.</summary>
     public void CallJavaFunc(string? javaFuncName, params object?[]? args) { }
 
+    [PlatformAnswer]
     public void InitializeCallback(string msg)
     {
         Engine.Debug.LogError("InitializeCallback msg = " + Credentials.Mask(msg));
@@ -118,9 +119,11 @@ public class ZantheSDKManager : SingletonComponent<ZantheSDKManager>
     }
 
     /// <summary>The sign-in data is never logged.</summary>
+    [PlatformAnswer]
     public void LoginCallback(string data) => loginCallback?.Invoke(data);
 
     /// <summary>Both sign-out slots are emptied before either runs, so a sign-in from inside them keeps its callbacks.</summary>
+    [PlatformAnswer]
     public void LogoutCallback(string msg)
     {
         Engine.Debug.LogError("LogoutCallback msg = " + Credentials.Mask(msg));
@@ -130,12 +133,14 @@ public class ZantheSDKManager : SingletonComponent<ZantheSDKManager>
         sdkLogout?.Invoke(msg);
     }
 
+    [PlatformAnswer]
     public void SubmitUserInfoCallback(string msg)
     {
         Engine.Debug.LogError("SubmitUserInfoCallback msg = " + Credentials.Mask(msg));
         Slots.Take(ref submitCallback)?.Invoke(msg);
     }
 
+    [PlatformAnswer]
     public void PayCallback(string msg)
     {
         Engine.Debug.LogError("1 PayCallback msg = " + Credentials.Mask(msg));
@@ -145,14 +150,17 @@ public class ZantheSDKManager : SingletonComponent<ZantheSDKManager>
         cb(msg);
     }
 
+    [PlatformAnswer]
     public void EvaluationCallback(string msg)
     {
         Engine.Debug.Log("1 EvaluationCallback msg = " + Credentials.Mask(msg));
         Slots.Take(ref evaluationCallback)?.Invoke(msg);
     }
 
+    [PlatformAnswer]
     public void BannedCallback(string msg) => Slots.Take(ref bannedCallback)?.Invoke(msg);
 
+    [PlatformAnswer]
     public void ExitCallback(string msg) => Slots.Take(ref exitCallback)?.Invoke(msg);
 
     public void CloseCb1()

@@ -169,20 +169,20 @@ public partial class ResourceMgr
             return;
         }
         var asset = LoadLocal(resourcePath, type);
+        // A synchronous miss is told by the missing answer alone.
         if (asset != null) reply.Give(asset, null);
-        else NotFound(resourcePath, reply);
+        else reply.Nothing();
     }
 
     IEnumerator LoadBuiltInAsync(string resourcePath, Type type, LoadReply reply)
     {
         var request = LoadLocalAsync(resourcePath, type);
         yield return request;
-        if (request.asset != null) reply.Give(request.asset, null);
-        else NotFound(resourcePath, reply);
-    }
-
-    static void NotFound(string resourcePath, LoadReply reply)
-    {
+        if (request.asset != null)
+        {
+            reply.Give(request.asset, null);
+            yield break;
+        }
         ResourceLog("Res not find " + resourcePath);
         reply.Nothing();
     }

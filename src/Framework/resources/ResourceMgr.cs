@@ -120,7 +120,7 @@ public partial class ResourceMgr : SingletonComponent<ResourceMgr>, IManager
     {
         var name = BuiltInLuaName(filepath);
         if (BGDownloadMgr.CheckHasCoreResource(CoreLuaName(filepath), "/Lua/")) return name;
-        return Resources.ContentFiles.TryGetValue(name, out var file) ? file : name;
+        return Resources.ContentFiles.TryGetValue(name + ".txt", out var file) ? file : name;
     }
 
     static string CoreLuaName(string filepath) => filepath.Replace('.', '/') + ".lua.txt";

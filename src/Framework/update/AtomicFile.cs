@@ -50,6 +50,24 @@ static class AtomicFile
 
     static long _counter;
 
+    /// <summary>
+    /// Deletes the temporary files of <paramref name="path"/>'s writes that a killed run left
+    /// behind. Only for a caller that knows no write of that target is under way.
+    /// </summary>
+    public static void RemoveStaleTemporaries(string path)
+    {
+        var folder = Path.GetDirectoryName(path)!;
+        if (!Directory.Exists(folder)) return;
+        var name = Path.GetFileName(path);
+        foreach (var temp in Directory.EnumerateFiles(folder, name + ".*.temp"))
+        {
+            // path.<process>.<count>.temp, as TempPathFor names them, and nothing else.
+            var middle = Path.GetFileName(temp.AsSpan())[(name.Length + 1)..^".temp".Length];
+            int dot = middle.IndexOf('.');
+            if (dot > 0 && long.TryParse(middle[..dot], out _) && long.TryParse(middle[(dot + 1)..], out _)) TryDelete(temp);
+        }
+    }
+
     static void TryDelete(string path)
     {
         try { File.Delete(path); }

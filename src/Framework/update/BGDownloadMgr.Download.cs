@@ -28,10 +28,12 @@ public partial class BGDownloadMgr
         if (ResourceMgr.showResourceLog) DebugLog.LogFormat("当前开始下载:{0} targetPath:{1}", fileUrl, targetPath);
         // Read here: the save hook runs on the connection thread and touches no entry.
         int listedLength = downloadAb?.file_length ?? 0;
+        // Written by the save hook, read by the completion the client posts after it.
+        int storedLength = -1;
         HttpRequest request;
         try
         {
-            request = new HttpRequest(new Uri(fileUrl), HttpVerb.Get, (r, response) => DownloadEnded(r, response, fileUrl, targetPath, cb, downloadAb))
+            request = new HttpRequest(new Uri(fileUrl), HttpVerb.Get, (r, response) => DownloadEnded(r, response, fileUrl, targetPath, cb, downloadAb, storedLength))
             {
                 IsKeepAlive = true,
                 DisableCache = true,
@@ -40,7 +42,7 @@ public partial class BGDownloadMgr
                 Timeout = isCore ? LargeFileRequestTimeout : System.Threading.Timeout.InfiniteTimeSpan,
                 IdleTimeout = isCore ? System.Threading.Timeout.InfiniteTimeSpan : RequestTimeout,
                 IsHighPriority = isHighPriority,
-                OnSaveBody = (body, length) => DownloadStore.Save(body, length, targetPath, isPack: downloadAb is not null, listedLength),
+                OnSaveBody = (body, length) => storedLength = DownloadStore.Save(body, length, targetPath, isPack: downloadAb is not null, listedLength),
             };
             if (updateProgress is not null)
                 request.OnDownloadProgress = (_, received, total) =>
@@ -85,7 +87,8 @@ public partial class BGDownloadMgr
     }
 
     /// <summary>Only a 2xx answer counts: its body has been stored by then. A 304 carries no body to store.</summary>
-    void DownloadEnded(HttpRequest request, HttpResponse? response, string fileUrl, string targetPath, Action<DownloadEnd>? cb, SingleFile? file)
+    void DownloadEnded(HttpRequest request, HttpResponse? response, string fileUrl, string targetPath, Action<DownloadEnd>? cb, SingleFile? file,
+        int storedLength)
     {
         switch (request.State)
         {
@@ -93,6 +96,7 @@ public partial class BGDownloadMgr
                 cb?.Invoke(DownloadEnd.Aborted);
                 return;
             case HttpRequestState.Finished when response!.StatusCode is >= 200 and <= 299:
+                if (file is not null) file.storedLength = storedLength;
                 cb?.Invoke(DownloadEnd.Stored);
                 if (fileUrl.Contains("materials.ab")) ResourceMgr.Instance.PreLoadAssetBundle("materials");
                 if (ResourceMgr.showResourceLog) DebugLog.LogFormat("当前下载完成:{0} targetPath:{1}", fileUrl, targetPath);

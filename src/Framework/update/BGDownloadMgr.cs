@@ -386,7 +386,10 @@ public partial class BGDownloadMgr
     /// <summary>
     /// Aborts every request of the HTTP client, in flight or waiting, drops the retries waiting for
     /// their turn and lets the restarted scripts set the list up again. Downloads recorded since the
-    /// last save are written first, and the teardown waits for them, so an exit loses none.
+    /// last save are written first, and the teardown waits for that write up to
+    /// <see cref="TeardownSaveWait"/>. What an exit can still lose: a process killed before its
+    /// teardown, or whose record did not reach the disk within that wait, loses the downloads
+    /// recorded since the last save; their packs are fetched again at the next start.
     /// </summary>
     public static void Destroy()
     {
@@ -408,7 +411,7 @@ public partial class BGDownloadMgr
     public void fileDownloaded(SingleFile file)
     {
         if (file.HasDownloaded()) return;
-        downloadedFiles.addDownloadedVersion(file.full_name, file.version);
+        downloadedFiles.addDownloadedVersion(file.full_name, file.version, file.storedLength);
         file.backgroundDownloadRequest = null;
         file.SetHasDownloaded(true, true);
         // Only a length this list's scan added: anything else would end the progress while files remain.

@@ -15,11 +15,12 @@ internal static class DownloadStore
 
     /// <summary>
     /// Writes bytes 0 to <paramref name="length"/> - 1 of <paramref name="body"/>, or the payload of a
-    /// pack, to <paramref name="targetPath"/>. A pack whose stored form is not the
-    /// <paramref name="listedLength"/> bytes its list entry gives (when it gives one, above 0) is refused
-    /// before anything is written: a body cut short without a length header ends like a whole one.
+    /// pack, to <paramref name="targetPath"/>; the length written. A pack is refused before anything
+    /// is written when the list entry gives a length (above 0) that is neither the body's as received
+    /// nor its stored form's (CDNs list either): a body cut short without a length header ends like
+    /// a whole one.
     /// </summary>
-    public static void Save(byte[] body, int length, string targetPath, bool isPack, int listedLength)
+    public static int Save(byte[] body, int length, string targetPath, bool isPack, int listedLength)
     {
         int start = 0;
         byte[]? payload = null;
@@ -28,8 +29,8 @@ internal static class DownloadStore
             (bool gzip, start) = ReadHeader(body.AsSpan(0, length));
             if (gzip) payload = Gzip.Decompress(body, start, length - start);
             int stored = payload?.Length ?? length - start;
-            if (listedLength > 0 && stored != listedLength)
-                throw new InvalidDataException($"The pack holds {stored} bytes, its file list entry says {listedLength}.");
+            if (listedLength > 0 && stored != listedLength && length != listedLength)
+                throw new InvalidDataException($"The pack came as {length} bytes and holds {stored}, its file list entry says {listedLength}.");
         }
         Directory.CreateDirectory(Path.GetDirectoryName(targetPath)!);
         // A pack is what the download record names, and the record's save flushes it before that:
@@ -40,6 +41,7 @@ internal static class DownloadStore
             else stream.Write(payload);
         }, flushToDisk: !isPack);
         if (isPack) DurableFiles.Written(targetPath);
+        return payload?.Length ?? length - start;
     }
 
     /// <summary>Whether the payload is gzip, and where it starts; a body too short for what its header says is refused.</summary>

@@ -29,6 +29,9 @@ public class SingleFile
 
     public int _processAppVersion;
 
+    /// <summary>The length the last download of this file stored on disk, -1 before one did; recorded with it.</summary>
+    internal long storedLength = -1;
+
     /// <summary>Bytes of this file received so far by the request in flight, for the speed window.</summary>
     public long downloadedBytes;
 
@@ -83,9 +86,13 @@ public class SingleFile
             currentFrameChecked++;
         }
 
-        bool onDisk = IsWholeOnDisk();
+        long onDiskLength = WholeLengthOnDisk();
+        bool onDisk = onDiskLength >= 0;
         if (onDisk && !hasDownloaded)
+        {
+            storedLength = onDiskLength;
             BGDownloadMgr.Instance.fileDownloaded(this);
+        }
         else if (!onDisk && hasDownloaded)
             Debug.Log(string.Format("文件明明没有下载完, 但是之前认为已经下载完了. 手动删了? {0}", full_name));
         alreadyChecked = true;
@@ -94,15 +101,19 @@ public class SingleFile
     }
 
     /// <summary>
-    /// Whether the pack is on disk at the length its list gives (any length when the list gives
-    /// none). Packs are stored without a flush and flushed before the record names them, so a pack
-    /// stored but not yet recorded when the machine went down may be cut short: such a file does
-    /// not count as downloaded.
+    /// The pack's length when it is on disk whole, else -1. Whole is the length its save wrote, as
+    /// the download record keeps it; for a file the record does not measure (unrecorded, or recorded
+    /// before the record kept lengths), the length its list gives, when it gives one. Packs are
+    /// stored without a flush and flushed before the record names them, so a pack stored but not
+    /// yet recorded when the machine went down may be cut short: such a file does not count as
+    /// downloaded, nor does one of a list that gives the served length, which is fetched again.
     /// </summary>
-    bool IsWholeOnDisk()
+    long WholeLengthOnDisk()
     {
         var file = new FileInfo(getPathOnDisk());
-        return file.Exists && (file_length <= 0 || file.Length == file_length);
+        if (!file.Exists) return -1;
+        long expected = BGDownloadMgr.Instance.downloadedFiles.StoredLength(full_name, version) ?? file_length;
+        return expected <= 0 || file.Length == expected ? file.Length : -1;
     }
 
     /// <summary>The downloaded flag as it stands, without asking the disk.</summary>

@@ -135,11 +135,14 @@ public sealed class LuaEnv : IDisposable
         }
     }
 
-    /// <summary>Registers every public top-level type of <paramref name="namespace"/> (and its sub-namespaces) in the assembly.</summary>
-    public void Register(Assembly assembly, string @namespace)
+    /// <summary>
+    /// Registers every public top-level type of <paramref name="namespace"/> (and its sub-namespaces)
+    /// in the assembly but those in <paramref name="except"/>.
+    /// </summary>
+    public void Register(Assembly assembly, string @namespace, params Type[] except)
     {
         Register(assembly.GetExportedTypes()
-            .Where(t => !t.IsNested && !t.IsGenericTypeDefinition && !t.Name.Contains('<') &&
+            .Where(t => !t.IsNested && !t.IsGenericTypeDefinition && !t.Name.Contains('<') && !except.Contains(t) &&
                         (t.Namespace == @namespace || (t.Namespace?.StartsWith(@namespace + ".") ?? false)))
             .ToArray());
     }

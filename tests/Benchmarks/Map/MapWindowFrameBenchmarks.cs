@@ -10,8 +10,8 @@ namespace Benchmarks.Map;
 /// Whole frames of the sample game's home map (show=map) in the 1280x720 window, uncapped: the
 /// engine's step, the scripts, drawing and the buffer swap. Plain against the same map with the
 /// ripple and the old-TV look on the main camera, whose image effects run as render-texture passes
-/// on the GPU. Needs a display: run under xvfb-run, whose GL is Mesa's software renderer (llvmpipe),
-/// so the figures measure the CPU drawing GL, not a graphics card.
+/// on the GPU. Needs a display: run under tools/virtual-display.sh, whose GL is Mesa's software
+/// renderer (llvmpipe), so the figures measure the CPU drawing GL, not a graphics card.
 /// </summary>
 [Config(typeof(Settings))]
 public class MapWindowFrameBenchmarks

@@ -10,8 +10,8 @@ namespace Benchmarks.Presentation;
 /// Whole window frames of the sample character: 100 copies animating (the animator's step, half of
 /// them attacking over and over) and drawn as GPU-skinned models, against the same frame without
 /// them; the difference over the count is the cost of a character. Needs a display: run under
-/// xvfb-run, whose GL is Mesa's software renderer (llvmpipe), so the figures measure the CPU drawing
-/// GL, not a graphics card. Without a display the cases stop at their set-up with a message saying so.
+/// tools/virtual-display.sh, whose GL is Mesa's software renderer (llvmpipe), so the figures measure
+/// the CPU drawing GL, not a graphics card. Without a display the cases stop at their set-up with a message saying so.
 /// </summary>
 [Config(typeof(Settings))]
 [MemoryDiagnoser]

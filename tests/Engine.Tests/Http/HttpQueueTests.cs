@@ -1,3 +1,5 @@
+using System.Text;
+using Peers;
 using Peers.Cdn;
 
 namespace Engine.Tests.Http;
@@ -128,24 +130,110 @@ public sealed class HttpQueueTests : HttpTestBase
         RunUntil(() => _ends.Count == 1);
     }
 
-    [Fact]
-    public void A_newer_request_for_a_waiting_path_takes_its_place_and_the_older_ends_aborted()
+    /// <summary>A peer whose "/held" requests wait at a gate and whose "/api" answers with what it received.</summary>
+    static HttpPeer EchoPeer()
     {
-        SendHeld(4);
-        Cdn.Put(P(4), [4]);
-        Cdn.Put(P(5), [5]);
-        var older = Get(Cdn, P(4)).Send();
-        Get(Cdn, P(5)).Send();
-        var newer = new HttpRequest(new Uri(Cdn.BaseUrl + "p4?again"), HttpVerb.Get, (r, _) => _ends.Add(("newer", r.State))).Send();
-        RunUntil(() => _ends.Count == 1);
-        Assert.Equal((P(4), HttpRequestState.Aborted), _ends[0]);
+        var peer = new HttpPeer();
+        peer.Route("/held", _ => HttpPeerReply.Text(200, "held"));
+        peer.Gate("/held");
+        peer.Route("/api", r => HttpPeerReply.Text(200, r.Method + " " + r.Target + " " + Encoding.ASCII.GetString(r.Body)));
+        return peer;
+    }
+
+    HttpRequest Call(HttpPeer peer, string target, HttpVerb verb = HttpVerb.Get, string? field = null)
+    {
+        var request = new HttpRequest(new Uri(peer.BaseUrl + "/" + target), verb, (r, _) => _ends.Add((r.Uri.PathAndQuery, r.State)));
+        if (field is not null) request.AddField("f", field);
+        return request;
+    }
+
+    /// <summary>Fills the peer's four connections with held requests.</summary>
+    void HoldConnections(HttpPeer peer)
+    {
+        for (int i = 0; i < HttpManager.MaxConnectionsPerHost; i++) Call(peer, "held?" + i).Send();
+        Assert.True(SpinWait.SpinUntil(() => peer.CountFor("/held") == HttpManager.MaxConnectionsPerHost, Patience));
+    }
+
+    [Fact]
+    public void Waiting_requests_that_differ_in_method_query_or_body_are_each_sent_and_alike_ones_share_one_answer()
+    {
+        using var peer = EchoPeer();
+        HoldConnections(peer);
+        var saved = new List<string>();
+        HttpRequest Saving(HttpRequest r, string name)
+        {
+            r.OnSaveBody = (body, length) => saved.Add(name + ":" + Encoding.ASCII.GetString(body, 0, length));
+            return r;
+        }
+        var waiting = new[]
+        {
+            Saving(Call(peer, "api?cmd=1"), "first").Send(),
+            Call(peer, "api?cmd=2").Send(),
+            Call(peer, "api", HttpVerb.Post, "a").Send(),
+            Call(peer, "api", HttpVerb.Post, "b").Send(),
+            Call(peer, "api").Send(),
+            Saving(Call(peer, "api?cmd=1"), "again").Send(),
+            Call(peer, "api", HttpVerb.Post, "a").Send(),
+        };
+        Assert.Equal(waiting.Length, HttpManager.RequestsWaiting);
+
+        peer.Open("/held");
+        RunUntil(() => _ends.Count == HttpManager.MaxConnectionsPerHost + waiting.Length);
+
+        Assert.All(waiting, r => Assert.Equal(HttpRequestState.Finished, r.State));
+        // Started four at a time, so they arrive in any order.
+        Assert.Equal(["GET /api", "GET /api?cmd=1", "GET /api?cmd=2", "POST /api f=a", "POST /api f=b"],
+            peer.Requests.Where(r => r.Path == "/api").Select(r => (r.Method + " " + r.Target + " " + Encoding.ASCII.GetString(r.Body)).Trim()).Order());
+        // Every caller of a request asked twice hears the one answer, each save hook with the body.
+        Assert.Equal(["first:GET /api?cmd=1 ", "again:GET /api?cmd=1 "], saved);
+        Assert.Equal(waiting[2].Response!.DataAsText, waiting[6].Response!.DataAsText);
+        Assert.Equal("POST /api f=a", waiting[6].Response!.DataAsText);
+    }
+
+    [Fact]
+    public void Six_calls_of_one_path_with_four_in_flight_are_all_sent()
+    {
+        using var peer = new HttpPeer();
+        peer.Route("/slow", r => HttpPeerReply.Text(200, r.Query));
+        peer.Gate("/slow");
+        var calls = Enumerable.Range(0, 6).Select(i => Call(peer, "slow?id=" + i).Send()).ToList();
+        Assert.True(SpinWait.SpinUntil(() => peer.CountFor("/slow") == HttpManager.MaxConnectionsPerHost, Patience));
+        peer.Open("/slow");
+        RunUntil(() => _ends.Count == 6);
+
+        Assert.Equal(Enumerable.Range(0, 6).Select(i => "id=" + i), calls.Select(c => c.Response!.DataAsText));
+        Assert.Equal(6, peer.CountFor("/slow"));
+    }
+
+    [Fact]
+    public void Requests_sharing_an_answer_are_aborted_one_by_one_and_an_aborted_exchange_is_asked_again_for_the_rest()
+    {
+        using var peer = EchoPeer();
+        peer.Route("/late", r => HttpPeerReply.Text(200, "late " + r.Query));
+        peer.Gate("/late");
+        HoldConnections(peer);
+        var first = Call(peer, "late?x").Send();
+        var second = Call(peer, "late?x").Send();
+        var third = Call(peer, "late?x").Send();
+
+        // The waiting entry leaves: the next alike request takes its place, the third still shares.
+        first.Abort();
+        RunUntil(() => first.State == HttpRequestState.Aborted);
         Assert.Equal(2, HttpManager.RequestsWaiting);
 
-        Cdn.Open(P(0));
-        RunUntil(() => newer.State == HttpRequestState.Finished);
-        // The newer request kept the older one's place, ahead of /p5.
-        Assert.Equal(P(4), Cdn.Requests[4]);
-        Assert.Equal(HttpRequestState.Aborted, older.State);
+        // The exchange starts and is then aborted: the request sharing it was not, and asks again.
+        Call(peer, "held?free").Send();
+        peer.Open("/held");
+        RunUntil(() => peer.CountFor("/late") == 1);
+        Assert.Equal((HttpRequestState.Processing, HttpRequestState.Processing), (second.State, third.State));
+        second.Abort();
+        RunUntil(() => second.State == HttpRequestState.Aborted);
+        RunUntil(() => peer.CountFor("/late") == 2);
+        peer.Open("/late");
+        RunUntil(() => third.State == HttpRequestState.Finished);
+
+        Assert.Equal("late x", third.Response!.DataAsText);
+        Assert.Equal(0, HttpManager.RequestsWaiting);
     }
 
     [Fact]
@@ -203,6 +291,24 @@ public sealed class HttpQueueTests : HttpTestBase
         Assert.False(completedBeforeSave);
         if (saves) Assert.Equal(status == 200 ? [5, 6, 7] : "scripted fault"u8.ToArray(), saved);
         else Assert.Null(saved);
+    }
+
+    [Fact]
+    public void A_time_out_the_timer_cannot_take_ends_the_request_in_error_and_frees_its_connection()
+    {
+        Cdn.Put(P(0), [1]);
+        var refused = Enumerable.Range(0, HttpManager.MaxConnectionsPerHost).Select(i =>
+            new HttpRequest(new Uri(Cdn.BaseUrl + "p" + (i + 1)), HttpVerb.Get, (r, _) => _ends.Add((r.Uri.AbsolutePath, r.State)))
+            {
+                Timeout = i % 2 == 0 ? TimeSpan.FromDays(60) : TimeSpan.FromMilliseconds(-2),
+            }.Send()).ToList();
+        var later = Get(Cdn, P(0)).Send();
+        RunUntil(() => _ends.Count == refused.Count + 1);
+
+        Assert.All(refused, r => Assert.IsType<ArgumentOutOfRangeException>(r.Exception));
+        Assert.All(refused, r => Assert.Equal(HttpRequestState.Error, r.State));
+        Assert.Equal(HttpRequestState.Finished, later.State);
+        Assert.Equal(0, HttpManager.RequestsInFlight);
     }
 
     [Fact]

@@ -12,12 +12,19 @@ public class MessageRouterTests : EngineTestBase
         public readonly List<string> Seen = new();
         public int Thread;
 
+        [PlatformAnswer]
         public void Answer(string text)
         {
             Seen.Add(text);
             Thread = Environment.CurrentManagedThreadId;
             if (text == "fail") throw new InvalidOperationException("receiver failed");
         }
+
+        [PlatformAnswer]
+        public void Woken() => Seen.Add("woken");
+
+        // Public and taking one text, but no answer: no message reaches it.
+        public void Command(string text) => Seen.Add("command:" + text);
 
         protected override void Update() => Seen.Add("update");
     }
@@ -64,20 +71,23 @@ public class MessageRouterTests : EngineTestBase
         var receiver = new GameObject("Bridge").AddComponent<Receiver>();
         MessageRouter.Send("Nobody", "Answer", "token=SECRET1");
         MessageRouter.Send("Bridge", "NoSuchMethod", "token=SECRET2");
+        MessageRouter.Send("Bridge", "Command", "token=SECRET5");
+        MessageRouter.Send("Bridge", "Woken", "token=SECRET6");
         MessageRouter.Send("Bridge", null!, "token=SECRET4");
         MessageRouter.Send("Bridge", "Answer", "fail");
         MessageRouter.Send("Bridge", "Answer", "after");
         Frames(1);
-        Assert.Equal(new[] { "fail", "after", "update" }, receiver.Seen);
+        Assert.Equal(new[] { "woken", "fail", "after", "update" }, receiver.Seen);
 
         // Asked at delivery: a message sent while receivers could take it is dropped all the same.
         MessageRouter.Send("Bridge", "Answer", "token=SECRET3");
         MessageRouter.Accepting = () => false;
         Frames(1);
-        Assert.Equal(new[] { "fail", "after", "update", "update" }, receiver.Seen);
+        Assert.Equal(new[] { "woken", "fail", "after", "update", "update" }, receiver.Seen);
         Assert.Contains(_logs, l => l.type == LogType.Warning && l.text.Contains("Answer for \"Nobody\"") && l.text.Contains("no such object"));
         Assert.Contains(_logs, l => l.type == LogType.Warning && l.text.Contains(" for \"Bridge\" dropped: no such object or no method named"));
         Assert.Contains(_logs, l => l.type == LogType.Warning && l.text.Contains("NoSuchMethod for \"Bridge\""));
+        Assert.Single(_logs, l => l.type == LogType.Warning && l.text.Contains("Command for \"Bridge\" dropped: no component there answers to that method"));
         Assert.Contains(_logs, l => l.type == LogType.Warning && l.text.Contains("nothing runs to take it"));
         Assert.Contains(_logs, l => l.type == LogType.Exception && l.text.Contains("receiver failed"));
         Assert.DoesNotContain(_logs, l => l.text.Contains("SECRET"));

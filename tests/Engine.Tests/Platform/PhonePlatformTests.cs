@@ -81,6 +81,7 @@ public class PhonePlatformTests : EngineTestBase
     class TextReceiver : MonoBehaviour
     {
         public string? Text;
+        [PlatformAnswer]
         public void Answer(string text) => Text = text;
     }
 

@@ -104,6 +104,52 @@ end");
         Assert.Contains("lua:destroy", Logs);
     }
 
+    [Fact]
+    public void A_script_call_in_flight_at_the_teardown_answers_nothing_into_the_disposed_scripts()
+    {
+        using var peer = new Peers.HttpPeer();
+        peer.Route("/slow", _ => Peers.HttpPeerReply.Text(200, "late"));
+        peer.Gate("/slow");
+        WriteModule("GlobalManager", RecordingModule);
+        Launch();
+        RunUntilStarted();
+        var env = LuaVMManager.Instance.Lua_Env!;
+        Lua($"native.NetworkManager.HttpGetString('{peer.BaseUrl}/slow', function(t) record('ok') end, function(e) record('error') end, 5, 30)");
+        Assert.True(RunUntil(() => peer.CountFor("/slow") == 1));
+
+        LuaManager.Instance.OnDestruct();
+        int logged = Logs.Count;
+        Assert.True(RunUntil(() => HttpManager.RequestsInFlight == 0 && MainThread.Pending == 0));
+        peer.Open("/slow");
+        Frames(3);
+
+        Assert.True(env.IsDisposed);
+        Assert.Empty(Logs.Skip(logged));
+        Assert.Equal(1, peer.CountFor("/slow"));
+    }
+
+    [Fact]
+    public void A_teardown_called_from_the_scripts_update_ends_that_frames_step_without_touching_the_cleared_environment()
+    {
+        WriteModule("GlobalManager", RecordingModule + @"
+function update()
+  record('update')
+  if tearDown then tearDown = false native.LuaManager.Instance:OnDestruct() end
+end");
+        Launch();
+        RunUntilStarted();
+        var vm = LuaVMManager.Instance;
+        var env = vm.Lua_Env!;
+        Lua("tearDown = true");
+        // The reference tick follows "update" in the same step this frame.
+        vm.needGC = true;
+        Frames(2);
+
+        Assert.True(env.IsDisposed);
+        Assert.Contains("lua:destroy", Logs);
+        Assert.DoesNotContain(Logs, l => l.Contains("[LuaVMManager]"));
+    }
+
     [Theory]
     [InlineData(10, new[] { 5, 15 }, new[] { 10, 20 })]
     [InlineData(4, new[] { 2, 6, 10, 14, 18 }, new[] { 4, 8, 12, 16, 20 })]

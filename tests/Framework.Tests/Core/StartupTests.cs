@@ -98,6 +98,16 @@ function dispatcher(id, v) end
     }
 
     [Fact]
+    public void A_first_start_whose_information_server_address_is_malformed_still_starts()
+    {
+        LuaUtils.AndroidInfoServerAddress = "http://[::1/";
+        WriteModule("GlobalManager", RecordingModule);
+        Launch();
+        RunUntilStarted();
+        Assert.Equal("initialize", Calls().Split(',')[0]);
+    }
+
+    [Fact]
     public void A_failing_GlobalManager_keeps_the_frame_loop_idle()
     {
         WriteModule("GlobalManager", "error('broken module')");

@@ -61,6 +61,18 @@ public class VersionCheckTests : GameFixture
         Assert.True(PlayerPrefs.HasKey("_clientCoreResVerision_100"));
     }
 
+    [Theory]
+    [InlineData("no address at all/")]
+    [InlineData("ftp://127.0.0.1/info/")]
+    [InlineData("http://[::1/")]
+    public void An_information_server_address_that_cannot_be_asked_counts_as_a_failed_check_and_answers_once(string address)
+    {
+        LuaUtils.AndroidInfoServerAddress = address;
+        Assert.Equal(1, Check(9));
+        Assert.Empty(_info.Paths);
+        Assert.True(PlayerPrefs.HasKey("_clientCoreResVerision_100"));
+    }
+
     [Fact]
     public void The_check_answers_once_even_when_reading_the_versions_again_fails()
     {

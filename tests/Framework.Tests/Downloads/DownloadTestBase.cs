@@ -35,19 +35,23 @@ public abstract class DownloadTestBase : UpdateTestBase
         return bytes;
     }
 
-    /// <summary>Serves <paramref name="content"/> as a pack (with its header) on both CDNs.</summary>
-    protected void ServePack(int version, string fullName, byte[] content, bool gzip = false, int skip = 0)
+    /// <summary>Serves <paramref name="content"/> as a pack (with its header) on both CDNs; the body served.</summary>
+    protected byte[] ServePack(int version, string fullName, byte[] content, bool gzip = false, int skip = 0)
     {
         var served = PackWriter.Write(content, gzip, skip);
         Cdn.Put(PackPath(version, fullName), served);
         First.Put(PackPath(version, fullName), served);
+        return served;
     }
 
     /// <summary>Writes the server list of <see cref="Res"/> into the data folder, as a fetched one would be.</summary>
     protected void ListOnDisk(FileListWriter list) => list.WriteTo(DataPath($"res/{Res}/files.bin"));
 
-    /// <summary>A list of packs ui/p0.ab ... of version 4, each served with its content; their contents by full name.</summary>
-    protected Dictionary<string, byte[]> ServeListOf(int count, int length = 200)
+    /// <summary>
+    /// A list of packs ui/p0.ab ... of version 4, each served with its content (every second one
+    /// gzip), listed with sizes of the kind asked; their contents by full name.
+    /// </summary>
+    protected Dictionary<string, byte[]> ServeListOf(int count, int length = 200, ListedLength listed = ListedLength.Stored)
     {
         var list = new FileListWriter { Version = Res };
         var folder = list.Folder("ui");
@@ -56,12 +60,26 @@ public abstract class DownloadTestBase : UpdateTestBase
         {
             var name = $"p{i}.ab";
             var content = Content(name, length);
-            folder.File(name, 4, content.Length);
-            ServePack(4, "ui/" + name, content, gzip: i % 2 == 1, skip: i % 3);
+            folder.Pack(name, 4, content, ServePack(4, "ui/" + name, content, gzip: i % 2 == 1, skip: i % 3), listed);
             contents["ui/" + name] = content;
         }
         ListOnDisk(list);
         return contents;
+    }
+
+    /// <summary>
+    /// Plays a client killed and started again over the same data folder: every in-memory state of
+    /// the downloads (requests, routines, the manager and its unsaved record entries) is dropped.
+    /// </summary>
+    protected BGDownloadMgr KillAndStartAgain()
+    {
+        HttpManager.AbortAll();
+        LuaManager.Instance.StopAllCoroutines();
+        BGDownloadMgr.ResetInstance();
+        var manager = BGDownloadMgr.Instance;
+        manager.MsUpdateServerUrl = Cdn.BaseUrl + "resources/";
+        manager.MsFirstServerUrl = First.BaseUrl + "resources/";
+        return manager;
     }
 
     protected string StoredPath(int version, string fullName) => DataPath($"res/{version}/{fullName}");

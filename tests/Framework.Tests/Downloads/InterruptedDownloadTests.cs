@@ -11,18 +11,6 @@ namespace Framework.Tests.Downloads;
 /// </summary>
 public sealed class InterruptedDownloadTests : DownloadTestBase
 {
-    /// <summary>Everything the downloads held in memory is gone (requests, routines, the manager); only the data folder stays.</summary>
-    BGDownloadMgr KillAndStartAgain()
-    {
-        HttpManager.AbortAll();
-        LuaManager.Instance.StopAllCoroutines();
-        BGDownloadMgr.ResetInstance();
-        var manager = BGDownloadMgr.Instance;
-        manager.MsUpdateServerUrl = Cdn.BaseUrl + "resources/";
-        manager.MsFirstServerUrl = First.BaseUrl + "resources/";
-        return manager;
-    }
-
     [Fact]
     public void A_client_killed_mid_download_uses_no_partial_file_and_completes_when_started_again()
     {

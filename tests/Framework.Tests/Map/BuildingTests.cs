@@ -97,6 +97,88 @@ public sealed class BuildingTests : MapFixture
     }
 
     [Fact]
+    public void A_building_moved_before_its_first_commit_marks_its_new_cells_and_frees_nothing()
+    {
+        var other = Placed(1, 0, 0);
+        var fresh = Building(2, 1, 1);
+        fresh.BaseInfo.GridInfo = new sGridInfo(2, 2);
+        fresh.ChangeState(BuildState.Moving, Array.Empty<object>());
+        fresh.SetPosition(new sGridIndex(6, 6));
+        fresh.OnUnSelectedBehavior();
+        Assert.DoesNotContain(Logs, line => line.StartsWith("[Error]"));
+        Assert.Equal(BuildState.PlacedGood, fresh.CurBuildState);
+        Assert.Equal((1, 1, 2, 2), (Holder(0, 0), Holder(1, 1), Holder(6, 6), Holder(7, 7)));
+        Assert.Equal(new sGridIndex(6, 6), fresh.preGoodGridIndex);
+        other.SetPosition(new sGridIndex(5, 5));
+        Assert.False(Grids.IsBuildCanPlaced(other));
+    }
+
+    /// <summary>Every held cell of the occupancy table, in a fixed order.</summary>
+    static (sGridIndex cell, int holder)[] HeldCells() => Grids.MapGridsInfo.Values
+        .Where(c => c.GridBlockType != SmallGridBlockType.NoBlock)
+        .Select(c => (c.GridIndex, c.BuildInstanceID)).OrderBy(c => c.GridIndex.GridX).ThenBy(c => c.GridIndex.GridY).ToArray();
+
+    [Theory]
+    [InlineData(int.MaxValue - 1, 0, 2, 2, "off the map")]
+    [InlineData(0, int.MaxValue - 1, 2, 2, "off the map")]
+    [InlineData(0, 0, 3000, 3000, "reaches off the map")]
+    [InlineData(0, 0, int.MaxValue, 2, "reaches off the map")]
+    [InlineData(0, 0, -2, 3, "not positive")]
+    [InlineData(0, 0, 2, 0, "not positive")]
+    [InlineData(2000, 2000, 1, 1, "off the map")]
+    [InlineData(-100, 400, 2, 2, "off the map")] // 160 map units past the scene's right edge
+    public void A_commit_of_a_footprint_that_may_not_stand_there_is_refused_and_leaves_grid_and_building_as_they_were(
+        int x, int y, int xNum, int yNum, string why)
+    {
+        var build = Placed(1, 0, 0);
+        Placed(2, 4, 0);
+        var before = HeldCells();
+        var cell = new sGridIndex(x, y);
+
+        // The scripts may write the counts straight into the footprint.
+        build.BaseInfo.GridInfo = new sGridInfo(1, 1) { GridXNum = xNum, GridYNum = yNum };
+        Assert.False(Grids.IsBuildCanPlaced(build, cell));
+        build.RefreshBuildPos(cell);
+        Assert.Equal(before, HeldCells());
+        Assert.Equal(new sGridIndex(0, 0), build.BaseInfo.GridIndex);
+        Assert.Contains(Logs, line => line.Contains($"The building 1 is not committed at {cell}") && line.Contains(why));
+
+        // A drop there goes back to the cells the building holds.
+        build.BaseInfo.GridInfo = new sGridInfo(2, 2);
+        build.SetPosition(cell);
+        build.OnUnSelectedBehavior();
+        Assert.Equal(new sGridIndex(0, 0), build.BaseInfo.GridIndex);
+        Assert.Equal(BuildState.PlacedGood, build.CurBuildState);
+        Assert.Equal(before, HeldCells());
+    }
+
+    [Fact]
+    public void The_largest_footprint_on_the_map_commits_and_a_cell_one_past_its_edge_is_refused()
+    {
+        // Across the map's width the cells from -480 to 480 of GridY - GridX have their corner inside.
+        var build = Building(1, 480, 0);
+        build.BaseInfo.GridInfo = new sGridInfo(1, 961);
+        build.RefreshBuildPos(build.BaseInfo.GridIndex);
+        Assert.Equal((1, 1), (Holder(480, 0), Holder(480, 960)));
+        Assert.Equal(961, HeldCells().Length);
+        build.BaseInfo.GridInfo.GridYNum = 962;
+        build.RefreshBuildPos(build.BaseInfo.GridIndex);
+        Assert.Equal(961, HeldCells().Length);
+    }
+
+    [Theory]
+    [InlineData(3000, 3000)]
+    [InlineData(1, int.MaxValue)]
+    public void A_footprint_longer_than_the_map_is_refused_before_its_cells_are_listed(int xNum, int yNum)
+    {
+        var error = Assert.Throws<ArgumentOutOfRangeException>(() => new sGridInfo(xNum, yNum));
+        Assert.Contains("longer than the map's longest line of 961 cells", error.Message);
+        var kept = new sGridInfo(2, 2);
+        Assert.Throws<ArgumentOutOfRangeException>(() => kept.ResetGridInfo(xNum, yNum));
+        Assert.Equal((2, 2, 4), (kept.GridXNum, kept.GridYNum, kept.Grids.Count));
+    }
+
+    [Fact]
     public void The_visibility_rectangle_follows_a_move_and_the_focus_point_is_at_the_camera_depth()
     {
         var build = Building(1, 0, 0, width: 64, height: 48);
@@ -118,6 +200,17 @@ public sealed class BuildingTests : MapFixture
         Assert.Same(build, BuildCtrl.Instance.GetBuildByCID(1));
         Assert.True(build.isBuildShow);
         Assert.Equal(BuildState.Destoryed, build.CurBuildState);
+    }
+
+    [Fact]
+    public void Destoryed_with_counts_written_past_the_map_frees_the_buildings_own_cells_from_the_table()
+    {
+        var build = Placed(1, 0, 0);
+        Placed(2, 4, 0);
+        build.BaseInfo.GridInfo!.GridXNum = int.MaxValue;
+        build.BaseInfo.GridInfo.GridYNum = int.MaxValue;
+        build.ChangeState(BuildState.Destoryed, Array.Empty<object>());
+        Assert.Equal((-1, -1, 2, 2), (Holder(0, 0), Holder(1, 1), Holder(4, 0), Holder(5, 1)));
     }
 
     [Theory]

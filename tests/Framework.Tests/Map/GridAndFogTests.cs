@@ -185,6 +185,29 @@ public sealed class GridAndFogTests : MapFixture
     }
 
     [Fact]
+    public void A_cloud_fetched_again_for_a_fading_cell_draws_with_the_cells_tinted_copy_and_fades_too()
+    {
+        EnterWithClouds();
+        var cell = FogCell(0, 0);
+        Grids.InitGridGoFromCache(new sGridIndex(0, 0), null, false);
+        var shared = new Material(Shader.Find("Cloud")!);
+        cell.SceneObject!.GetComponent<RawImage>()!.material = shared;
+        cell.InitFogState();
+        BuildCtrl.Instance.m_isLateRefresh = true;
+        cell.FogGridState = FogGridStatus.FogOff;
+        Step(1, 0.25f);
+        // A second lift hands the fading cloud back; the fade's next step fetches another.
+        cell.FogGridState = FogGridStatus.FogOff;
+        Assert.Null(cell.SceneObject);
+        Step(1, 0.25f);
+        Step(1, 0.25f);
+        var image = cell.SceneObject!.GetComponent<RawImage>()!;
+        Assert.Same(cell.mMat, image.material);
+        Assert.Equal(0.625f, image.material!.GetColor("_Color").a, 3);
+        Assert.Equal(Color.white, shared.GetColor("_Color"));
+    }
+
+    [Fact]
     public void A_fade_asks_for_one_cloud_and_a_cloud_landing_after_the_fade_or_beside_another_goes_back_to_the_pool()
     {
         var map = EnterWithClouds();

@@ -166,6 +166,27 @@ public class MapManagerTests : MapFixture
     }
 
     [Fact]
+    public void A_visibility_callback_that_adds_and_removes_buildings_ends_its_pass_and_the_next_pass_sees_the_new_one()
+    {
+        var map = EnterAtRest();
+        var seen = new List<(int, bool)>();
+        Building(1, 0, 0);
+        Building(2, 2, 2);
+        map.onBuildInScreen = (id, inScreen) =>
+        {
+            seen.Add((id, inScreen));
+            if (id != 1) return;
+            Building(3, 4, 4);
+            BuildCtrl.Instance.SetBuildPass(2);
+        };
+        map.CheckMapItemVisible(true);
+        Assert.Equal(new[] { (1, true) }, seen);
+        map.onBuildInScreen = (id, inScreen) => seen.Add((id, inScreen));
+        map.CheckMapItemVisible(true);
+        Assert.Equal(new[] { (1, true), (1, true), (3, true) }, seen);
+    }
+
+    [Fact]
     public void The_first_clamp_after_entering_runs_a_visibility_pass()
     {
         Building(1, 0, 0);
@@ -222,6 +243,33 @@ public class MapManagerTests : MapFixture
     }
 
     [Fact]
+    public void A_friend_head_answers_taps_after_the_map_is_left_and_entered_again_and_a_head_kept_from_before_takes_the_callback()
+    {
+        ContentTemplates();
+        var map = EnterAtRest();
+        var heads = new List<int>();
+        var head = new GameObject("Head");
+        map.AttachTransformWithoutBuild(new Vector2(10, 10), new Vector2(80, 60), 0, head.transform, Vector2.zero);
+        map.AddColliderToMapObj(31, head.transform, new Vector2(80, 60), heads.Add);
+        map.ExitMap();
+        Enter();
+        MapCamera.ZoomFactor = 5;
+        Step();
+        // The scripts attach their heads again on every entry; the head under the friend root still has its collider.
+        map.AddColliderToMapObj(31, head.transform, new Vector2(80, 60), heads.Add);
+        var at = ScreenOf((Vector2)head.transform.position + new Vector2(40, -30));
+        Tap(at);
+        Assert.Equal(new[] { 31 }, heads);
+
+        // A head whose collider was made without a callback takes the first one given later.
+        map.OnCollideFriendHead = null;
+        map.AddColliderToMapObj(32, head.transform, new Vector2(80, 60), null);
+        map.AddColliderToMapObj(33, head.transform, new Vector2(80, 60), id => heads.Add(-id));
+        Tap(at);
+        Assert.Equal(new[] { 31, -33 }, heads);
+    }
+
+    [Fact]
     public void The_content_roots_load_under_the_manager_at_their_places_and_names()
     {
         ContentTemplates();
@@ -261,7 +309,6 @@ public class MapManagerTests : MapFixture
         Assert.Same(HomeMap.transform.Find("Foam_2/FoamAudio")!.gameObject, map.FormGo);
         Assert.Same(fogRoot, map.FogRoot);
         Assert.Equal(1, Gestures.Count);
-        Assert.Null(map.OnCollideFriendHead);
 
         var build = Building(12, 10, 10);
         Tap(Over(build));

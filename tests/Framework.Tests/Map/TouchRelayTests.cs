@@ -143,6 +143,14 @@ public class TouchRelayTests : MapFixture
     }
 
     [Fact]
+    public void The_selector_starts_on_the_project_layers_Actor_and_Map()
+    {
+        var selector = TouchManager.Instance;
+        Assert.Equal((LayerMask.NameToLayer("Actor"), LayerMask.NameToLayer("Map")), (selector.SelectObjectLayer, selector.FirePressLayer));
+        Assert.True(selector.SelectObjectLayer >= 0 && selector.FirePressLayer >= 0 && selector.SelectObjectLayer != selector.FirePressLayer);
+    }
+
+    [Fact]
     public void The_selector_picks_on_its_layer_and_reports_presses_and_the_release_only_over_the_other_layer()
     {
         LayerMask.SetLayerName(9, "Actor");

@@ -90,7 +90,6 @@ public class HttpCallTests : HttpTestBase
     [Fact]
     public void Every_call_asks_for_a_fresh_answer_with_the_high_priority_flag_set()
     {
-        // A path of its own per call: the client's queue holds one waiting request per path.
         for (int i = 0; i < 8; i++) Peer.Route("/" + i, _ => HttpPeerReply.Text(200, LoginReply));
         int answered = 0;
         NetworkManager.HttpGetString(Url("/0"), _ => answered++, _errors.Add, 1, 5);
@@ -106,7 +105,28 @@ public class HttpCallTests : HttpTestBase
         Assert.Equal(8, Peer.Requests.Count);
         Assert.All(Peer.Requests, r => Assert.Equal("no-cache", r.Headers["Cache-Control"]));
         var request = new HttpCall { Url = Url("/0"), OnSuccess = _ => { }, OnLastFailure = _ => { } }.Send(1, 5);
-        Assert.True(request.IsHighPriority);
+        Assert.True(request!.IsHighPriority);
+    }
+
+    [Fact]
+    public void Calls_made_from_a_completion_to_one_path_are_each_answered_and_alike_ones_share_one_request()
+    {
+        Peer.Route("/api", r => HttpPeerReply.Text(200, r.Query + " " + string.Join(",", r.Form.Select(f => f.Value))));
+        var texts = new List<string>();
+        NetworkManager.HttpGetString(Url("/api?cmd=0"), _ =>
+        {
+            // Sent while the client delivers completions: all of them wait in its queue.
+            NetworkManager.HttpGetString(Url("/api?cmd=1"), texts.Add, _errors.Add, 1, 5);
+            NetworkManager.HttpGetString(Url("/api?cmd=2"), texts.Add, _errors.Add, 1, 5);
+            NetworkManager.HttpPostString(Url("/api"), new Dictionary<object, object?> { ["k"] = "a" }, texts.Add, _errors.Add, 1, 5);
+            NetworkManager.HttpPostString(Url("/api"), new Dictionary<object, object?> { ["k"] = "b" }, texts.Add, _errors.Add, 1, 5);
+            NetworkManager.HttpGetString(Url("/api?cmd=2"), texts.Add, _errors.Add, 1, 5);
+        }, _errors.Add, 1, 5);
+        RunUntil(() => texts.Count + _errors.Count == 5);
+
+        Assert.Empty(_errors);
+        Assert.Equal([" a", " b", "cmd=1 ", "cmd=2 ", "cmd=2 "], texts.Order(StringComparer.Ordinal));
+        Assert.Equal(5, Peer.CountFor("/api"));
     }
 
     [Fact]
@@ -206,18 +226,56 @@ public class HttpCallTests : HttpTestBase
     }
 
     [Fact]
-    public void A_call_aborted_in_flight_still_answers_once_with_its_failure_text()
+    public void An_aborted_call_answers_nothing_and_is_not_retried()
     {
-        Peer.Route("/slow", _ => HttpPeerReply.Text(200, "late") with { Delay = TimeSpan.FromSeconds(10) });
+        Peer.Route("/slow", _ => HttpPeerReply.Text(200, "late"));
+        Peer.Gate("/slow");
         NetworkManager.HttpGetString(Url("/slow"), _ => _errors.Add("succeeded"), _errors.Add, 5, 30);
+        NetworkManager.HttpGetProtobuf(Url("/slow?pb"), (_, _) => _errors.Add("succeeded"), _errors.Add, 5, 30);
         Login("/slow", retryCount: 5);
-        Assert.True(SpinWait.SpinUntil(() => Peer.CountFor("/slow") == 2, Net.Patience));
+        Assert.True(SpinWait.SpinUntil(() => Peer.CountFor("/slow") == 3, Net.Patience));
         HttpManager.AbortAll();
-        RunUntil(() => _errors.Count == 1 && _loginErrors.Count == 1);
+        RunUntil(() => HttpManager.RequestsInFlight == 0 && HttpManager.RequestsWaiting == 0);
+        Peer.Open("/slow");
         Frames(3);
-        Assert.Equal(["Network TimeOut"], _errors);
-        Assert.Equal([("Network Fail", 0)], _loginErrors);
-        Assert.Equal(2, Peer.CountFor("/slow"));
+        Assert.Empty(_errors);
+        Assert.Empty(_loginErrors);
+        Assert.Empty(_logins);
+        Assert.Equal(3, Peer.CountFor("/slow"));
+    }
+
+    // 4 294 968 s is the first whole second past what a timer takes (about 49.7 days).
+    public static TheoryData<int> OutOfRangeTimeOuts => new() { -1, 4_294_968, int.MaxValue };
+
+    [Theory]
+    [MemberData(nameof(OutOfRangeTimeOuts))]
+    public void A_time_out_out_of_range_is_refused_through_the_error_callback_and_holds_no_connection(int timeout)
+    {
+        Peer.Route("/info", _ => HttpPeerReply.Text(200, "ok"));
+        // One call more than the host has connections: none of them may keep one.
+        for (int i = 0; i < HttpManager.MaxConnectionsPerHost; i++)
+            NetworkManager.HttpGetString(Url("/info?n=" + i), _ => _errors.Add("succeeded"), _errors.Add, 3, timeout);
+        NetworkManager.HttpPost(Url("/info"), "a=1", _logins.Add, (t, s) => _loginErrors.Add((t, s)), 3, timeout);
+
+        Assert.Equal(HttpManager.MaxConnectionsPerHost, _errors.Count);
+        Assert.All(_errors, e => Assert.Contains($"time-out of {timeout} s", e));
+        Assert.Equal(0, Assert.Single(_loginErrors).Status);
+        string? text = null;
+        NetworkManager.HttpGetString(Url("/info"), t => text = t, _errors.Add, 1, 5);
+        RunUntil(() => text is not null);
+        Assert.Equal("ok", text);
+        Assert.Single(Peer.Requests);
+    }
+
+    [Theory]
+    [InlineData("not an address")]
+    [InlineData("ftp://127.0.0.1/info")]
+    public void A_call_that_cannot_be_made_answers_its_error_callback_on_the_callers_stack(string url)
+    {
+        NetworkManager.HttpGetBytes(url, _ => _errors.Add("succeeded"), _errors.Add, 3, 5);
+        NetworkManager.HttpLoginSplit(url, "a=1", _logins.Add, (t, s) => _loginErrors.Add((t, s)), 3, 5);
+        Assert.Single(_errors);
+        Assert.Single(_loginErrors);
     }
 
     [Fact]

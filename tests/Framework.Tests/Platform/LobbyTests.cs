@@ -300,6 +300,85 @@ public class LobbyTests : PlatformTestBase
         AssertNoCredentialLogged();
     }
 
+    int Handled() => LogTexts.Count(t => t.StartsWith("qqgame OnMessageReceived:"));
+
+    [Fact]
+    public void A_flood_from_the_lobby_waits_in_a_bounded_queue_and_is_taken_a_few_messages_a_frame()
+    {
+        var limits = WebSocketClient.Limits with { InboundMessages = 64 };
+        WebSocketClient.Limits = limits;
+        var lobby = Connected();
+        int handled = Handled();
+        const int count = 3000;
+        var flood = _peer.Flood("{\"cmd\":\"web_close\"}", count);
+        // Before the game takes any: what has been read waits for it, up to the queue's size.
+        Assert.True(SpinWait.SpinUntil(() => lobby.wsHandler!.Waiting >= limits.InboundMessages || MainThread.Pending > limits.InboundMessages,
+            TimeSpan.FromSeconds(10)));
+        var until = DateTime.UtcNow.AddSeconds(60);
+        while (Handled() < handled + count)
+        {
+            Assert.True(DateTime.UtcNow < until, $"{Handled() - handled} of {count} messages taken");
+            Assert.InRange(lobby.wsHandler!.Waiting, 0, limits.InboundMessages);
+            SpinWait.SpinUntil(() => MainThread.Pending > 0, 20);
+            int before = Handled();
+            Frames(1);
+            Assert.InRange(Handled() - before, 0, limits.MessagesPerFrame);
+        }
+        Assert.True(flood.Wait(TimeSpan.FromSeconds(10)));
+        Assert.Equal(count, _peer.Flooded);
+    }
+
+    [Fact]
+    public void Long_lobby_messages_are_logged_as_their_start_and_their_length()
+    {
+        var lobby = Connected();
+        var pad = new string('x', 100_000);
+        var message = "{\"cmd\":\"pay_close\",\"token\":\"SECRET-1\",\"pad\":\"" + pad + "\"}";
+        for (int i = 0; i < 3; i++) _peer.Send(message);
+        int paid = 0;
+        lobby.PayCallback = _ => paid++;
+        Assert.True(RunUntil(() => paid == 3));
+        lobby.SendWs("{\"cmd\":\"pay\",\"param\":\"" + pad + "\"}");
+        var lines = LogTexts.Where(t => t.StartsWith("qqgame OnMessageReceived:") || t.StartsWith("qqgame ws msg:{\"cmd\":\"pay\"")).ToList();
+        Assert.Equal(4, lines.Count);
+        Assert.All(lines, l => Assert.InRange(l.Length, 0, QQGameManager.LoggedPrefix + 60));
+        Assert.All(lines.Take(3), l => Assert.EndsWith($"... ({message.Length} characters)", l));
+        Assert.StartsWith("qqgame OnMessageReceived:{\"cmd\":\"pay_close\",\"token\":\"***\",\"pad\":\"xxx", lines[0]);
+        AssertNoCredentialLogged();
+    }
+
+    [Fact]
+    public void A_lobby_message_that_is_not_utf8_ends_the_link_with_an_error_saying_so()
+    {
+        var lobby = Connected();
+        int paid = 0;
+        lobby.PayCallback = _ => paid++;
+        _peer.SendTextBytes([.. "{\"cmd\":\"pay_close\",\"x\":\""u8, 0xC3, 0x28, .. "\"}"u8]);
+        Assert.True(RunUntil(() => Logs.Any(l => l.type == LogType.Error)), string.Join(" | ", LogTexts));
+        var error = Assert.Single(Logs, l => l.type == LogType.Error).text;
+        Assert.StartsWith("ws error: ", error);
+        Assert.Contains("not valid UTF-8", error);
+        Assert.Equal(0, paid);
+    }
+
+    [Fact]
+    public void A_lobby_gone_silent_is_reported_as_a_lost_link_with_the_time_nothing_was_heard()
+    {
+        WebSocketClient.Limits = WebSocketClient.Limits with
+        {
+            KeepAliveInterval = TimeSpan.FromMilliseconds(500), KeepAliveTimeout = TimeSpan.FromMilliseconds(500),
+        };
+        // A peer that reads nothing answers no ping either.
+        _peer.Reading = false;
+        Connected();
+        Assert.True(RunUntil(() => Logs.Any(l => l.type == LogType.Error)), string.Join(" | ", LogTexts));
+        var error = Assert.Single(Logs, l => l.type == LogType.Error).text;
+        var said = System.Text.RegularExpressions.Regex.Match(error,
+            @"^ws error: the link to ws://127\.0\.0\.1:\d+/websocket/p1 was lost: nothing heard for ([\d.]+) s, and no answer to a keep-alive ping within 0\.5 s$");
+        Assert.True(said.Success, error);
+        Assert.InRange(double.Parse(said.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), 0.5, 60);
+    }
+
     public override void Dispose()
     {
         if (Engine.Object.FindObjectOfType<QQGameManager>() is { } lobby) Engine.Object.DestroyImmediate(lobby.gameObject);

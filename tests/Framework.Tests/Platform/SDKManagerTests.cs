@@ -109,4 +109,32 @@ end"));
         Answer("PlaySDKManager", "LoginCallback", "three");
         Assert.Contains("login:three", Calls().Split(','));
     }
+
+    [Fact]
+    public void Messages_reach_only_the_answers_a_bridge_or_manager_declares_with_one_text_or_none()
+    {
+        var shell = new FakeDesktopShell();
+        DesktopShell.Backend = shell;
+        Start();
+        QQGameManager.Instance.envArguments = ["ruvo", "key=SECRET"];
+        _ = PlaySDKManager.Instance;
+        Answer("LuaManager", "OnLowMemory", "");
+        Assert.Contains("收到低内存警报", Logs);
+
+        foreach (var (objectName, method) in new[]
+        {
+            ("QQGameManager", "StartOhterProcess"),   // a public method taking one text, not an answer
+            ("QQGameManager", "SendWs"),
+            ("PlaySDKManager", "SetUserUniqueId"),
+            ("PlaySDKManager", "Close"),              // a public method taking nothing, not an answer
+            ("LuaManager", "GmClearPoolAndPrint"),
+        })
+        {
+            int before = Logs.Count;
+            Answer(objectName, method, "/bin/sh");
+            var line = Assert.Single(Logs.Skip(before), l => !l.StartsWith("lua:"));
+            Assert.Equal($"Platform message {method} for \"{objectName}\" dropped: no component there answers to that method", line);
+        }
+        Assert.Empty(shell.Started);
+    }
 }

@@ -237,6 +237,22 @@ public class AudioManagerTests : ResourceTestBase
     }
 
     [Fact]
+    public void Music_paused_during_its_fade_in_stays_paused_when_the_fade_ends_and_resumes_at_full_volume()
+    {
+        Sound("title", 5);
+        var music = Audio.PlayAudio("title", 1, 1, GroupId.BG)!;
+        Step(3);
+        Assert.Equal(AudioState.FadeIn, music.curstate);
+
+        Audio.PauseBGAudio();                       // the window loses the focus
+        Step(40);                                   // well past the fade's 1.2 s
+        Assert.Equal((AudioState.Pause, false), (music.curstate, music.audiosource!.isPlaying));
+
+        Audio.ResumeBGAudio();                      // and gets it back
+        Assert.Equal((AudioState.Play, true, 1f), (music.curstate, music.audiosource.isPlaying, music.audiosource.volume));
+    }
+
+    [Fact]
     public void Mixer_groups_come_from_the_audio_description_and_background_music_takes_them_in_turn()
     {
         BuiltIn("Audio/AudioInfo.mixer", """

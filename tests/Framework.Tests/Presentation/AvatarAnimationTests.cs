@@ -172,4 +172,24 @@ public sealed class AvatarAnimationTests : FrameworkTestBase
         finally { Debug.logMessageReceived -= onLog; }
         Assert.Empty(errors);
     }
+
+    [Fact]
+    public void Scripts_call_the_enable_handler_directly_and_do_not_see_the_hubs_internal_classes()
+    {
+        var model = CharacterModel.Make();
+        using var env = new LuaEnv();
+        ScriptBindings.Register(env);
+        env.SetGlobal("model", model);
+        env.DoString("""
+            enabled = 0
+            avatar = model:AddComponent(native.Avatar)
+            avatar.OnEnableCb = function() enabled = enabled + 1 end
+            avatar:OnEnable()
+            """);
+        Assert.Equal(1L, env.DoString("return enabled")[0]);
+        model.SetActive(false);
+        model.SetActive(true);                         // the engine's enable step is the same handler
+        Assert.Equal(2L, env.DoString("return enabled")[0]);
+        Assert.Equal(new object?[] { true, true }, env.DoString("return native.CallBackItem == nil, native.AdMobTool == nil"));
+    }
 }

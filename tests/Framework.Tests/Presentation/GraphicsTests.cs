@@ -241,6 +241,8 @@ public class GraphicsTests : ResourceTestBase
         Assert.Same(camera.transform, effect.transform.parent);
         Assert.Equal(new Vector3(0, 0, 52), effect.transform.localPosition);
         Assert.Equal(1, camera.transform.childCount);
+        Assert.True(LayerMask.NameToLayer("LoginDargan") > 0);
+        Assert.All(effect.GetComponentsInChildren<Transform>(true), t => Assert.Equal(LayerMask.NameToLayer("LoginDargan"), t.gameObject.layer));
 
         Graphics.OpenLoadingEffect();
         Assert.True(effect.activeSelf);

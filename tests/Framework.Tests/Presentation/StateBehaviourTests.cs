@@ -48,8 +48,8 @@ public sealed class StateBehaviourTests : FrameworkTestBase
     [Fact]
     public void State_reports_give_the_full_path_hash_on_entry_and_exit_and_skip_empty_fields()
     {
-        var report = new AnimationSM();
-        var animator = AnimatorWith("Jump", 1f, report);
+        var animator = AnimatorWith("Jump", 1f, new AnimationSM());
+        var report = animator.GetBehaviours<AnimationSM>().Single();
         animator.CrossFade(Animator.StringToHash("Base Layer.Jump"), 0);
         Frames(1, 0.1f);
         var got = new List<string>();

@@ -149,7 +149,8 @@ public class ResourceLoadTests : ResourceTestBase
 
         Assert.Empty(scripts);
         Assert.Equal(new Object?[] { null }, native);
-        Assert.Equal(2, Errors.Count(e => e == logged));
+        // Only the asynchronous load tells of a missing built-in asset.
+        Assert.Equal(kind == "missing built-in" && !async ? 0 : 2, Errors.Count(e => e == logged));
         Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
     }
 

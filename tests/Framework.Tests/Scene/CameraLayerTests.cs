@@ -223,4 +223,26 @@ public sealed class CameraLayerTests : FrameworkTestBase
         Assert.Equal(new[] { under, beside }, images[shared.GetInstanceID()]);
         Assert.Empty(texts);
     }
+
+    [Fact]
+    public void A_script_collects_texture_groups_into_groups_it_made()
+    {
+        var tree = new UiTree();
+        var shared = new Texture2D(1, 1);
+        var first = tree.Add("first", shared);
+        tree.Add("TextField", new Texture2D(1, 1), first.gameObject);
+        tree.Add("second", shared);
+        tree.Add("other", new Texture2D(1, 1));
+        using var env = new Scripting.LuaEnv();
+        ScriptBindings.Register(env);
+        env.SetGlobal("root", tree.Root.transform);
+
+        var counts = env.DoString("""
+            local images, texts = native.TextureGroup(), native.TextureGroup()
+            native.LuaUtils.CollectImageTextRender(root, images, texts)
+            return images.Count, images:GetAt(0).Value.Count, images:GetAt(1).Value.Count, texts.Count, images:GetAt(0).Key
+            """);
+
+        Assert.Equal(new object?[] { 2L, 2L, 1L, 1L, (long)shared.GetInstanceID() }, counts);
+    }
 }

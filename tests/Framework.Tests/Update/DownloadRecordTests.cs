@@ -67,6 +67,55 @@ public class DownloadRecordTests : UpdateTestBase
         Assert.True(second.HasDownloaded("x/y.ab", 11));
     }
 
+    [Fact]
+    public void Stored_lengths_are_kept_beside_the_record_which_keeps_its_form_and_loads_without_them()
+    {
+        var first = new DownloadedFiles();
+        first.addDownloadedVersion("ui/a.ab", 5, 1234);
+        first.addDownloadedVersion("ui/b.ab", 2);
+        SaveNow(first);
+        Assert.Equal(["ui/a.ab:5", "ui/b.ab:2"], RecordOnDisk());
+
+        var second = new DownloadedFiles();
+        second.Load(RecordPath);
+        Assert.Equal((1234L, (long?)null), (second.StoredLength("ui/a.ab", 5), second.StoredLength("ui/b.ab", 2)));
+
+        // A record written before lengths were kept, or whose lengths are damaged: the versions still count.
+        foreach (var lengths in new byte[][] { [], [0xC1] })
+        {
+            File.Delete(RecordPath + ".lengths");
+            if (lengths.Length > 0) File.WriteAllBytes(RecordPath + ".lengths", lengths);
+            var older = new DownloadedFiles();
+            older.Load(RecordPath);
+            Assert.True(older.HasDownloaded("ui/a.ab", 5));
+            Assert.Null(older.StoredLength("ui/a.ab", 5));
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Temporary_files_of_saves_killed_mid_way_are_removed_when_the_record_is_loaded(bool recordExists)
+    {
+        if (recordExists)
+        {
+            var saved = new DownloadedFiles();
+            saved.addDownloadedVersion("a.ab", 1);
+            SaveNow(saved);
+        }
+        Directory.CreateDirectory(DataPath("res"));
+        string[] stale = [RecordPath + ".4242.7.temp", RecordPath + $".{Environment.ProcessId}.1.temp"];
+        string[] others = [RecordPath + ".bad", RecordPath + ".notes.temp", DataPath("res/files.bin.4242.7.temp")];
+        foreach (var file in stale.Concat(others)) File.WriteAllBytes(file, new byte[100]);
+
+        var record = new DownloadedFiles();
+        record.Load(RecordPath);
+
+        Assert.All(stale, f => Assert.False(File.Exists(f), f));
+        Assert.All(others, f => Assert.True(File.Exists(f), f));
+        Assert.Equal(recordExists, record.HasDownloaded("a.ab", 1));
+    }
+
     [Theory]
     [InlineData(new byte[] { 0x81, 0xA1 })]
     [InlineData(new byte[] { 0x81, 0xA1, 0x61, 0xA1, 0x62 })]

@@ -52,6 +52,16 @@ public sealed class FileListWriter
     }
 }
 
+/// <summary>
+/// Which size a list gives for a pack: that of its stored form (the payload after the header,
+/// unpacked), or that of the body as the CDN serves it. CDNs publish lists of either kind.
+/// </summary>
+public enum ListedLength
+{
+    Stored,
+    Served,
+}
+
 /// <summary>A folder of a list being written.</summary>
 public sealed class ListFolder(string path)
 {
@@ -63,6 +73,10 @@ public sealed class ListFolder(string path)
         Files.Add(new ListEntry { Name = name, Version = version, Length = length, LType = lType });
         return this;
     }
+
+    /// <summary>Lists the pack <paramref name="pack"/>, served as <paramref name="served"/>, with the size of the kind asked.</summary>
+    public ListFolder Pack(string name, int version, byte[] pack, byte[] served, ListedLength listed) =>
+        File(name, version, listed == ListedLength.Stored ? pack.Length : served.Length);
 
     public ListFolder Add(ListEntry entry)
     {

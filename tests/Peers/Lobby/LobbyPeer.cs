@@ -83,6 +83,31 @@ public sealed class LobbyPeer : IDisposable
         foreach (var link in Links()) _ = SendTo(link, text);
     }
 
+    /// <summary>Sends the bytes as one text message to every open link, whether or not they are UTF-8.</summary>
+    public void SendTextBytes(byte[] bytes)
+    {
+        foreach (var link in Links()) _ = SendTo(link, bytes);
+    }
+
+    /// <summary>
+    /// Sends the text <paramref name="count"/> times to every open link, one after another, each
+    /// send waiting while the game reads nothing; <see cref="Flooded"/> counts the sends done.
+    /// </summary>
+    public Task Flood(string text, int count) => Task.WhenAll(Links().Select(async link =>
+    {
+        var bytes = Encoding.UTF8.GetBytes(text);
+        for (int i = 0; i < count && !_stop.IsCancellationRequested; i++)
+        {
+            await SendTo(link, bytes);
+            Interlocked.Increment(ref _flooded);
+        }
+    }));
+
+    int _flooded;
+
+    /// <summary>The messages <see cref="Flood"/> has sent so far.</summary>
+    public int Flooded => Volatile.Read(ref _flooded);
+
     /// <summary>Writes bytes straight onto every link's connection, outside any websocket frame.</summary>
     public void SendGarbage(byte[] bytes)
     {
@@ -207,10 +232,12 @@ public sealed class LobbyPeer : IDisposable
         catch (JsonException) { return null; }
     }
 
-    async Task SendTo(Link link, string text)
+    Task SendTo(Link link, string text) => SendTo(link, Encoding.UTF8.GetBytes(text));
+
+    async Task SendTo(Link link, byte[] text)
     {
         await link.Sending.WaitAsync();
-        try { await link.Socket.SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text, true, _stop.Token); }
+        try { await link.Socket.SendAsync(text, WebSocketMessageType.Text, true, _stop.Token); }
         catch (Exception e) when (e is IOException or WebSocketException or OperationCanceledException or ObjectDisposedException) { }
         finally { link.Sending.Release(); }
     }

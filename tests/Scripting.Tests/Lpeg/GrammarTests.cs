@@ -89,6 +89,20 @@ record = Ct(field * (',' * field)^0) * (P'\n' + -1)");
         lua.Run("lpeg.setmaxstack(2000)");
         Assert.Equal("1001", lua.Match("nested", "subject"));
         lua.Run("lpeg.setmaxstack(5)");
-        Assert.Contains("current limit is 5", lua.Error("lpeg.match(nested, '((()))')"));
+        Assert.Contains("current limit is 5", lua.Error("lpeg.match(nested, string.rep('(', 6) .. string.rep(')', 6))"));
+    }
+
+    [Theory]
+    // a repetition whose body cannot begin with what follows it
+    [InlineData("P{ ('a' * V(1))^0 * 'b' + 'c' }", "string.rep('a', 180) .. 'c' .. string.rep('b', 180)", "362")]
+    // a choice whose alternatives cannot begin with the same byte
+    [InlineData("P{ 'a' * V(1) * 'b' + 'c' }", "string.rep('a', 180) .. 'c' .. string.rep('b', 180)", "362")]
+    // a repetition whose body fails only at its first byte
+    [InlineData("P{ (R'az' * V(1))^0 * ';' }", "string.rep('x', 195) .. string.rep(';', 196)", "392")]
+    public void Choices_and_repetitions_decided_by_the_next_byte_keep_only_the_call_entries(string pattern, string subject, string expected)
+    {
+        using var lua = new LpegState();
+        lua.Run("lpeg.setmaxstack(200)");
+        Assert.Equal(expected, lua.Match(pattern, subject));
     }
 }

@@ -178,6 +178,30 @@ public class ProtobufReferenceTests : IClassFixture<ProtoFixture>
         Assert.Equal(0, lua.State.GetTop());
     }
 
+    /// <summary>The messages above as protoc's text alone.</summary>
+    public static TheoryData<string, string> Texts
+    {
+        get
+        {
+            var texts = new TheoryData<string, string>();
+            foreach (var row in Messages) texts.Add((string)row[0], (string)row[1]);
+            return texts;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Texts))]
+    public void Decode_keeps_presence_so_encoding_the_result_gives_back_the_same_bytes(string message, string text)
+    {
+        var reference = fixture.Protoc.Encode(message, text);
+        using var lua = fixture.NewState();
+        lua.SetBytes("reference", reference);
+
+        var bytes = lua.Bytes($"return pb.encode('{message}', assert(pb.decode('{message}', reference)))");
+
+        Assert.Equal(Convert.ToHexString(reference), Convert.ToHexString(bytes));
+    }
+
     public static TheoryData<string, string, string, string> OtherLayouts => new()
     {
         // Packed where the reader declares unpacked, and the other way round.

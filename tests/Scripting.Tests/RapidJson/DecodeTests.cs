@@ -15,8 +15,7 @@ public class DecodeTests
     [InlineData("[[1E2]]", "100.0")]
     [InlineData("[[2.5e-3]]", "0.0025")]
     [InlineData("[[0.1]]", "0.1")]
-    [InlineData("[[1e400]]", "math.huge")]
-    [InlineData("[[-1e400]]", "-math.huge")]
+    [InlineData("[[1.7976931348623157e308]]", "1.7976931348623157e308")]
     [InlineData("[[1e-400]]", "0.0")]
     [InlineData("[[true]]", "true")]
     [InlineData("[[false]]", "false")]
@@ -83,6 +82,9 @@ public class DecodeTests
     [InlineData("""'"abc'""", "Missing a closing quotation mark in string.", 4)]           // unterminated string
     [InlineData("'1.'", "Miss fraction part in number.", 2)]
     [InlineData("'[1e+]'", "Miss exponent in number.", 4)]
+    [InlineData("'999999999999999999e9999999999999999999'", "Number too big to be stored in double.", 0)]
+    [InlineData("'[1, -1e400]'", "Number too big to be stored in double.", 4)]              // at the number's start, sign included
+    [InlineData("'{\"a\": 1.8e308}'", "Number too big to be stored in double.", 6)]
     [InlineData("'[1,\\n2,\\n x]'", "Invalid value.", 8)]                                  // offset counts earlier lines
     [InlineData("'\\239\\187\\191[x]'", "Invalid value.", 4)]                              // and a byte order mark
     [InlineData("string.rep('[', 513) .. string.rep(']', 513)", "The document is nested deeper than 512 levels.", 512)]

@@ -20,6 +20,7 @@ internal sealed class RaylibGraphics : IGraphicsBackend, IDisposable
         public RenderTexture2D Texture;
         public int Width, Height;
         public int CpuVersion = -2;   // the CPU buffer's version when the GPU last wrote the texture
+        public bool Incomplete;       // the GPU could not make a frame buffer of this size
     }
 
     sealed class Program
@@ -59,7 +60,12 @@ internal sealed class RaylibGraphics : IGraphicsBackend, IDisposable
         var image = RenderTexture.GetTemporary(width, height);
         try
         {
-            var target = TargetOf(image);
+            if (TargetOf(image) is not { } target)
+            {
+                // No texture to run the effects over: the camera is drawn as it is.
+                SceneRenderer.DrawCamera(_context, camera);
+                return;
+            }
             Raylib.BeginTextureMode(target.Texture);
             Raylib.ClearBackground(new RColor(0, 0, 0, 0));
             BeginSceneBlend();
@@ -88,6 +94,7 @@ internal sealed class RaylibGraphics : IGraphicsBackend, IDisposable
     /// </summary>
     public void RenderTarget(Camera camera, RenderTexture texture, List<MonoBehaviour> effects)
     {
+        if (TargetOf(texture) is null) return;
         if (effects.Count == 0)
         {
             DrawScene(camera, texture);
@@ -108,7 +115,7 @@ internal sealed class RaylibGraphics : IGraphicsBackend, IDisposable
 
     void DrawScene(Camera camera, RenderTexture texture)
     {
-        var target = TargetOf(texture);
+        if (TargetOf(texture) is not { } target) return;
         bool keep = camera.clearFlags is CameraClearFlags.Depth or CameraClearFlags.Nothing;
         // Drawn over what the texture holds: the GPU copy starts from the CPU's pixels when those are newer.
         if (keep && target.CpuVersion != texture.BufferVersion) Blit(texture.Buffer, texture, null);
@@ -134,7 +141,7 @@ internal sealed class RaylibGraphics : IGraphicsBackend, IDisposable
     /// <summary>Reads a render texture's GPU copy back into its CPU buffer (both hold their rows bottom-up).</summary>
     unsafe void Fetch(RenderTexture texture)
     {
-        if (!_targets.TryGetValue(texture, out var target) || target.Width != texture.width || target.Height != texture.height) return;
+        if (!_targets.TryGetValue(texture, out var target) || target.Incomplete || target.Width != texture.width || target.Height != texture.height) return;
         var buffer = texture.Buffer;
         var image = Raylib.LoadImageFromTexture(target.Texture.Texture);
         try
@@ -149,7 +156,7 @@ internal sealed class RaylibGraphics : IGraphicsBackend, IDisposable
 
     /// <summary>The GPU copy of a render texture while it holds the texture's latest pixels.</summary>
     Raylib_cs.Texture2D? CurrentGpuTexture(RenderTexture rt) =>
-        _targets.TryGetValue(rt, out var t) && t.CpuVersion == rt.BufferVersion && t.Width == rt.width && t.Height == rt.height
+        _targets.TryGetValue(rt, out var t) && !t.Incomplete && t.CpuVersion == rt.BufferVersion && t.Width == rt.width && t.Height == rt.height
             ? t.Texture.Texture : null;
 
     void DrawOnScreen(RenderTexture result)
@@ -165,7 +172,7 @@ internal sealed class RaylibGraphics : IGraphicsBackend, IDisposable
         ArgumentNullException.ThrowIfNull(destination);
         var from = source is RenderTexture rt ? SourceTexture(rt) : _context.Upload((Texture2D)source).Texture;
         bool flipped = source is RenderTexture;
-        var to = TargetOf(destination);
+        if (TargetOf(destination) is not { } to) return;
         var program = material is null ? null : ProgramOf(material);
         Raylib.BeginTextureMode(to.Texture);
         // A blit replaces what the destination held.
@@ -189,19 +196,30 @@ internal sealed class RaylibGraphics : IGraphicsBackend, IDisposable
     /// <summary>The GPU texture of a render texture: its GPU target while that is newer than its CPU buffer, else the buffer uploaded.</summary>
     Raylib_cs.Texture2D SourceTexture(RenderTexture rt) => CurrentGpuTexture(rt) ?? _context.Upload(rt.Buffer).Texture;
 
-    Target TargetOf(RenderTexture rt)
+    /// <summary>
+    /// The GPU copy of a render texture, made at its size; null (said once) when the GPU cannot
+    /// complete a frame buffer of that size, which is then never drawn into or read back.
+    /// </summary>
+    Target? TargetOf(RenderTexture rt)
     {
         var t = _targets.GetValue(rt, _ => new Target());
-        if (t.Width == rt.width && t.Height == rt.height) return t;
-        if (t.Width > 0) Raylib.UnloadRenderTexture(t.Texture);
-        else
+        if (t.Width == rt.width && t.Height == rt.height) return t.Incomplete ? null : t;
+        if (t.Width > 0 && !t.Incomplete) Raylib.UnloadRenderTexture(t.Texture);
+        else if (t.Width == 0)
         {
             FreeUnowned();
             _made.Add((new WeakReference<RenderTexture>(rt), t));
         }
         t.Texture = Raylib.LoadRenderTexture(rt.width, rt.height);
-        Raylib.SetTextureFilter(t.Texture.Texture, rt.filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
         (t.Width, t.Height) = (rt.width, rt.height);
+        t.Incomplete = !Raylib.IsRenderTextureValid(t.Texture) || !Rlgl.FramebufferComplete(t.Texture.Id);
+        if (t.Incomplete)
+        {
+            Raylib.UnloadRenderTexture(t.Texture);
+            Debug.LogError($"The GPU cannot make a frame buffer of {rt.width} x {rt.height} for the render texture \"{rt.name}\": nothing is drawn into it on the GPU.");
+            return null;
+        }
+        Raylib.SetTextureFilter(t.Texture.Texture, rt.filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
         return t;
     }
 
@@ -213,7 +231,7 @@ internal sealed class RaylibGraphics : IGraphicsBackend, IDisposable
             var (owner, target) = _made[i];
             if (owner.TryGetTarget(out var rt) && rt) continue;
             if (rt is not null) _targets.Remove(rt);
-            Raylib.UnloadRenderTexture(target.Texture);
+            if (!target.Incomplete) Raylib.UnloadRenderTexture(target.Texture);
             _made.RemoveAt(i);
         }
     }
@@ -273,7 +291,8 @@ internal sealed class RaylibGraphics : IGraphicsBackend, IDisposable
         foreach (var (rt, _) in _targets)
             if (rt.FetchFromGpu is not null && rt) _ = rt.Buffer;
         _context.GpuTextureOf = null;
-        foreach (var (_, t) in _made) Raylib.UnloadRenderTexture(t.Texture);
+        foreach (var (_, t) in _made)
+            if (!t.Incomplete) Raylib.UnloadRenderTexture(t.Texture);
         _made.Clear();
         foreach (var p in _programs.Values)
             if (p.Valid) Raylib.UnloadShader(p.Shader);

@@ -23,10 +23,22 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>Opens the window; without a display it throws <see cref="WindowUnavailableException"/>.</summary>
     public RaylibWindow(int width, int height, string title)
     {
-        if (OperatingSystem.IsLinux()) CheckX11Display();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(width, height, title);
+        // The display check's own connection stays open until the window is up: an X server can
+        // refuse a connection made right after another of the same program closed, and Raylib
+        // crashes inside its start when its window library's connection is refused.
+        var check = OperatingSystem.IsLinux() ? CheckX11Display() : IntPtr.Zero;
+        try
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            Raylib.InitWindow(width, height, title);
+        }
+        finally
+        {
+            if (check != IntPtr.Zero) XCloseDisplay(check);
+        }
+        if (!Raylib.IsWindowReady())
+            throw new WindowUnavailableException($"the window cannot open on the display {DisplayName}: {Instead}");
         Raylib.SetExitKey(KeyboardKey.Null);
         _context = new RaylibDrawContext(FontFinder.FindLatin(), FontFinder.FindCjk());
         _graphics = new RaylibGraphics(_context);
@@ -34,16 +46,20 @@ public sealed class RaylibWindow : IDisposable
         Input.Source = new RaylibInput();
         Clipboard.Backend = new RaylibClipboard();
         SystemInfo.graphicsDeviceName = "OpenGL";
+        if (GlLimits.RenderTextureSize() is { } limit) SystemInfo.maxTextureSize = limit;
         SyncScreen();
     }
 
-    const string Instead = "run with --headless, or under a virtual display (xvfb-run -a ./run.sh ...)";
+    const string Instead = "run with --headless, or under a virtual display (tools/virtual-display.sh ./run.sh ...)";
+
+    static string DisplayName => Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } display ? display : "(none)";
 
     /// <summary>
-    /// Raylib's window library talks to an X server here; when it cannot reach one, Raylib does not
-    /// stop but crashes inside its start. So the display is tried first.
+    /// Raylib's window library talks to an X server here; when it cannot reach one, or finds no GL
+    /// there, Raylib does not stop but crashes inside its start. So the display is tried first; the
+    /// connection that tried it is returned open.
     /// </summary>
-    static void CheckX11Display()
+    static IntPtr CheckX11Display()
     {
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
@@ -56,7 +72,9 @@ public sealed class RaylibWindow : IDisposable
         }
         if (connection == IntPtr.Zero)
             throw new WindowUnavailableException($"the display {display} cannot be opened: {Instead}");
+        if (XQueryExtension(connection, "GLX", out _, out _, out _) != 0) return connection;
         XCloseDisplay(connection);
+        throw new WindowUnavailableException($"the display {display} has no GL (its X server lacks the GLX extension): {Instead}");
     }
 
     [DllImport("libX11.so.6")]
@@ -64,6 +82,9 @@ public sealed class RaylibWindow : IDisposable
 
     [DllImport("libX11.so.6")]
     static extern int XCloseDisplay(IntPtr display);
+
+    [DllImport("libX11.so.6")]
+    static extern int XQueryExtension(IntPtr display, string name, out int majorOpcode, out int firstEvent, out int firstError);
 
     static void SyncScreen()
     {
@@ -73,19 +94,20 @@ public sealed class RaylibWindow : IDisposable
 
     /// <summary>
     /// Runs frames until the window closes, the game quits, or <paramref name="maxFrames"/> have run;
-    /// with <paramref name="frameTime"/> every frame after the first advances by that many seconds
-    /// instead of the real frame time.
+    /// with <paramref name="frameTime"/> the frames repeat exactly (see <see cref="FixedFrameTime"/>)
+    /// instead of following the real frame time.
     /// </summary>
     public void Run(int? maxFrames, string? screenshotPath, float? frameTime = null)
     {
         EngineLoop.Draw = DrawFrame;
+        var fixedTime = frameTime is { } seconds ? new FixedFrameTime(seconds) : null;
         int frames = 0;
         while (!Application.IsQuitRequested && !Raylib.WindowShouldClose())
         {
             Raylib.SetTargetFPS(Uncapped ? 0 : Application.targetFrameRate > 0 ? Application.targetFrameRate : 60);
             SyncScreen();
             NotifyFocusAndPause();
-            float dt = frames == 0 ? 0 : frameTime ?? Raylib.GetFrameTime();
+            float dt = fixedTime?.Next() ?? (frames == 0 ? 0 : Raylib.GetFrameTime());
             frames++;
             bool last = maxFrames is not null && frames >= maxFrames;
             _screenshotPath = last ? screenshotPath : null;

@@ -15,20 +15,37 @@ public static partial class LuaUtils
     /// <summary>
     /// Asks the information server for withdrawn core versions. When the active core version is
     /// listed and its downloaded folder exists, the folder and the core version preference are
-    /// deleted and the versions read again. <paramref name="cb"/> runs exactly once, whatever happens.
+    /// deleted and the versions read again. <paramref name="cb"/> runs exactly once, whatever the
+    /// server or the address does; only a check aborted by the teardown answers nothing.
     /// </summary>
     public static void CheckAndResetVersion(int versionCode, Action? cb)
     {
-        if (GetDeviceType() == "android") InfoServerAddress = AndroidInfoServerAddress;
-        var address = InfoServerAddress + BGDownloadMgr.GetTag() + "/" + GetDeviceType();
-        NetworkManager.HttpGetString(address,
-            text =>
-            {
-                try { ResetWithdrawnCore(text, versionCode); }
-                catch (Exception e) { Engine.Debug.LogError("core version check failed: " + e.Message); }
-                cb?.Invoke();
-            },
-            _ => cb?.Invoke(), 5, 5);
+        bool answered = false;
+        void Answer()
+        {
+            if (answered) return;
+            answered = true;
+            cb?.Invoke();
+        }
+        try
+        {
+            if (GetDeviceType() == "android") InfoServerAddress = AndroidInfoServerAddress;
+            var address = InfoServerAddress + BGDownloadMgr.GetTag() + "/" + GetDeviceType();
+            NetworkManager.HttpGetString(address,
+                text =>
+                {
+                    try { ResetWithdrawnCore(text, versionCode); }
+                    catch (Exception e) { Engine.Debug.LogError("core version check failed: " + e.Message); }
+                    Answer();
+                },
+                _ => Answer(), 5, 5);
+        }
+        catch (Exception e) when (!answered)
+        {
+            // The check could not even be asked (the tag unreadable, say): it counts as failed, and the start goes on.
+            Engine.Debug.LogError("core version check failed: " + e.Message);
+            Answer();
+        }
     }
 
     static void ResetWithdrawnCore(string reply, int versionCode)

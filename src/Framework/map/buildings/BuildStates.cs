@@ -59,7 +59,7 @@ public class BuildStateDestoryed : IState
         if (!BuildStateCheck.Enter(theOwner, BuildState.Destoryed, out var build)) return;
         try
         {
-            build.FreeOwnCells(MapGridsCtrl.Instance, build.BaseInfo.GridIndex, build.BaseInfo.GridInfo!);
+            MapGridsCtrl.Instance.FreeCellsOf(build.BaseInfo.InstanceID, build.BaseInfo.GridIndex, build.BaseInfo.GridInfo);
         }
         catch (Exception e)
         {

@@ -245,48 +245,46 @@ public class EntityBuild : BuildBase
         OnRefreshMovedBuild(BaseInfo.GridIndex);
     }
 
-    /// <summary>Commits the building at its current cell (the cell both callers pass) and asks for "placegood".</summary>
+    /// <summary>
+    /// Commits the building at its current cell (the cell both callers pass) and asks for
+    /// "placegood"; a refused commit puts a building with committed cells back on them.
+    /// </summary>
     public void OnRefreshMovedBuild(sGridIndex wantIndex)
     {
         RefreshBuildPos(BaseInfo.GridIndex);
+        if (BaseInfo.GridIndex != preGoodGridIndex && preGoodGridInfo is not null) SetPosition(preGoodGridIndex);
         ChangeState(BuildState.PlacedGood, new object[] { BaseInfo.GridIndex });
     }
 
     /// <summary>
     /// Commits the building to a cell: a move frees the cells it still holds at the last good
-    /// footprint, then the building stands on the new cell and marks its footprint there, which it
-    /// remembers as the last good one.
+    /// footprint (none before its first commit), then the building stands on the new cell and marks
+    /// its footprint there, which it remembers as the last good one. A footprint that may not stand
+    /// there (<see cref="MapGridsCtrl.FootprintRefusal"/>) is refused with the reason in the log,
+    /// and the grid and the building stay as they were.
     /// </summary>
     public void RefreshBuildPos(sGridIndex newGridIndex)
     {
         try
         {
+            var footprint = BaseInfo.GridInfo;
+            if (MapGridsCtrl.FootprintRefusal(newGridIndex, footprint) is { } why)
+            {
+                Debug.LogError($"[Error] The building {BaseInfo.InstanceID} is not committed at {newGridIndex}: {why}");
+                return;
+            }
             var grids = MapGridsCtrl.Instance;
-            if (preGoodGridIndex != newGridIndex) FreeOwnCells(grids, preGoodGridIndex, preGoodGridInfo!);
-            var footprint = BaseInfo.GridInfo!;
+            if (preGoodGridIndex != newGridIndex) grids.FreeCellsOf(BaseInfo.InstanceID, preGoodGridIndex, preGoodGridInfo);
             preGoodGridIndex = newGridIndex;
-            preGoodGridInfo = new sGridInfo(footprint.GridXNum, footprint.GridYNum);
+            preGoodGridInfo = new sGridInfo(footprint!.GridXNum, footprint.GridYNum);
             SetPosition(newGridIndex);
-            var at = BaseInfo.GridIndex;
-            for (int i = at.GridX; i < at.GridX + footprint.GridXNum; i++)
-                for (int j = at.GridY; j < at.GridY + footprint.GridYNum; j++)
-                    grids.SetMapGridBlockInfo(new sGridIndex(i, j), BaseInfo.InstanceID, (int)SmallGridBlockType.NormalBlock);
+            for (int i = 0; i < footprint.GridXNum; i++)
+                for (int j = 0; j < footprint.GridYNum; j++)
+                    grids.SetMapGridBlockInfo(new sGridIndex(newGridIndex.GridX + i, newGridIndex.GridY + j), BaseInfo.InstanceID, (int)SmallGridBlockType.NormalBlock);
         }
         catch (Exception e)
         {
             Debug.LogError("[Error]  " + e.Message + " " + e.StackTrace);
         }
-    }
-
-    /// <summary>Frees the cells of a footprint that this building holds; cells of others and absent cells stay.</summary>
-    internal void FreeOwnCells(MapGridsCtrl grids, sGridIndex at, sGridInfo footprint)
-    {
-        for (int i = at.GridX; i < at.GridX + footprint.GridXNum; i++)
-            for (int j = at.GridY; j < at.GridY + footprint.GridYNum; j++)
-            {
-                var cell = new sGridIndex(i, j);
-                if (grids.MapGridsInfo.TryGetValue(cell, out var held) && held.BuildInstanceID == BaseInfo.InstanceID)
-                    grids.SetMapGridBlockInfo(cell, 0, (int)SmallGridBlockType.NoBlock);
-            }
     }
 }

@@ -168,16 +168,17 @@ public class MapFogGrid
         SetColor(new Color(1, 1, 1, alpha));
     }
 
-    /// <summary>Tints the cell's own copy of the image material, made on first use.</summary>
+    /// <summary>
+    /// Tints the cell's own copy of the image material, made on first use; a cloud that came for
+    /// the cell later draws with the same copy, so every cloud of a fading cell fades.
+    /// </summary>
     public void SetColor(Color color)
     {
         if (!tileImage) return;
-        if (mMat is null && tileImage!.material is { } shared)
-        {
-            mMat = new Material(shared);
-            tileImage.material = mMat;
-        }
-        mMat?.SetColor(ColorId, color);
+        if (mMat is null && tileImage!.material is { } shared) mMat = new Material(shared);
+        if (mMat is null) return;
+        if (tileImage!.material != mMat) tileImage.material = mMat;
+        mMat.SetColor(ColorId, color);
     }
 
     /// <summary>The cloud goes back to the map pool, its image to its own material.</summary>

@@ -51,10 +51,14 @@ public class MapGridsCtrl : SingletonComponent<MapGridsCtrl>
     /// <summary>Whether the building's footprint at its own cell is free of other buildings.</summary>
     public bool IsBuildCanPlaced(EntityBuild build) => IsBuildCanPlaced(build, build.BaseInfo.GridIndex);
 
-    /// <summary>Whether the building's footprint starting at <paramref name="btmGrid"/> is free of other buildings.</summary>
+    /// <summary>
+    /// Whether the building's footprint starting at <paramref name="btmGrid"/> is free of other
+    /// buildings; a footprint that could not be committed there (see <see cref="FootprintRefusal"/>) is not.
+    /// </summary>
     public bool IsBuildCanPlaced(EntityBuild build, sGridIndex btmGrid)
     {
         var footprint = build.BaseInfo.GridInfo ?? throw NoFootprint(build);
+        if (FootprintRefusal(btmGrid, footprint) is not null) return false;
         for (int i = 0; i < footprint.GridXNum; i++)
             for (int j = 0; j < footprint.GridYNum; j++)
                 if (MapGridsInfo.TryGetValue(new sGridIndex(btmGrid.GridX + i, btmGrid.GridY + j), out var cell)
@@ -67,9 +71,66 @@ public class MapGridsCtrl : SingletonComponent<MapGridsCtrl>
     public bool CheckGridInBuilding(sGridIndex gridIndex, EntityBuild build)
     {
         var footprint = build.BaseInfo.GridInfo ?? throw NoFootprint(build);
-        var at = build.BaseInfo.GridIndex;
-        int i = gridIndex.GridX - at.GridX, j = gridIndex.GridY - at.GridY;
+        return InFootprint(gridIndex, build.BaseInfo.GridIndex, footprint);
+    }
+
+    static bool InFootprint(sGridIndex cell, sGridIndex at, sGridInfo footprint)
+    {
+        long i = (long)cell.GridX - at.GridX, j = (long)cell.GridY - at.GridY;
         return i >= 0 && i < footprint.GridXNum && j >= 0 && j < footprint.GridYNum;
+    }
+
+    /// <summary>
+    /// Why <paramref name="footprint"/> may not be committed at <paramref name="at"/>, or null when
+    /// it may: it needs both counts positive and every cell on the map, whose cells are those with
+    /// their bottom corner inside the scene (the area the camera can show). The counts' far corner
+    /// is worked out in 64 bits, so no cell number wraps around.
+    /// </summary>
+    internal static string? FootprintRefusal(sGridIndex at, sGridInfo? footprint)
+    {
+        if (footprint is null) return "it has no footprint (BaseInfo.GridInfo)";
+        if (footprint.GridXNum < 1 || footprint.GridYNum < 1)
+            return $"its footprint {footprint.GridXNum} x {footprint.GridYNum} is not positive";
+        if (!OnMap(at.GridX, at.GridY)) return $"the cell {at} is off the map";
+        long farX = (long)at.GridX + footprint.GridXNum - 1, farY = (long)at.GridY + footprint.GridYNum - 1;
+        // The map is convex and a cell's corner moves straight with its numbers: the corner cells decide.
+        if (!OnMap(farX, at.GridY) || !OnMap(at.GridX, farY) || !OnMap(farX, farY))
+            return $"its footprint {footprint.GridXNum} x {footprint.GridYNum} from {at} reaches off the map";
+        return null;
+    }
+
+    static bool OnMap(long x, long y)
+    {
+        if (x is < int.MinValue or > int.MaxValue || y is < int.MinValue or > int.MaxValue) return false;
+        var size = MapInfo.SmallGridSize;
+        long px = size.GridWidth * (y - x) / 2, py = size.GridHeight * (x + y) / 2;
+        long halfWidth = MapInfo.SceneWidth / 2, halfHeight = MapInfo.SceneHeight / 2;
+        return -halfWidth <= px && px <= halfWidth && -halfHeight <= py && py <= halfHeight + MapInfo.AddSceneHeight;
+    }
+
+    /// <summary>
+    /// Frees the cells of a footprint that building <paramref name="instanceId"/> holds; cells of
+    /// others, absent cells and a missing or empty footprint free nothing. A footprint larger than
+    /// the table is answered by a walk of the table, so no count stalls the frame.
+    /// </summary>
+    internal void FreeCellsOf(int instanceId, sGridIndex at, sGridInfo? footprint)
+    {
+        if (footprint is null || footprint.GridXNum < 1 || footprint.GridYNum < 1) return;
+        if ((long)footprint.GridXNum * footprint.GridYNum > MapGridsInfo.Count)
+        {
+            foreach (var held in MapGridsInfo.Values)
+                if (held.BuildInstanceID == instanceId && held.GridBlockType != SmallGridBlockType.NoBlock && InFootprint(held.GridIndex, at, footprint))
+                    SetMapGridBlockInfo(held.GridIndex, 0, (int)SmallGridBlockType.NoBlock);
+            return;
+        }
+        for (int i = 0; i < footprint.GridXNum; i++)
+            for (int j = 0; j < footprint.GridYNum; j++)
+            {
+                var cell = new sGridIndex(unchecked(at.GridX + i), unchecked(at.GridY + j));
+                if (!InFootprint(cell, at, footprint)) continue;
+                if (MapGridsInfo.TryGetValue(cell, out var held) && held.BuildInstanceID == instanceId)
+                    SetMapGridBlockInfo(cell, 0, (int)SmallGridBlockType.NoBlock);
+            }
     }
 
     static InvalidOperationException NoFootprint(EntityBuild build) =>

@@ -31,18 +31,14 @@ public partial class MapManager
 
     /// <summary>
     /// Makes <paramref name="trans"/> a friend building's clickable head; an existing "ColliderDummy"
-    /// is only given the id. The first callback given during an entry serves every friend head.
+    /// is only given the id. The first callback given serves every friend head, also on a head
+    /// kept from an earlier entry, so heads answer again after the map is left and entered.
     /// </summary>
     public void AddColliderToMapObj(int buildId, Transform trans, Vector2 buildSize, Action<int>? onCollideFriendHead)
     {
         var existing = trans.Find(ColliderDummyName);
-        if (existing is not null)
-        {
-            existing.gameObject.GetComponent<EntityCollider>()?.OnInitialize(buildId);
-            return;
-        }
-        var dummy = BuildCtrl.Instance.AddColliderDummy(trans, null, MapLayerName, buildSize);
-        dummy.AddComponent<EntityCollider>().OnInitialize(buildId);
+        if (existing is not null) existing.gameObject.GetComponent<EntityCollider>()?.OnInitialize(buildId);
+        else BuildCtrl.Instance.AddColliderDummy(trans, null, MapLayerName, buildSize).AddComponent<EntityCollider>().OnInitialize(buildId);
         if (onCollideFriendHead is not null && OnCollideFriendHead is null) OnCollideFriendHead = onCollideFriendHead;
     }
 

@@ -14,6 +14,9 @@ public partial class MapManager
     /// <summary>Fog cells the widened screen corners reach beyond each side of the view.</summary>
     const int CornerMarginCells = 2;
 
+    /// <summary>The buildings of one visibility pass, kept between passes so a pass allocates nothing.</summary>
+    readonly List<EntityBuild> _visibilityPass = new();
+
     /// <summary>The clamp; then the ambient sound object follows the zoom and a visibility pass may run.</summary>
     public override void FixCameraPos(float orix, float oriy)
     {
@@ -48,8 +51,13 @@ public partial class MapManager
         yb = at.y + screenRect.y;
         xr = at.x + screenRect.x + screenRect.width;
         yt = at.y + screenRect.y + screenRect.height;
-        foreach (var build in BuildCtrl.Instance.MapBuildings.Values)
+        // The callback may add or remove buildings: the pass walks a copy of the registry.
+        var registry = BuildCtrl.Instance.MapBuildings;
+        _visibilityPass.Clear();
+        _visibilityPass.AddRange(registry.Values);
+        foreach (var build in _visibilityPass)
         {
+            if (!registry.TryGetValue(build.BuildID, out var listed) || listed != build) continue;
             if (CornerInView(build.GetBuildRectArea()))
             {
                 if (!imme && build.ResNeedSeeState) continue;
@@ -62,6 +70,7 @@ public partial class MapManager
                 BuildInScreenLogic(build.BuildID, false);
             }
         }
+        _visibilityPass.Clear();
     }
 
     bool CornerInView(Vector2[] corners)

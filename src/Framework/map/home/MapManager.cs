@@ -79,8 +79,6 @@ public partial class MapManager : MapBase
         onBuildClicked = clickCb;
         onBuildInScreen = inscreenCb;
         OnMapClick = onmapCb;
-        // The friend heads' callback belongs to the entry that gives it, as the other three do.
-        OnCollideFriendHead = null;
         if (!MapRoot) MapRoot = GameObject.Find("HomeMap");
         LoadContentRoots();
         var root = MapRoot ? MapRoot!.transform : null;
@@ -171,7 +169,6 @@ public partial class MapManager : MapBase
         isInMap = false;
         MapGridsCtrl.Instance.ClearData();
         MapAtlasLoader.Clear();
-        OnCollideFriendHead = null;
         base.ExitMap();
     }
 

@@ -23,6 +23,9 @@ public class QQGameManager : SingletonComponent<QQGameManager>
     const string CompanionProgram = "qqdemo.exe";
     const string GameExit = "{\"cmd\":\"game_exit\"}";
 
+    /// <summary>The longest part of a lobby message a log line shows.</summary>
+    internal const int LoggedPrefix = 200;
+
     /// <summary>Argument names whose values are never logged, whatever their case.</summary>
     static readonly string[] CredentialArguments = { "key", "pfkey" };
 
@@ -65,7 +68,7 @@ public class QQGameManager : SingletonComponent<QQGameManager>
     /// <summary>One command of the lobby; a message that is not a JSON object is logged and skipped.</summary>
     public void OnMessageReceived(string message)
     {
-        Engine.Debug.Log("qqgame OnMessageReceived:" + Credentials.Mask(message));
+        Engine.Debug.Log("qqgame OnMessageReceived:" + Logged(message));
         string? command, show;
         try
         {
@@ -82,7 +85,8 @@ public class QQGameManager : SingletonComponent<QQGameManager>
         }
         catch (JsonException e)
         {
-            Engine.Debug.LogError("qqgame: a lobby message that is not JSON was skipped: " + e.Message);
+            // The parser's message quotes the text, which may hold the lobby's keys: only the place is logged.
+            Engine.Debug.LogError($"qqgame: a lobby message that is not JSON was skipped (line {e.LineNumber}, byte {e.BytePositionInLine})");
             return;
         }
         switch (command)
@@ -113,7 +117,7 @@ public class QQGameManager : SingletonComponent<QQGameManager>
     /// <summary>Dropped while there is no open link.</summary>
     public void SendWs(string? msg)
     {
-        Engine.Debug.Log("qqgame ws msg:" + Credentials.Mask(msg));
+        Engine.Debug.Log("qqgame ws msg:" + Logged(msg));
         if (msg is not null) wsHandler?.Send(msg);
     }
 
@@ -172,6 +176,14 @@ public class QQGameManager : SingletonComponent<QQGameManager>
             return;
         }
         window = DesktopShell.Backend.GetForegroundWindow();
+    }
+
+    /// <summary>A lobby message as logged: masked, and a long one cut to its start and its length.</summary>
+    static string Logged(string? message)
+    {
+        if (message is null || message.Length <= LoggedPrefix) return Credentials.Mask(message);
+        int cut = char.IsHighSurrogate(message[LoggedPrefix - 1]) ? LoggedPrefix - 1 : LoggedPrefix;
+        return Credentials.Mask(message[..cut]) + $"... ({message.Length} characters)";
     }
 
     /// <summary>The argument as logged: the value of a credential left out, the name decided before the first "=".</summary>

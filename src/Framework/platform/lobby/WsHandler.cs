@@ -21,6 +21,9 @@ internal sealed class WsHandler
         Connect();
     }
 
+    /// <summary>The lobby's messages read and not yet handed to the game.</summary>
+    internal int Waiting => _client?.Waiting ?? 0;
+
     /// <summary>Opens the prepared client.</summary>
     public void Connect() => _client?.Open();
 

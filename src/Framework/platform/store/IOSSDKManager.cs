@@ -20,6 +20,7 @@ public class IOSSDKManager : MonoBehaviour
         DontDestroyOnLoad(go);
     }
 
+    [PlatformAnswer]
     public void IOSIAPCB(string message)
     {
         if (!string.IsNullOrEmpty(message)) StoreIAPManager.Instance.AddPayBackMsg(message);

@@ -330,7 +330,8 @@ public class AudioManager : SingletonComponent<AudioManager>, IManager
         }
         if (source == null) yield break;
         if (!fadeIn) source.Stop();
-        asdata.curstate = option;
+        // A pause that came during a fade-in outlasts it, or the resume would be refused.
+        if (!fadeIn || asdata.curstate != AudioState.Pause) asdata.curstate = option;
         source.volume = start;
     }
 

@@ -115,7 +115,7 @@ public partial class Avatar : MonoBehaviour
         InitResetInfo();
     }
 
-    /// <summary>Records where the root bone and the slots Root, Mid and Top sit, for reset and jump compensation.</summary>
+    /// <summary>Records where the root bone and the slots Root, Mid and Top under "Main" sit, for reset and jump compensation.</summary>
     void InitResetInfo()
     {
         ResetPosTrans.Clear();
@@ -134,12 +134,15 @@ public partial class Avatar : MonoBehaviour
 
     /// <summary>
     /// Records the slot's offset from <paramref name="root"/>. A slot the model lacks is skipped: its
-    /// fallback is "Main" itself, which the compensation must not move as a slot.
+    /// fallback is "Main" itself, which the compensation must not move as a slot. So is a slot that
+    /// hangs elsewhere than directly under <paramref name="root"/>: the offset is in root's space,
+    /// and such a slot follows its bone by itself.
     /// </summary>
     void AddResetInfoItem(CharacterSlot slot, Transform root)
     {
         if (!RootTrans || m_bodyslot is null || !m_bodyslot.HasOwn(slot)) return;
         var t = m_bodyslot.GetAttachTrans(slot);
+        if (t.parent != root) return;
         var offset = t.localPosition - root.localPosition;
         float distance = offset.magnitude;
         ResetPosTrans[t] = new SkinResetInfo
@@ -216,6 +219,7 @@ public partial class Avatar : MonoBehaviour
         OnLateUpdate?.Invoke();
     }
 
+    /// <summary>The enable handler; the scripts may call it directly too.</summary>
     protected override void OnEnable() => OnEnableCb?.Invoke();
 
     protected override void OnDisable() => OnDisableCb?.Invoke();

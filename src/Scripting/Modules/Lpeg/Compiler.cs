@@ -64,7 +64,7 @@ sealed class Compiler
             case SetNode s: EmitSet(s.Set); break;
             case SeqNode s: EmitSequence(s, tail, follow); break;
             case ChoiceNode c: EmitChoice(c, tail, follow); break;
-            case RepeatNode r: EmitRepeat(r); break;
+            case RepeatNode r: EmitRepeat(r, follow); break;
             case NotNode not:
             {
                 int choice = Add(Op.Choice);
@@ -152,11 +152,26 @@ sealed class Compiler
         foreach (var at in exits) Patch(at, Here);
     }
 
-    void EmitRepeat(RepeatNode r)
+    /// <summary>
+    /// A body that cannot fail once its first byte is there, or that must consume and cannot begin
+    /// with a byte what follows the loop may begin with, is entered on a test of that byte and keeps
+    /// no backtrack entry: once it has begun, giving it up could only fail after it too. Any other
+    /// body runs under a backtrack entry.
+    /// </summary>
+    void EmitRepeat(RepeatNode r, CharSet follow)
     {
         if (Trees.AsCharSet(r.Body) is { } set)
         {
             Add(Op.Span, SetIndex(set));
+            return;
+        }
+        var first = look.FirstOf(r.Body, CharSet.Full);
+        if (look.HeadFail(r.Body) || (!TreeFacts.Nullable(r.Body) && !first.Overlaps(follow)))
+        {
+            int test = Add(Op.TestSet, slot: SetIndex(first));
+            Emit(r.Body, false, CharSet.Full);
+            Add(Op.Jump, test);
+            Patch(test, Here);
             return;
         }
         int choice = Add(Op.Choice);

@@ -6,17 +6,23 @@ using WireType = Google.Protobuf.WireFormat.WireType;
 namespace Scripting.Modules.Protobuf;
 
 /// <summary>
-/// Reads a message into a new Lua table. A fresh table starts with the defaults of the absent singular
-/// scalars and with empty tables for repeated and map fields; absent message fields stay nil.
+/// Reads a message into a new Lua table. A fresh table starts with empty tables for repeated and map
+/// fields; absent singular scalars read their defaults through the table's metatable, so the table
+/// holds only what the bytes held and encodes back to the same bytes. Absent message fields stay nil.
 /// Unknown fields are skipped; a known field with a wire type its type cannot have is an error,
 /// except that a repeated scalar is accepted both packed and unpacked.
 /// </summary>
 sealed class ProtoDecoder
 {
     readonly int names;
+    readonly ProtoRegistry registry;
 
     /// <param name="namesIndex">Stack index of the state's table of interned names.</param>
-    public ProtoDecoder(int namesIndex) => names = namesIndex;
+    public ProtoDecoder(int namesIndex, ProtoRegistry registry)
+    {
+        names = namesIndex;
+        this.registry = registry;
+    }
 
     /// <summary>Leaves the table on the stack; throws <see cref="ProtoError"/> or InvalidProtocolBufferException.</summary>
     public void Decode(Lua L, ProtoMessage type, byte[] bytes)
@@ -135,10 +141,11 @@ sealed class ProtoDecoder
         L.RawGet(table);
         PushValue(L, field, input, end, depth);
         int entry = L.GetTop();
+        // Not raw: an absent key or scalar value reads its default from the entry's metatable.
         L.RawGetInteger(names, keyField.NameSlot);
-        L.RawGet(entry);
+        L.GetTable(entry);
         L.RawGetInteger(names, valueField.NameSlot);
-        if (L.RawGet(entry) == LuaType.Nil)
+        if (L.GetTable(entry) == LuaType.Nil)
         {
             L.Pop(1);
             NewMessage(L, valueField.Message!);    // only a message value can be absent: it reads as an empty one
@@ -171,13 +178,27 @@ sealed class ProtoDecoder
     {
         if (!L.CheckStack(4)) throw new ProtoError("out of Lua stack space");
         L.CreateTable(0, type.Fields.Length);
-        foreach (var field in type.Defaulted)
+        foreach (var field in type.Lists)
         {
             L.RawGetInteger(names, field.NameSlot);
-            if (field.Repeated) L.NewTable();
-            else PushDefault(L, field);
+            L.NewTable();
             L.RawSet(-3);
         }
+        if (type.Defaulted.Length == 0) return;
+        if (!registry.PushDefaults(L, type))
+        {
+            L.CreateTable(0, 1);
+            L.CreateTable(0, type.Defaulted.Length);
+            foreach (var field in type.Defaulted)
+            {
+                L.RawGetInteger(names, field.NameSlot);
+                PushDefault(L, field);
+                L.RawSet(-3);
+            }
+            L.SetField(-2, "__index");
+            registry.KeepDefaults(L, type);
+        }
+        L.SetMetaTable(-2);
     }
 
     void PushDefault(Lua L, ProtoField field)

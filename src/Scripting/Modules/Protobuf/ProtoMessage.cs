@@ -21,7 +21,8 @@ sealed class ProtoMessage
             else sparse[f.Number] = f;
         }
         Required = Fields.Where(f => f.Required).ToArray();
-        Defaulted = Fields.Where(f => f.FillsDefault || f.Repeated).ToArray();
+        Lists = Fields.Where(f => f.Repeated).ToArray();
+        Defaulted = Fields.Where(f => f.FillsDefault).ToArray();
     }
 
     public string FullName { get; }
@@ -31,7 +32,10 @@ sealed class ProtoMessage
     public ProtoField[] Fields { get; }
     public ProtoField[] Required { get; }
 
-    /// <summary>Fields a freshly decoded table starts with: defaults, and empty tables for repeated and map fields.</summary>
+    /// <summary>Repeated and map fields, which a freshly decoded table starts with as empty tables.</summary>
+    public ProtoField[] Lists { get; }
+
+    /// <summary>Singular scalars that read their default while absent.</summary>
     public ProtoField[] Defaulted { get; }
 
     public ProtoField? FieldByNumber(int number) =>

@@ -15,6 +15,8 @@ sealed class ProtoRegistry
     readonly Dictionary<string, ProtoMessage> messages = new();
     readonly Dictionary<string, ProtoEnum> enums = new();
     readonly Dictionary<string, int> nameSlots = new();
+    // Per message type, the metatable of its decoded tables (its __index holds the defaults).
+    readonly Dictionary<ProtoMessage, int> defaultsRefs = new();
     readonly int namesRef;
 
     public ProtoRegistry(Lua L)
@@ -25,6 +27,21 @@ sealed class ProtoRegistry
 
     /// <summary>Pushes the table of interned names.</summary>
     public void PushNames(Lua L) => L.RawGetInteger(LuaRegistry.Index, namesRef);
+
+    /// <summary>Pushes the type's metatable of defaults when one was kept; false (nothing pushed) otherwise.</summary>
+    public bool PushDefaults(Lua L, ProtoMessage type)
+    {
+        if (!defaultsRefs.TryGetValue(type, out var reference)) return false;
+        L.RawGetInteger(LuaRegistry.Index, reference);
+        return true;
+    }
+
+    /// <summary>Keeps the table on top of the stack (left there) as the type's metatable of defaults.</summary>
+    public void KeepDefaults(Lua L, ProtoMessage type)
+    {
+        L.PushCopy(-1);
+        defaultsRefs[type] = L.Ref(LuaRegistry.Index);
+    }
 
     public ProtoMessage? FindMessage(string name) => messages.GetValueOrDefault(name.TrimStart('.'));
 
@@ -60,6 +77,9 @@ sealed class ProtoRegistry
             field.Enum = enumType;
             field.Default = value;
         }
+        // A replaced enum may change the defaults of any type: they are made again on the next decode.
+        foreach (var reference in defaultsRefs.Values) L.Unref(LuaRegistry.Index, reference);
+        defaultsRefs.Clear();
         foreach (var m in newMessages)
         {
             messages[m.FullName] = m;

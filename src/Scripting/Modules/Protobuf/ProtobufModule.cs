@@ -9,7 +9,8 @@ namespace Scripting.Modules.Protobuf;
 /// <item><c>pb.register(descriptorSetBytes)</c> adds the types of a serialized FileDescriptorSet
 /// (<c>protoc --descriptor_set_out --include_imports</c>); returns true, raises on a bad set.</item>
 /// <item><c>pb.encode(messageName, table)</c> returns the bytes; raises on a value that does not fit its field.</item>
-/// <item><c>pb.decode(messageName, bytes)</c> returns a table, or nil and an error text for bad bytes.</item>
+/// <item><c>pb.decode(messageName, bytes)</c> returns a table, or nil and an error text for bad bytes; its
+/// absent singular scalars read their defaults through its metatable, so encoding it gives the same bytes.</item>
 /// <item><c>pb.enum_id(enumName, valueName)</c> and <c>pb.enum_name(enumName, number)</c> give nil for a value the enum lacks.</item>
 /// </list>
 /// Values: integers of every width as Lua integers (uint64 and fixed64 above 2^63-1 as negative ones),
@@ -76,7 +77,7 @@ public static class ProtobufModule
             if (L.Type(2) != LuaType.String) throw new ProtoError($"bytes expected (a string), got {TypeName(L, 2)}");
             var bytes = NativeFunctions.ToBytes(L, 2);
             registry.PushNames(L);
-            new ProtoDecoder(L.GetTop()).Decode(L, type, bytes);
+            new ProtoDecoder(L.GetTop(), registry).Decode(L, type, bytes);
             return 1;
         }
         catch (Exception e) when (e is ProtoError or InvalidProtocolBufferException or LuaScriptError)

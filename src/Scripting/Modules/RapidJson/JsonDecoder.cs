@@ -204,7 +204,7 @@ internal static class JsonDecoder
                 if (!IsDigit(Peek)) throw new JsonFault("Miss exponent in number.", pos);
                 SkipDigits();
             }
-            PushNumber(L, text[start..pos]);
+            if (!PushNumber(L, text[start..pos])) throw new JsonFault("Number too big to be stored in double.", start);
         }
 
         static bool IsDigit(int c) => c is >= '0' and <= '9';
@@ -311,8 +311,11 @@ internal static class JsonDecoder
         }
     }
 
-    /// <summary>Integers that fit 64 bits stay integers; everything else, overflow included, is a float.</summary>
-    static void PushNumber(Lua L, ReadOnlySpan<byte> digits)
+    /// <summary>
+    /// Integers that fit 64 bits stay integers; everything else is a float. False, and nothing
+    /// pushed, for a magnitude beyond double's range, which RapidJSON refuses.
+    /// </summary>
+    static bool PushNumber(Lua L, ReadOnlySpan<byte> digits)
     {
         if (digits.IndexOfAny(FloatSigns) < 0
             && long.TryParse(digits, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var integer))
@@ -320,9 +323,12 @@ internal static class JsonDecoder
             // "-0" keeps its sign, which only a float can carry.
             if (integer == 0 && digits[0] == (byte)'-') L.PushNumber(-0.0);
             else L.PushInteger(integer);
-            return;
+            return true;
         }
         // The grammar is checked; a magnitude beyond double's range parses as infinity.
-        L.PushNumber(double.Parse(digits, NumberStyles.Float, CultureInfo.InvariantCulture));
+        var value = double.Parse(digits, NumberStyles.Float, CultureInfo.InvariantCulture);
+        if (double.IsInfinity(value)) return false;
+        L.PushNumber(value);
+        return true;
     }
 }

@@ -1,0 +1,72 @@
+namespace Engine.Tests;
+
+public sealed class EffectDrawingTests : EngineTestBase
+{
+    /// <summary>An orthographic camera seeing 20 x 10 world units on a 10 x 5 texture, on blue.</summary>
+    static (Camera camera, RenderTexture target) Capture()
+    {
+        var target = new RenderTexture(10, 5, 24);
+        var camera = new GameObject("capture").AddComponent<Camera>();
+        camera.transform.position = new Vector3(0, 0, -10);
+        camera.orthographicSize = 5;
+        camera.backgroundColor = Color.blue;
+        camera.targetTexture = target;
+        return (camera, target);
+    }
+
+    static Texture2D Render(Camera camera, RenderTexture target)
+    {
+        camera.Render();
+        RenderTexture.active = target;
+        var copy = new Texture2D(target.width, target.height, TextureFormat.ARGB32, false);
+        copy.ReadPixels(new Rect(0, 0, target.width, target.height), 0, 0);
+        RenderTexture.active = null;
+        return copy;
+    }
+
+    [Theory]
+    [InlineData(0.5f, 0f, 1f)]     // the top row: green
+    [InlineData(0f, 1f, 0f)]       // the bottom row: red
+    public void ALineShowsThePartOfItsTextureItsMaterialPicks(float offsetY, float red, float green)
+    {
+        var (camera, target) = Capture();
+        var texture = new Texture2D(2, 2);
+        texture.SetPixels32([new Color32(255, 0, 0, 255), new Color32(255, 0, 0, 255), new Color32(0, 255, 0, 255), new Color32(0, 255, 0, 255)]);
+        texture.Apply();
+        var material = new Material(Shader.Find("Sprites/Default")!) { mainTexture = texture };
+        material.SetTextureOffset("_MainTex", new Vector2(0, offsetY));
+        material.SetTextureScale("_MainTex", new Vector2(1, 0.5f));
+        var line = new GameObject("line").AddComponent<LineRenderer>();
+        line.sharedMaterial = material;
+        line.startWidth = line.endWidth = 4;
+        line.SetPositions([new Vector3(-10, 0, 0), new Vector3(10, 0, 0)]);
+
+        var c = Render(camera, target).GetPixel(5, 2);
+        Assert.Equal((red, green, 0f), (c.r, c.g, c.b));
+    }
+
+    [Fact]
+    public void AStretchedParticleTrailsBehindItsMotion()
+    {
+        var (camera, target) = Capture();
+        var go = new GameObject("spark");
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.main.playOnAwake = false;
+        ps.main.startSize = 2f;
+        ps.main.startLifetime = 10f;
+        ps.Emit(1);
+        var one = new ParticleSystem.Particle[1];
+        ps.GetParticles(one);
+        one[0].position = new Vector3(6, 0, 0);
+        one[0].velocity = new Vector3(10, 0, 0);
+        ps.SetParticles(one, 1);
+        var renderer = go.AddComponent<ParticleSystemRenderer>();
+
+        Assert.Equal(Color.blue, Render(camera, target).GetPixel(5, 2));
+        renderer.renderMode = ParticleSystemRenderMode.Stretch;
+        renderer.velocityScale = 0.8f;   // 2 sizes of 2 and 0.8 x 10: 12 units behind (6, 0)
+        var stretched = Render(camera, target);
+        Assert.Equal(Color.white, stretched.GetPixel(5, 2));
+        Assert.Equal(Color.blue, stretched.GetPixel(1, 2));
+    }
+}
