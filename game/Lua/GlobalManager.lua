@@ -30,14 +30,12 @@ local function label(name, text, size, y)
     return mesh
 end
 
--- An unknown screen ends the start with the names that exist, rather than showing another screen.
-local function screenModule(show)
-    local module = SCREENS[show]
-    if module then return module end
+-- The screens' names, for the launch settings' check: an unknown one ends the start naming them.
+local function screenNames()
     local names = {}
     for name in pairs(SCREENS) do names[#names + 1] = name end
     table.sort(names)
-    error(string.format("show=%s is not a screen of the sample game; show= takes %s", show, table.concat(names, ", ")), 0)
+    return names
 end
 
 -- Background music: looping pieces in the BG group; a new piece fades in over the old one.
@@ -48,9 +46,9 @@ end
 function initialize()
     native.DebugLog.Log("GlobalManager initialize")
     music("music_title")
-    local show = native.LaunchSettings.Get("show")
+    local show = native.LaunchSettings.Choice("show", screenNames())
     if show ~= "" then
-        Sample = require(screenModule(show))
+        Sample = require(SCREENS[show])
         Sample.Show()
         return
     end

@@ -20,9 +20,10 @@ public sealed class CommandLine
           --help             this text
           name=value         a launch setting the scripts read
 
-        Launch settings of the sample game:
+        Launch settings of the sample game (a name a setting does not know ends the start, naming the known ones):
           (none)             the title and a frame counter
           show=scene         a click ray-casts into the scene; a tweened object; a captured camera picture
+            capturefx=tv,copy  the old-TV look on the capture camera; a readable copy of its texture
           show=switch        a switch between two scenes with a loading bar; UI with an external texture
           show=download      background downloads from the update CDN given by cdn=URL
           show=services      the platform bridges on fakes: channel sign-in and payment, WeChat share and
@@ -30,15 +31,20 @@ public sealed class CommandLine
                              the publishers, push and device, the inert bridges and the SDK hub; and the
                              desktop lobby
           show=map           the home map: drag, pinch (right-button or Ctrl drag, wheel), tap a building
-                             (mapdemo=unlock,build,clicked,destoryed,dragon,glide: the fog block's
-                             unlock, a new building to drag, its states and the focus calls without keys)
+                             and drag it; a fog block, a new building, a friend's building and the dragon
+            mapfx=ripple,tv,blur  the ripple, the old-TV look and the scene blur without the keys R, T and B
+            mapdemo=unlock,build,clicked,destoryed,dragon,glide
+                             the fog block's unlock, a new building to drag, its states and the focus
+                             calls without the keys U, N, C, D, F and G
           show=character     the sample character: keys play attack, jump and death, attach a sword,
-                             switch its looks, reset its skeleton, its spring bone and its sparkles' layer
-                             (character=weapon,attack,ice,skeleton,... does it without keys); a name bar
-                             over its "Top" slot, its slots and clip table on the left
+                             switch its looks, reset its skeleton, its spring bone and its sparkles' layer;
+                             a name bar over its "Top" slot, its slots and clip table on the left
+            character=weapon,attack,jump,death,ice,stone,shadow,seethrough,mirror,fluxay,reset,skeleton,springs,effects
+                             what the keys do, in the order given, without the keys
           show=effects       water drops fly into a bottle whose gauge rises, a chain lightning, a growing
-                             line, a spread of sparks; F freezes the frame (effects=freeze does it unasked)
-          pointer=FILE       play the pointer from a script of timed positions instead of the mouse
+                             line, a spread of sparks; F freezes the frame
+            effects=freeze   the freeze frame without the key F, a second after the screen opens
+          pointer=FILE       with the window: play the pointer from a script of timed positions instead of the mouse
           cdn=URL            the update CDN's base address (dotnet run --project tests/Peers/CdnHost prints one)
           id= key= pfkey= port=
                              the desktop lobby's arguments: the player's open id, the two keys and the
@@ -96,6 +102,8 @@ public sealed class CommandLine
         }
         if (c.ScreenshotPath is not null && c.Headless)
             throw new ArgumentException("--screenshot needs the window (drop --headless)");
+        if (c.Settings.ContainsKey("pointer") && c.Headless)
+            throw new ArgumentException("pointer= plays the window's pointer and needs the window (drop --headless)");
         return c;
     }
 }

@@ -25,6 +25,7 @@ public static class Program
         RaylibWindow? window;
         try
         {
+            if (options.ScreenshotPath is { } screenshot) CheckScreenshotPath(screenshot);
             dataLock = Setup(options, Path.Combine(AppContext.BaseDirectory, "store"));
             window = options.Headless ? null : new RaylibWindow(1280, 720, "Ruvo");
         }
@@ -46,6 +47,13 @@ public static class Program
             // Without its scripts the game cannot do anything: say why and end, rather than idle.
             RuvoFramework.LuaManager.StartFailed += e =>
             {
+                // A launch setting a screen does not know is the user's typing, not a script fault.
+                if (LaunchSettings.Refused is { } refused)
+                {
+                    Console.Error.WriteLine($"{refused} (--help lists the settings)");
+                    Application.Quit(2);
+                    return;
+                }
                 Console.Error.WriteLine($"start failed: the script module \"GlobalManager\" did not start: {e.Message}");
                 if (e is LuaException { LuaTraceback.Length: > 0 } script) Console.Error.WriteLine(script.LuaTraceback);
                 Application.Quit(1);
@@ -58,6 +66,12 @@ public static class Program
             EngineLoop.Shutdown();
             // The teardown's last messages (the lobby's exit among them) leave before the process ends.
             WebSocketClient.WaitForClosingLinks(WebSocketClient.Limits.Goodbye);
+
+            if (window?.ScreenshotFailure is { } failure)
+            {
+                Console.Error.WriteLine(failure.Message);
+                return 1;
+            }
         }
         return Application.QuitExitCode;
     }
@@ -97,6 +111,23 @@ public static class Program
         CrashReporter.Backend = new LogCrashReporter();
         DesktopShell.Backend = new RaylibDesktopShell();
         return dataLock;
+    }
+
+    /// <summary>The screenshot's folder exists (or can be made) and takes a file: a run does not go its length to end without its picture.</summary>
+    static void CheckScreenshotPath(string path)
+    {
+        try
+        {
+            if (Directory.Exists(path)) throw new IOException("it is a folder");
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            var probe = path + $".write-test-{Environment.ProcessId}";
+            File.WriteAllText(probe, "");
+            File.Delete(probe);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw RaylibWindow.ScreenshotCannotBeWritten(path, e.Message);
+        }
     }
 
     /// <summary>The data folder exists (or can be made) and takes a file; else the start fails naming it.</summary>

@@ -48,6 +48,20 @@ public class MapSampleTests
         """;
 
     /// <summary>
+    /// A tap selects building 1; a press on its roof, above its footprint, picks it up and drags it up
+    /// and to the left onto free ground, where it is dropped.
+    /// </summary>
+    const string MoveByTheRoof = """
+        30 640 395 -
+        31 640 395 L
+        33 640 395 -
+        60 640 445 -
+        61 640 445 L
+        75 440 545 L
+        80 440 545 -
+        """;
+
+    /// <summary>
     /// With every frame 0.05 s of game time: a tap on friend Mei's head, one on the HUD over
     /// building 3, then a press on the compass pinned to the bottom-left that moves off it.
     /// </summary>
@@ -90,6 +104,14 @@ public class MapSampleTests
         return output;
     }
 
+    /// <summary>A run moved by <paramref name="pointer"/>, its picture at dir/name.png.</summary>
+    static string RunScripted(string dir, string name, string pointer, int frames, params string[] settings)
+    {
+        var script = Path.Combine(dir, name + ".txt");
+        File.WriteAllText(script, pointer);
+        return Run(dir, Path.Combine(dir, name + ".png"), frames, [.. settings, "pointer=" + script]);
+    }
+
     static Engine.Color32[] Picture(string file)
     {
         var picture = new Engine.Texture2D(2, 2);
@@ -111,10 +133,8 @@ public class MapSampleTests
     {
         InTempFolder("ruvo-map-", dir =>
         {
-            var script = Path.Combine(dir, "drag-pinch.txt");
-            File.WriteAllText(script, DragAndPinch);
             var quiet = Run(dir, Path.Combine(dir, "before.png"), 40);
-            var moved = Run(dir, Path.Combine(dir, "after.png"), 140, "pointer=" + script);
+            var moved = RunScripted(dir, "after", DragAndPinch, 140);
 
             Assert.Contains("map sample entered", quiet);
             Assert.DoesNotContain("tapped", quiet);
@@ -136,9 +156,7 @@ public class MapSampleTests
     {
         InTempFolder("ruvo-city-", dir =>
         {
-            var script = Path.Combine(dir, "move.txt");
-            File.WriteAllText(script, MoveBuilding);
-            var output = Run(dir, Path.Combine(dir, "city.png"), 125, "pointer=" + script);
+            var output = RunScripted(dir, "city", MoveBuilding, 125);
             Assert.Contains("map: building 1 drop undone, back at 0:0", output);
             Assert.Contains("(blocked)", output);
             Assert.Matches(@"map: moving building 1 over -?\d+:-?\d+ \(free\)\s*$", output.Split("map: building 1 drop undone")[1].Split('\n').Last(l => l.Contains("moving building")));
@@ -152,10 +170,7 @@ public class MapSampleTests
     {
         InTempFolder("ruvo-parts-", dir =>
         {
-            var script = Path.Combine(dir, "taps.txt");
-            File.WriteAllText(script, TapHeadAndHud);
-            var shot = Path.Combine(dir, "parts.png");
-            var output = Run(dir, shot, 120, "--frame-time", "0.05", "mapdemo=unlock", "pointer=" + script);
+            var output = RunScripted(dir, "parts", TapHeadAndHud, 120, "--frame-time", "0.05", "mapdemo=unlock");
             Assert.Contains("map: friend Mei's head tapped (friend building 201)", output);
             Assert.Contains("map: building 3 tapped", output);
             Assert.Contains("map: fog block 7 unlocked", output);
@@ -163,7 +178,7 @@ public class MapSampleTests
             // The compass held the map still while it was pressed and dragged off.
             Assert.DoesNotMatch(@"map view settled: x=(?!0 )", output);
             // The middle of the sand bank (screen 270, 200 from the bottom-left): sand, no cloud left.
-            var sand = Picture(shot)[200 * 1280 + 270];
+            var sand = Picture(Path.Combine(dir, "parts.png"))[200 * 1280 + 270];
             Assert.True(sand.r > sand.g && sand.g > sand.b && sand.b < 190, $"not sand: {sand}");
         });
     }
@@ -173,15 +188,27 @@ public class MapSampleTests
     {
         InTempFolder("ruvo-yard-", dir =>
         {
-            var script = Path.Combine(dir, "drag.txt");
-            File.WriteAllText(script, DragNewBuilding);
-            var output = Run(dir, Path.Combine(dir, "yard.png"), 90, "--frame-time", "0.05", "mapdemo=build", "pointer=" + script);
+            var output = RunScripted(dir, "yard", DragNewBuilding, 90, "--frame-time", "0.05", "mapdemo=build");
             Assert.Contains("map: a new building in the build yard", output);
             var placed = Regex.Match(output, @"map: the new building is placed at (-?\d+):(-?\d+)");
             Assert.True(placed.Success, output);
             // The yard's cell was -28:-52; the drop is up the map, above the yard's top at map y -200.
             int x = int.Parse(placed.Groups[1].Value), y = int.Parse(placed.Groups[2].Value);
             Assert.True(4.5f * (x + y) > -200, $"placed at {x}:{y}, still in the yard");
+        });
+    }
+
+    [Fact]
+    public void A_press_on_the_selected_buildings_roof_moves_it_and_not_the_map()
+    {
+        InTempFolder("ruvo-roof-", dir =>
+        {
+            var output = RunScripted(dir, "roof", MoveByTheRoof, 90);
+            Assert.Contains("(free)", output);
+            Assert.Matches(@"map: building 1 placed at -?\d+:-?\d+", output);
+            Assert.DoesNotContain("drop undone", output);
+            var (x, y, _) = LastSettled(output);
+            Assert.Equal((0f, 0f), (x, y));
         });
     }
 }

@@ -84,9 +84,9 @@ public class ProgramRunTests
     }
 
     [Theory]
-    [InlineData("file")]
-    [InlineData("file/inside")]
-    public void A_data_folder_that_cannot_be_used_ends_the_start_naming_it(string dataPath)
+    [InlineData("file", "is a file")]
+    [InlineData("file/inside", "cannot be used")]
+    public void A_data_folder_that_cannot_be_used_ends_the_start_naming_it(string dataPath, string why)
     {
         var dir = Directory.CreateTempSubdirectory("ruvo-data-").FullName;
         try
@@ -95,9 +95,51 @@ public class ProgramRunTests
             var data = Path.Combine(dir, dataPath);
             var (exit, output) = Run("dotnet", ProgramPath, "--headless", "--frames", "5", "--data", data);
             Assert.Equal(1, exit);
-            Assert.Contains($"the data folder {data} cannot be used", output);
+            var line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.StartsWith($"start failed: the data folder {data} {why}", line);
         }
         finally { Directory.Delete(dir, true); }
+    }
+
+    [Theory]
+    [InlineData("file/shot.png")]   // its folder would be a file
+    [InlineData("folder")]          // it is a folder
+    public void A_screenshot_that_cannot_be_written_ends_the_start_with_one_line_naming_it(string shotPath)
+    {
+        var dir = Directory.CreateTempSubdirectory("ruvo-shot-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "file"), "not a folder");
+            Directory.CreateDirectory(Path.Combine(dir, "folder"));
+            var shot = Path.Combine(dir, shotPath);
+            var (exit, output) = ProgramProcess.RunInWindow("--frames", "5", "--screenshot", shot, "--data", Path.Combine(dir, "data"));
+            Assert.True(exit == 1, output);
+            var line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.StartsWith($"start failed: the screenshot {shot} cannot be written: ", line);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void A_pointer_script_without_the_window_is_refused()
+    {
+        var (exit, output) = Run("dotnet", ProgramPath, "--headless", "pointer=clicks.txt");
+        Assert.Equal(2, exit);
+        Assert.Contains("pointer= plays the window's pointer and needs the window", Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+    }
+
+    [Theory]
+    [InlineData("CdnHost", "seconds=8", "pack=3", "unknown argument pack=3")]
+    [InlineData("CdnHost", "res=100", "size=big", "size= needs a positive number, not big")]
+    [InlineData("LobbyHost", "id=7", "--port=5", "unknown argument --port=5")]
+    public void The_test_peers_refuse_arguments_they_do_not_know_with_their_usage(string peer, string known, string refused, string said)
+    {
+        var (exit, output) = Run("dotnet", Path.Combine(AppContext.BaseDirectory, peer + ".dll"), known, refused);
+        Assert.True(exit == 2, output);
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(2, lines.Length);
+        Assert.Equal(said, lines[0]);
+        Assert.StartsWith($"usage: dotnet run --project tests/Peers/{peer} [-- ", lines[1]);
     }
 
     [Fact]
@@ -174,26 +216,70 @@ public class ProgramRunTests
     }
 
     [Fact]
-    public void Help_lists_the_options_and_every_screen_the_sample_takes()
+    public void Help_lists_the_options()
     {
         var (exit, help) = Run("dotnet", ProgramPath, "--help");
         Assert.Equal(0, exit);
         foreach (var option in new[] { "--content DIR", "--data DIR", "--headless", "--frames N", "--screenshot FILE", "name=value", "cdn=URL" })
             Assert.Contains(option, help);
+    }
 
-        // The screens the sample's script knows are the ones the help names.
+    [Theory]
+    // The screen's own setting, the names it is given, and whether the screen knows them all.
+    [InlineData("show=nosuch")]
+    [InlineData("show=map", "mapfx=ripple,ripel")]
+    [InlineData("show=character", "character=weapon,sword")]
+    [InlineData("show=scene", "capturefx=old-tv")]
+    [InlineData("show=map", "mapdemo=unlock,dragons")]
+    [InlineData("show=effects", "effects=frozen")]
+    public void A_name_a_setting_does_not_know_ends_the_start_with_one_line_naming_the_known_ones(params string[] settings)
+    {
         var data = Directory.CreateTempSubdirectory("ruvo-data-").FullName;
         try
         {
-            var (refused, output) = Run("dotnet", ProgramPath, "--headless", "--frames", "300", "--data", data, "show=nosuch");
-            Assert.True(refused == 1, output);
-            var said = System.Text.RegularExpressions.Regex.Match(output, "show=nosuch is not a screen of the sample game; show= takes (.+)");
-            Assert.True(said.Success, output);
-            var screens = said.Groups[1].Value.Trim().Split(", ");
-            Assert.Equal(new[] { "character", "download", "effects", "map", "scene", "services", "switch" }, screens);
-            foreach (var screen in screens) Assert.Contains("show=" + screen, help);
-            // The script's traceback names the store's script.
-            Assert.Contains("Lua/GlobalManager.lua:", output);
+            var (exit, output) = Run("dotnet", new[] { ProgramPath, "--headless", "--frames", "300", "--data", data }.Concat(settings).ToArray());
+            Assert.True(exit == 2, output);
+            var refused = settings[^1];
+            var name = refused[..refused.IndexOf('=')];
+            var line = Assert.Single(output.Split('\n'), l => l.StartsWith(refused + ":"));
+            var known = System.Text.RegularExpressions.Regex.Match(line, $"{name}= does not know [^;]+; it takes (.+) \\(--help lists the settings\\)$");
+            Assert.True(known.Success, line);
+            Assert.DoesNotContain("stack traceback", output);
+            Assert.DoesNotContain("start failed", output);
+
+            // --help and the README list the same names, so the names the screens check are the ones a user reads.
+            var names = known.Groups[1].Value.Split(", ");
+            var (_, help) = Run("dotnet", ProgramPath, "--help");
+            var readme = File.ReadAllText(Path.Combine(Repository.Root, "README.md"));
+            if (name == "show")
+            {
+                Assert.Equal(new[] { "character", "download", "effects", "map", "scene", "services", "switch" }, names);
+                foreach (var screen in names)
+                {
+                    Assert.Matches($@"show={screen}\s", help);
+                    Assert.Contains($"`show={screen}", readme);
+                }
+            }
+            else
+            {
+                Assert.Matches($@"{name}={string.Join(",", names)}\s", help);
+                Assert.Contains($"`{name}={string.Join(",", names)}`", readme);
+            }
+        }
+        finally { Directory.Delete(data, true); }
+    }
+
+    [Fact]
+    public void Names_a_screen_knows_open_it_as_before()
+    {
+        var data = Directory.CreateTempSubdirectory("ruvo-data-").FullName;
+        try
+        {
+            var (exit, output) = Run("dotnet", ProgramPath, "--headless", "--frames", "70", "--frame-time", "0.0333333", "--data", data,
+                "show=character", "character=weapon, attack");
+            Assert.True(exit == 0, output);
+            Assert.Contains("character: sword on the Weapon slot", output);
+            Assert.Contains("character: play attack", output);
         }
         finally { Directory.Delete(data, true); }
     }
@@ -343,6 +429,49 @@ public class ProgramRunTests
         finally { Directory.Delete(dir, true); }
     }
 
+    [Theory]
+    // The guide's pattern: a screen's step registered with AddUpdate; and the global update.
+    [InlineData("native.GameLogicMgr.Instance:AddUpdate(Broken.step)", "function update() end", "[Error] ")]
+    [InlineData("", "function update() Broken.step() end", "[LuaVMManager] ")]
+    public void A_script_error_every_frame_is_one_entry_with_the_script_line_first_and_the_count_of_its_repeats(
+        string initialize, string update, string prefix)
+    {
+        var dir = Directory.CreateTempSubdirectory("ruvo-content-").FullName;
+        try
+        {
+            var content = Content(dir,
+                ("Lua/GlobalManager.lua", $"""
+                    local Broken = require "Samples.Broken"
+                    function initialize() {initialize} end
+                    {update}
+                    function fixedUpdate() end
+                    function onReceiveMsg(msg) end
+                    function dispatcher(id, value) end
+                    """),
+                ("Lua/Samples/Broken.lua", """
+                    local Broken = {}
+                    function Broken.step()
+                        local t = nil
+                        return t.x
+                    end
+                    return Broken
+                    """));
+            var (exit, output) = Run("dotnet", ProgramPath, "--headless", "--frames", "60", "--content", content, "--data", Path.Combine(dir, "data"));
+            Assert.True(exit == 0, output);
+            var lines = output.Split('\n');
+            var broken = Path.Combine(content, "Lua", "Samples", "Broken.lua");
+            int entry = Assert.Single(Enumerable.Range(0, lines.Length), i => lines[i].Contains("attempt to index"));
+            Assert.Equal($"Error: {prefix}{broken}:4: attempt to index a nil value (local 't')", lines[entry]);
+            Assert.Equal("stack traceback:", lines[entry + 1]);
+            Assert.StartsWith($"\t{broken}:4: in ", lines[entry + 2]);
+            // The bridge's native frames say nothing about the script.
+            Assert.DoesNotContain(lines, l => l.TrimStart().StartsWith("at "));
+            var repeats = System.Text.RegularExpressions.Regex.Match(output, $@"Error: {System.Text.RegularExpressions.Regex.Escape(prefix)}the error above repeated (\d+) more times");
+            Assert.True(repeats.Success && int.Parse(repeats.Groups[1].Value) > 10, output);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
     [Fact]
     public void Content_files_differing_only_in_extension_are_all_kept_and_their_errors_name_the_users_file()
     {
@@ -423,7 +552,7 @@ public class ProgramRunTests
     }
 
     [Fact]
-    public void The_download_screen_shows_where_the_file_list_could_not_be_fetched_from_and_why()
+    public void The_download_screen_logs_where_the_file_list_could_not_be_fetched_from_and_why()
     {
         using var cdn = new Peers.Cdn.CdnServer();   // serves nothing: every request is answered 404
         var data = Directory.CreateTempSubdirectory("ruvo-data-").FullName;
@@ -433,7 +562,7 @@ public class ProgramRunTests
                 "show=download", "cdn=" + cdn.BaseUrl + "resources/");
             Assert.True(exit == 0, output);
             var list = cdn.BaseUrl + "resources/Dev/Android/HQ/res/100/files.bin";
-            Assert.Contains($"download area hidden: the file list could not be fetched from\n{list}\ndownload res error reason = Finished 404", output.ReplaceLineEndings("\n"));
+            Assert.Contains($"download area hidden: the file list could not be fetched from {list}: download res error reason = Finished 404\n", output.ReplaceLineEndings("\n"));
         }
         finally { Directory.Delete(data, true); }
     }

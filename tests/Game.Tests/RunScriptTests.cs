@@ -15,6 +15,8 @@ public sealed class RunScriptTests : IDisposable
         if [ "$1" = build ]; then
           echo build >> "$RUN_LOG"
           if [ -n "${BUILD_FAILS:-}" ]; then echo "error CS1002: ; expected"; exit 1; fi
+          # As the real build does on a fresh clone: the projects' own output folders appear.
+          mkdir -p "$RUN_ROOT/src/Game/bin/Release" "$RUN_ROOT/src/Game/obj" "$RUN_ROOT/tools/StorePacker/obj"
           while [ "$1" != -o ]; do shift; done
           mkdir -p "$2" && touch "$2/Ruvo.dll"
           exit 0
@@ -34,9 +36,7 @@ public sealed class RunScriptTests : IDisposable
 
     public RunScriptTests()
     {
-        string repo = AppContext.BaseDirectory;
-        while (!File.Exists(Path.Combine(repo, "Ruvo.slnx"))) repo = Path.GetDirectoryName(repo)!;
-        File.Copy(Path.Combine(repo, "run.sh"), Path.Combine(_root, "run.sh"));
+        File.Copy(Path.Combine(Repository.Root, "run.sh"), Path.Combine(_root, "run.sh"));
         foreach (var file in Tree) Write(file);
         var bin = Directory.CreateDirectory(Path.Combine(_root, "stand-in")).FullName;
         File.WriteAllText(Path.Combine(bin, "dotnet"), StandIn + "\n");
@@ -62,6 +62,7 @@ public sealed class RunScriptTests : IDisposable
         start.ArgumentList.Add("--help");
         start.Environment["PATH"] = Path.Combine(_root, "stand-in") + ":" + Environment.GetEnvironmentVariable("PATH");
         start.Environment["RUN_LOG"] = _log;
+        start.Environment["RUN_ROOT"] = _root;
         if (buildFails) start.Environment["BUILD_FAILS"] = "1";
         using var p = Process.Start(start)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
@@ -71,7 +72,7 @@ public sealed class RunScriptTests : IDisposable
     }
 
     [Fact]
-    public void The_second_start_runs_the_last_build_without_building()
+    public void The_second_start_after_a_fresh_build_runs_it_without_building()
     {
         var (exit, output) = Run();
         Assert.Equal(0, exit);
@@ -97,6 +98,10 @@ public sealed class RunScriptTests : IDisposable
     [InlineData("change", "src/Engine/obj/project.assets.json", false)]
     [InlineData("change", "src/Engine/bin/Release/Engine.dll", false)]
     [InlineData("change", "tests/Game.Tests/Check.cs", false)]
+    // What a `dotnet test` between two starts leaves: new output folders, and in them new files.
+    [InlineData("add", "src/Engine/obj/Debug/Engine.dll", false)]
+    [InlineData("add", "src/UI/bin/Release/UI.dll", false)]
+    [InlineData("add", "tests/Game.Tests/bin/Release/Game.Tests.dll", false)]
     public void A_start_builds_again_only_when_a_source_project_or_game_file_changed(string change, string file, bool builds)
     {
         Assert.Equal(0, Run().exit);

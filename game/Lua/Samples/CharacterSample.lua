@@ -9,9 +9,9 @@
 -- (GetSlotWorldPos), and the panel on the left shows the slot's position, what GetSlotChild finds on
 -- the "Weapon" slot and the clip table. The status line shows the last clip events and state
 -- reports the scripts heard. The launch setting character=weapon,attack,ice (any of weapon, attack,
--- jump, death, ice, stone, shadow, seethrough, mirror, fluxay, skeleton, springs, effects) does the
--- same a little after the screen opens, for runs without a hand on the keyboard. Shown with
--- show=character.
+-- jump, death, ice, stone, shadow, seethrough, mirror, fluxay, reset, skeleton, springs, effects)
+-- does the same a little after the screen opens, for runs without a hand on the keyboard. Shown
+-- with show=character.
 
 local Shapes = require "Samples.Shapes"
 
@@ -43,6 +43,8 @@ local status
 local news = {}
 local shadowOn, seeThroughOn, fluxayOn, mirrored = false, false, false, false
 local steps = 0
+-- What the launch setting character= asks for, in order.
+local asked
 
 local function hear(text)
     native.DebugLog.Log("character: " .. text)
@@ -83,7 +85,7 @@ local LOOKS = {
     seethrough = function()
         seeThroughOn = not seeThroughOn
         if seeThroughOn then avatar:SetMaterialTransparent1() else avatar:ResetMaterialTransparent1() end
-        hear(seeThroughOn and "see-through on" or "see-through off")
+        hear(seeThroughOn and "seethrough on" or "seethrough off")
     end,
     mirror = function()
         mirrored = not mirrored
@@ -95,7 +97,7 @@ local LOOKS = {
     fluxay = function()
         fluxayOn = not fluxayOn
         avatar:SetAvatarFluxay(fluxayOn)
-        hear(fluxayOn and "flowing light on" or "flowing light off")
+        hear(fluxayOn and "fluxay on" or "fluxay off")
     end,
     reset = function()
         avatar:ResetToBaseMaterials()
@@ -171,10 +173,7 @@ end
 local function step()
     steps = steps + 1
     if steps == AUTO_DELAY_STEPS then
-        for name in string.gmatch(native.LaunchSettings.Get("character") or "", "[^,]+") do
-            local action = ACTIONS[name]
-            if action then action() end
-        end
+        for i = 0, asked.Length - 1 do ACTIONS[asked[i]]() end
     end
     for _, key in ipairs(KEYS) do
         if native.Input.GetKeyDown(native.KeyCode[key[1]]) then ACTIONS[key[2]]() end
@@ -266,6 +265,8 @@ local function ground()
 end
 
 function CharacterSample.Show()
+    asked = native.LaunchSettings.Names("character", { "weapon", "attack", "jump", "death", "ice", "stone", "shadow",
+        "seethrough", "mirror", "fluxay", "reset", "skeleton", "springs", "effects" })
     ground()
     characterCamera()
     root = native.GameObject("Hero")
@@ -299,7 +300,7 @@ function CharacterSample.Show()
     avatar:RefreshBoneState(true)
     makeNameBar()
 
-    status = Shapes.header("角色 · A attack, J jump, D death, Space idle, W sword, I ice, O stone, H shadow, T see-through, M mirror, F light, R reset", 20)
+    status = Shapes.header("角色 · A attack, J jump, D death, Space idle, W weapon, I ice, O stone, H shadow, T seethrough, M mirror, F fluxay, R reset, K skeleton, B springs, E effects", 16)
     hear("idle")
     native.DebugLog.Log("character sample entered")
 

@@ -4,18 +4,19 @@
 local ClickBurst = {}
 
 -- The effect configuration of the burst, as the effect manager reads it (times in ms).
-local CLICK_FX = { ID = "click", realResname = "Effect/ClickBurst", Lifetime = 900, fadeOutTime = 400 }
+local CLICK_FX = { ID = "click", realResname = "Effect/ClickBurst", Lifetime = 3000, fadeOutTime = 500 }
 
--- The burst's particles: a one-off spray of 40 yellow sparks.
+-- The burst's particles: a one-off spray of 40 pale blue sparks, bright against the yellow of a hit
+-- and alive for two seconds after the click.
 local function setUpBurst(item)
     local ps = item.gameObject:GetComponent(native.ParticleSystem)
     local main = ps.main
     main.loop = false
     main.duration = 0.2
-    main.startLifetime = native.MinMaxCurve(0.6, 1.1)
-    main.startSpeed = native.MinMaxCurve(150, 320)
-    main.startSize = native.MinMaxCurve(10, 20)
-    main.startColor = native.Color(1, 0.85, 0.3, 1)
+    main.startLifetime = native.MinMaxCurve(2, 2.8)
+    main.startSpeed = native.MinMaxCurve(90, 200)
+    main.startSize = native.MinMaxCurve(14, 24)
+    main.startColor = native.Color(0.6, 0.95, 1, 1)
     ps.emission.rateOverTime = native.MinMaxCurve(0)
     ps.emission:SetBursts({ native.Burst(0, 40) })
     ps:Play()

@@ -1,8 +1,8 @@
 -- A screen of the background downloads: the packs of the server list come from the update CDN
 -- given as the launch setting cdn=<base address>, and the download area shows their progress
 -- ("4500") and speed ("4501") until the framework says they are all there ("4502"), when the area
--- is hidden; when the file list cannot be fetched, the screen says from where and why. Shown with
--- the launch setting show=download.
+-- is hidden; when the file list cannot be fetched, the screen says so and the log from where and
+-- why. Shown with the launch setting show=download.
 
 local Shapes = require "Samples.Shapes"
 
@@ -27,10 +27,11 @@ local function showProgress(percent)
     percentText.text = string.format("%.1f%%", percent)
 end
 
-local function hideArea(text)
+-- The screen shows the short text; the log gets the detail too when there is one.
+local function hideArea(text, detail)
     area:SetActive(false)
     status.text = text
-    native.DebugLog.Log("download area hidden: " .. text)
+    native.DebugLog.Log("download area hidden: " .. (detail or text))
 end
 
 -- Why the download of `address` failed: the first error the on-screen log took that names the
@@ -55,7 +56,8 @@ local function watchListFetch(manager, address, isListed)
         elseif not manager.isInit then
             logic:RemoveUpdate(check)
             local reason = reasonAbout(address)
-            hideArea("the file list could not be fetched from\n" .. address .. "\n" .. reason)
+            hideArea("the CDN gave no file list (the log says why)",
+                "the file list could not be fetched from " .. address .. ": " .. reason)
         end
     end
     logic:AddUpdate(check)

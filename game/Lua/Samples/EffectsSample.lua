@@ -33,6 +33,8 @@ local spread, spreadEmitter
 local freeze
 local nextCollect, frames = 0, 0
 local wasFrozen = false
+-- effects=freeze: the freeze frame without the key.
+local autoFreeze
 
 local function child(name, parent)
     local go = native.GameObject(name)
@@ -243,7 +245,7 @@ local function step()
     spread.transform.position = (from + to) * 0.5
     spread.transform.rotation = native.Quaternion.Euler(0, 0, math.deg(math.atan(d.y, d.x)) - 90)
 
-    if frames == AUTO_FREEZE_FRAME and native.LaunchSettings.Get("effects") == "freeze" then doFreeze() end
+    if frames == AUTO_FREEZE_FRAME and autoFreeze then doFreeze() end
     if native.Input.GetKeyDown(native.KeyCode.F) then doFreeze() end
     local frozen = native.Time.timeScale == 0
     if frozen ~= wasFrozen then native.DebugLog.Log(frozen and "effects: frozen" or "effects: running again") end
@@ -252,6 +254,7 @@ local function step()
 end
 
 function EffectsSample.Show()
+    autoFreeze = native.LaunchSettings.Names("effects", { "freeze" }).Length > 0
     local ground = Shapes.box("Ground", nil, 0, GROUND_Y - 100, 1280, 200, native.Color(0.25, 0.33, 0.22, 1))
     waterCamera()
     burst = waterBurst(-4.2, WATER_GROUND_Y + 0.2)
@@ -267,7 +270,7 @@ function EffectsSample.Show()
     spread, spreadEmitter = sparkSpread()
     freeze = freezeFrame()
 
-    status = Shapes.header("特效 · water into the bottle, chain lightning, a growing line, a spread of sparks · F freeze frame", 20)
+    status = Shapes.header("特效 · water into the bottle, chain lightning, a growing line, a spread of sparks · F freeze", 20)
     native.DebugLog.Log("effects sample entered")
     native.GameLogicMgr.Instance:AddUpdate(step)
 end

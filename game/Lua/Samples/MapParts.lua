@@ -52,6 +52,8 @@ local holdingCompass = false
 local easyTouch = "no touch yet"
 local steps = 0
 local wanted = {}
+-- What the launch setting mapdemo= asks for, done a little after the map opens.
+local demo
 
 local function news(text)
     native.DebugLog.Log("map: " .. text)
@@ -243,7 +245,7 @@ local function keys()
 end
 
 local function showTouches()
-    touchLine.text = string.format("touch relay: %s%s · U fog block, N new building, C clicked, D destoryed, F dragon, G glide",
+    touchLine.text = string.format("touch relay: %s%s · U unlock, N build, C clicked, D destoryed, F dragon, G glide",
         easyTouch, compassTouch)
 end
 
@@ -306,6 +308,7 @@ end
 
 -- After the map is entered: everything but the tile, which is laid before.
 function MapParts.Show(context)
+    demo = native.LaunchSettings.Names("mapdemo", { "unlock", "build", "clicked", "destoryed", "dragon", "glide" })
     ctx = context
     local map = ctx.map
     map.ToolRoot = native.GameObject("ToolRoot")
@@ -325,7 +328,7 @@ end
 function MapParts.Step()
     steps = steps + 1
     if steps == DEMO_DELAY_STEPS then
-        for name in string.gmatch(native.LaunchSettings.Get("mapdemo") or "", "[^,]+") do wanted[name] = true end
+        for i = 0, demo.Length - 1 do wanted[demo[i]] = true end
     end
     keys()
     followTile()

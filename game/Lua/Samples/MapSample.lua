@@ -20,10 +20,11 @@ local MAP_LAYER = 8
 -- Ground tiles: a small texture stretched over a large square of the map.
 local GROUND_PIXELS_W, GROUND_PIXELS_H = 128, 72
 local GROUND_TILE_W, GROUND_TILE_H = 1280, 720
--- The overlay texture holds 16 by 16 cells of 16 x 9 map units at one pixel a unit; it tiles.
+-- The overlay pattern holds 16 by 16 cells of 16 x 9 map units at one pixel a unit; it tiles. Its
+-- sprites take 4 x 4 patterns each, and cover the whole scene area, where the map's camera stays.
 local CELL_W, CELL_H = 16, 9
 local OVERLAY_W, OVERLAY_H = 16 * CELL_W, 16 * CELL_H
-local OVERLAY_TILES = 6
+local OVERLAY_REPEAT = 4
 local SETTLED_FRAMES = 10
 
 -- Each building stands on a square footprint of `cells` by `cells` building cells from its cell.
@@ -31,7 +32,7 @@ local BUILDINGS = {
     { id = 1, x = 0, y = 0, w = 160, h = 130, cells = 8, color = { 0.85, 0.45, 0.35 } },
     { id = 2, x = -30, y = 30, w = 200, h = 110, cells = 10, color = { 0.35, 0.55, 0.85 } },
     { id = 3, x = 30, y = -30, w = 140, h = 160, cells = 7, color = { 0.9, 0.75, 0.3 } },
-    { id = 4, x = 40, y = 40, w = 180, h = 120, cells = 9, color = { 0.55, 0.8, 0.45 } },
+    { id = 4, x = 26, y = 26, w = 180, h = 120, cells = 9, color = { 0.55, 0.8, 0.45 } },
     { id = 5, x = -40, y = -40, w = 150, h = 140, cells = 7, color = { 0.7, 0.45, 0.8 } },
     { id = 6, x = -30, y = 0, w = 90, h = 170, cells = 5, color = { 0.95, 0.95, 0.9 }, locked = true },
 }
@@ -45,6 +46,7 @@ local CLOUD_PIXELS_W, CLOUD_PIXELS_H = 96, 56
 local CLOUD_UNITS_PER_PIXEL = 2.6
 
 local map
+local mapRoot
 local status
 local lastNews = "no tap yet"
 local inView = {}
@@ -107,12 +109,24 @@ local function layGround(root)
             go:AddComponent(native.SpriteRenderer).sprite = ground
         end
     end
-    local overlay = sprite(overlayTexture())
-    for ox = -OVERLAY_TILES, OVERLAY_TILES - 1 do
-        for oy = -OVERLAY_TILES, OVERLAY_TILES - 1 do
+    local pattern = overlayTexture()
+    local tile = native.Texture2D(OVERLAY_W * OVERLAY_REPEAT, OVERLAY_H * OVERLAY_REPEAT)
+    local pixels = pattern:GetPixels32()
+    for i = 0, OVERLAY_REPEAT - 1 do
+        for j = 0, OVERLAY_REPEAT - 1 do tile:SetPixels32(i * OVERLAY_W, j * OVERLAY_H, OVERLAY_W, OVERLAY_H, pixels) end
+    end
+    tile:Apply()
+    local overlay = sprite(tile)
+    -- From the area's bottom-left corner, moved down to a whole pattern so the cells line up.
+    local left = math.floor(-native.MapInfo.SceneWidth / 2 / OVERLAY_W) * OVERLAY_W
+    local bottom = math.floor(-native.MapInfo.SceneHeight / 2 / OVERLAY_H) * OVERLAY_H
+    local right = native.MapInfo.SceneWidth / 2
+    local top = native.MapInfo.SceneHeight / 2 + native.MapInfo.AddSceneHeight
+    for x = left, right - 1, tile.width do
+        for y = bottom, top - 1, tile.height do
             local go = native.GameObject("CellOverlay")
             go.transform:SetParent(root.transform, false)
-            go.transform.localPosition = native.Vector3((ox + 0.5) * OVERLAY_W, (oy + 0.5) * OVERLAY_H, -1)
+            go.transform.localPosition = native.Vector3(x + tile.width / 2, y + tile.height / 2, -1)
             go:AddComponent(native.SpriteRenderer).sprite = overlay
         end
     end
@@ -257,13 +271,36 @@ local function pointerCell()
     return map:GetGridIndexFromPosition(native.Vector2(p.x, p.y), native.MapInfo.SmallGridSize)
 end
 
--- A press on the selected building picks it up; while held it follows the pointer cell by cell;
+local function countInView()
+    local n = 0
+    for _, seen in pairs(inView) do
+        if seen then n = n + 1 end
+    end
+    return n
+end
+
+local function showStatus(news)
+    lastNews = news or lastNews
+    if status then status.text = string.format("%s  ·  in view: %d", lastNews, countInView()) end
+end
+
+-- Whether the pointer is on the building's wall or roof, which stand above its footprint.
+local function onBody(build)
+    local m = native.Input.mousePosition
+    local p = map:processInputToScene(native.Vector3(m.x, m.y, 0))
+    local view = build.viewObject.transform
+    local q = view:InverseTransformPoint(mapRoot.transform:TransformPoint(p))
+    local b = BUILDINGS[build.BuildID]
+    return math.abs(q.x) <= b.w * 0.55 and q.y >= 0 and q.y <= b.h
+end
+
+-- A press on the selected building (its footprint or its body) picks it up; while held it follows the pointer cell by cell;
 -- the drop commits it where its footprint is free, else it goes back to its last good cell.
 local function dragSelected()
     if not selected then return end
     if not dragging and native.Input.GetMouseButtonDown(0) then
         local cell = pointerCell()
-        if grids:CheckGridInBuilding(cell, selected) then
+        if grids:CheckGridInBuilding(cell, selected) or onBody(selected) then
             dragging = true
             dragOffset = { x = cell.GridX - selected.BaseInfo.GridIndex.GridX, y = cell.GridY - selected.BaseInfo.GridIndex.GridY }
             map.LockTouch = true
@@ -284,25 +321,13 @@ local function dragSelected()
         local wanted = selected.BaseInfo.GridIndex
         selected:OnUnSelectedBehavior()
         local at = selected.BaseInfo.GridIndex
-        native.DebugLog.Log(string.format("map: building %d %s %s", selected.BuildID,
-            at == wanted and "placed at" or "drop undone, back at", at:ToString()))
+        local news = string.format("building %d %s %s", selected.BuildID, at == wanted and "placed at" or "drop undone, back at", at:ToString())
+        native.DebugLog.Log("map: " .. news)
+        showStatus(news)
         native.BuildCtrl.Instance:SortBuildAndSetIndex()
         marker:SetActive(false)
         selected = nil
     end
-end
-
-local function countInView()
-    local n = 0
-    for _, seen in pairs(inView) do
-        if seen then n = n + 1 end
-    end
-    return n
-end
-
-local function showStatus(news)
-    lastNews = news or lastNews
-    if status then status.text = string.format("%s  ·  in view: %d", lastNews, countInView()) end
 end
 
 local function onBuildClicked(id)
@@ -342,21 +367,30 @@ end
 
 -- Screen and camera effects: R a ripple where the mouse is, T the old-TV look on and off, S a
 -- shake of the camera, B the scene blur on and off. The launch setting mapfx=ripple,tv,blur does
--- the same once, a little after the map has entered, for runs without a hand on the keyboard.
+-- the same a little after the map has entered, for runs without a hand on the keyboard: the old TV
+-- and the blur once, the ripple from the screen's middle and again each time its ring nears the
+-- screen's edges, so a picture at any frame from then on shows one.
 local FX_DELAY_STEPS = 20
+local RIPPLE_EVERY_STEPS = 15
 local BLUR_SPREAD = 0.6
 local fxSteps, tvOn, blurOn = 0, false, false
+local fxWanted = {}
+
+local function ripple(at)
+    native.GraphicManager.Instance:SetWaterWave(at)
+    showStatus("ripple")
+end
 
 local function effectKeys()
     local graphics = native.GraphicManager.Instance
     local wanted = {}
     fxSteps = fxSteps + 1
     if fxSteps == FX_DELAY_STEPS then
-        for name in string.gmatch(native.LaunchSettings.Get("mapfx") or "", "[^,]+") do wanted[name] = true end
+        wanted = fxWanted
     end
-    if wanted.ripple or native.Input.GetKeyDown(native.KeyCode.R) then
-        graphics:SetWaterWave(native.Input.mousePosition)
-        showStatus("ripple")
+    if native.Input.GetKeyDown(native.KeyCode.R) then ripple(native.Input.mousePosition) end
+    if fxWanted.ripple and fxSteps >= FX_DELAY_STEPS and (fxSteps - FX_DELAY_STEPS) % RIPPLE_EVERY_STEPS == 0 then
+        ripple(native.Vector3(native.Screen.width / 2, native.Screen.height / 2, 0))
     end
     if wanted.tv or native.Input.GetKeyDown(native.KeyCode.T) then
         tvOn = not tvOn
@@ -390,9 +424,12 @@ local function step()
 end
 
 function MapSample.Show()
+    local fx = native.LaunchSettings.Names("mapfx", { "ripple", "tv", "blur" })
+    for i = 0, fx.Length - 1 do fxWanted[fx[i]] = true end
     native.LayerMask.SetLayerName(MAP_LAYER, "MapLayer")
     native.SceneManager.LoadScene("SampleHome")
     local root = native.GameObject.Find("HomeMap")
+    mapRoot = root
     layGround(root)
     MapParts.LayTile(root)
 
@@ -409,7 +446,7 @@ function MapSample.Show()
     makeMarker(root)
     MapParts.Show({ map = map, grids = grids, cloudSprite = cloudSprite, showStatus = showStatus })
 
-    status = Shapes.header("家园地图 · drag, pinch (right drag or wheel), tap a building and drag it, keys 1-6 glide, R T S B effects", 22)
+    status = Shapes.header("家园地图 · drag, pinch (right drag or wheel), tap a building and drag it, keys 1-6 glide, R ripple, T tv, S shake, B blur", 22)
     showStatus()
     native.DebugLog.Log("map sample entered")
 

@@ -35,7 +35,7 @@ local function addBox(name, x, color)
     go.layer = BOX_LAYER
     go:AddComponent(native.BoxCollider)
     boxes[#boxes + 1] = { go = go, sr = sr, color = color }
-    label(name .. "Label", name, 24, x, -10)
+    label(name .. "Label", name, 24, x, -24)
 end
 
 -- Casts the main camera's ray through a screen point and marks the box it hits.
@@ -88,7 +88,8 @@ function SceneSample.Show()
     label("SampleTitle", "Scene helpers: click a box", 40, -200, 300)
     status = label("SampleStatus", "no click yet", 26, -200, 240)
 
-    marker = square("HitMarker", 0, 0, 176, native.Color(1, 1, 1, 0.9))
+    -- A white outline with a gap around the hit box, clear of its label.
+    marker = Shapes.frame("HitMarker", nil, 0, 0, 156, 156, 6, native.Color(1, 1, 1, 1))
     marker:SetActive(false)
     addBox("BoxA", -480, native.Color(0.85, 0.3, 0.3, 1))
     addBox("BoxB", -200, native.Color(0.3, 0.75, 0.4, 1))
@@ -108,7 +109,8 @@ function SceneSample.Show()
     captureCamera.enabled = false
     -- capturefx=tv: the captured picture comes through the old-TV look, an image effect of the capture
     -- camera; capturefx=copy: the image shows a readable copy of the captured texture instead of the texture.
-    for name in string.gmatch(native.LaunchSettings.Get("capturefx") or "", "[^,]+") do captureFx[name] = true end
+    local fx = native.LaunchSettings.Names("capturefx", { "tv", "copy" })
+    for i = 0, fx.Length - 1 do captureFx[fx[i]] = true end
     if captureFx.tv then
         local tv = captureCamera.gameObject:AddComponent(native.UBTV70sPE)
         tv.Shader = native.Shader.Find("RuvoFramework/PostEffects/UBTV70s")

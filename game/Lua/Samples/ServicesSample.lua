@@ -28,6 +28,11 @@ local PUSH = native.PushMessageTool
 
 local PANEL_WIDTH, PANEL_HEIGHT = 400, 196
 local BODY_SIZE = 17
+-- The body text stays inside its panel: a line wraps at this many characters (a wide CJK one counts
+-- twice; the font's are about 0.55 of its size wide), and the oldest lines give way to new ones
+-- below this many (the log keeps them all).
+local LINE_CHARS = math.floor((PANEL_WIDTH - 28) / (BODY_SIZE * 0.55))
+local MAX_LINES = math.floor((PANEL_HEIGHT - 60) / BODY_SIZE)
 
 local phone
 local panels = {}
@@ -50,10 +55,35 @@ local function panel(name, title, x, y)
     return p
 end
 
+-- Its width in characters of the Latin font: a UTF-8 lead byte of three or more bytes is a wide character.
+local function width(word)
+    local n = 0
+    for i = 1, #word do
+        local b = word:byte(i)
+        if b < 0x80 or (b >= 0xC0 and b < 0xE0) then n = n + 1 elseif b >= 0xE0 then n = n + 2 end
+    end
+    return n
+end
+
+-- The text's lines of at most LINE_CHARS, broken between words; a longer word stands on its own line.
+local function wrap(text, into)
+    local line = ""
+    for word in text:gmatch("%S+") do
+        if line ~= "" and width(line) + 1 + width(word) > LINE_CHARS then
+            into[#into + 1] = line
+            line = word
+        else
+            line = line == "" and word or line .. " " .. word
+        end
+    end
+    into[#into + 1] = line
+end
+
 -- A line on the panel and in the log.
 local function say(name, text)
     local p = panels[name]
-    p.lines[#p.lines + 1] = text
+    wrap(text, p.lines)
+    while #p.lines > MAX_LINES do table.remove(p.lines, 1) end
     p.body.text = table.concat(p.lines, "\n")
     note(text)
 end

@@ -37,6 +37,20 @@ function Shapes.part(name, parent, x, y, width, height, color)
     return coloured(go, width, height, color)
 end
 
+-- An outline of `thickness` units around a width x height rectangle centred on (x, y): four bars
+-- under one object, so the frame moves as one and leaves what it frames in sight.
+function Shapes.frame(name, parent, x, y, width, height, thickness, color)
+    local frame = native.GameObject(name)
+    if parent then frame.transform:SetParent(parent.transform, false) end
+    local w, h = width + 2 * thickness, height + 2 * thickness
+    Shapes.box("Top", frame, 0, (h - thickness) / 2, w, thickness, color)
+    Shapes.box("Bottom", frame, 0, -(h - thickness) / 2, w, thickness, color)
+    Shapes.box("Left", frame, -(w - thickness) / 2, 0, thickness, height, color)
+    Shapes.box("Right", frame, (w - thickness) / 2, 0, thickness, height, color)
+    frame.transform.position = native.Vector3(x, y, 0)
+    return frame
+end
+
 function Shapes.label(name, parent, text, size, x, y)
     local go = native.GameObject(name)
     if parent then go.transform:SetParent(parent.transform, false) end

@@ -33,6 +33,7 @@ public static class Application
             var path = _persistentDataPath;
             if (path != _createdDataPath)
             {
+                if (File.Exists(path)) throw new IOException($"the data folder {path} is a file");
                 try { Directory.CreateDirectory(path); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {

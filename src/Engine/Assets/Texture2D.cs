@@ -74,6 +74,22 @@ public class Texture2D : Texture
     }
 
     /// <summary>
+    /// Replaces the block of <paramref name="blockWidth"/> x <paramref name="blockHeight"/> pixels with
+    /// its bottom-left corner at (x, y), bottom row first; the block must lie inside the texture.
+    /// </summary>
+    public void SetPixels32(int x, int y, int blockWidth, int blockHeight, Color32[] colors)
+    {
+        ArgumentNullException.ThrowIfNull(colors);
+        if (x < 0 || y < 0 || blockWidth < 0 || blockHeight < 0 || x + blockWidth > _width || y + blockHeight > _height)
+            throw new ArgumentException($"The block {blockWidth}x{blockHeight} at ({x}, {y}) does not fit a {_width}x{_height} texture.");
+        if (colors.Length != blockWidth * blockHeight)
+            throw new ArgumentException($"{colors.Length} pixels given for a {blockWidth}x{blockHeight} block.", nameof(colors));
+        for (int row = 0; row < blockHeight; row++)
+            for (int col = 0; col < blockWidth; col++)
+                _pixels[(y + row) * _width + x + col] = Stored(colors[row * blockWidth + col]);
+    }
+
+    /// <summary>
     /// Copies the <paramref name="source"/> rectangle of the active render texture (pixels from its
     /// bottom-left corner) into this texture with its bottom-left corner at (destX, destY). Parts of
     /// the rectangle outside either texture are left out. Apply to make the copy visible.

@@ -6,6 +6,9 @@ public class LogicRun
 {
     public Action? cb;
     public bool isRemove;
+
+    // A script callback failing every frame is logged once, with the count of its repeats.
+    internal readonly RepeatedError errors = new("[Error] ");
 }
 
 /// <summary>
@@ -62,13 +65,33 @@ public class GameLogicMgr : SingletonComponent<GameLogicMgr>
     public void LogicUpdate()
     {
         for (int i = m_OnUpdate.Count - 1; i >= 0; i--)
-            if (m_OnUpdate[i] is null || m_OnUpdate[i].isRemove) m_OnUpdate.RemoveAt(i);
+        {
+            if (m_OnUpdate[i] is null || m_OnUpdate[i].isRemove)
+            {
+                m_OnUpdate[i]?.errors.End();
+                m_OnUpdate.RemoveAt(i);
+            }
+        }
         for (int i = 0; i < m_OnUpdate.Count; i++)
         {
             var run = m_OnUpdate[i];
             if (run is null || run.isRemove) continue;
-            try { run.cb?.Invoke(); }
-            catch (Exception e) { Engine.Debug.LogError("[Error] " + e.StackTrace + "  " + e.Message); }
+            try
+            {
+                run.cb?.Invoke();
+                run.errors.Succeeded();
+            }
+            catch (Exception e)
+            {
+                if (run.errors.IsNew(e))
+                    Engine.Debug.LogError("[Error] " + (RepeatedError.ScriptText(e) ?? e.StackTrace + "  " + e.Message));
+            }
         }
+    }
+
+    /// <summary>The repeats of callbacks still failing at the end are logged too.</summary>
+    protected override void OnDestroy()
+    {
+        foreach (var run in m_OnUpdate) run?.errors.End();
     }
 }

@@ -87,10 +87,16 @@ public class LuaManager : SingletonComponent<LuaManager>, IManager
     /// Each frame step is guarded on its own: a script that fails in its step every frame must not
     /// keep the framework's own steps (the download record's save among them) from running.
     /// </summary>
-    readonly FrameStepErrors _stepErrors = new(Array.ConvertAll(ManagerTable.FrameOrder, s => s.name));
+    readonly RepeatedError[] _stepErrors = Array.ConvertAll(ManagerTable.FrameOrder, s => new RepeatedError($"[{s.name}] "));
 
     // The fixed step runs several times a frame: a script failing in it would fill the log fastest.
-    readonly FrameStepErrors _fixedStepErrors = new(new[] { "fixedUpdate" });
+    readonly RepeatedError _fixedStepErrors = new("[fixedUpdate] ");
+
+    static void StepFailed(RepeatedError errors, string step, Exception e)
+    {
+        if (errors.IsNew(e))
+            Engine.Debug.LogError($"[{step}] {RepeatedError.ScriptText(e) ?? e.GetType().Name + ": " + e.Message + "\n" + e.StackTrace}");
+    }
 
     protected override void Update()
     {
@@ -101,9 +107,9 @@ public class LuaManager : SingletonComponent<LuaManager>, IManager
             try
             {
                 steps[i].step();
-                _stepErrors.Succeeded(i);
+                _stepErrors[i].Succeeded();
             }
-            catch (Exception e) { _stepErrors.Failed(i, e); }
+            catch (Exception e) { StepFailed(_stepErrors[i], steps[i].name, e); }
         }
     }
 
@@ -113,9 +119,9 @@ public class LuaManager : SingletonComponent<LuaManager>, IManager
         try
         {
             LuaVMManager.Instance.FixedUpdate();
-            _fixedStepErrors.Succeeded(0);
+            _fixedStepErrors.Succeeded();
         }
-        catch (Exception e) { _fixedStepErrors.Failed(0, e); }
+        catch (Exception e) { StepFailed(_fixedStepErrors, "fixedUpdate", e); }
     }
 
     protected override void OnApplicationFocus(bool hasFocus)
@@ -144,8 +150,8 @@ public class LuaManager : SingletonComponent<LuaManager>, IManager
     /// </summary>
     public void OnDestruct()
     {
-        _stepErrors.EndAll();
-        _fixedStepErrors.EndAll();
+        foreach (var errors in _stepErrors) errors.End();
+        _fixedStepErrors.End();
         foreach (var (_, teardown) in ManagerTable.TeardownOrder) Step(teardown);
         Engine.Debug.Log("~LuaManager was destroyed!");
     }

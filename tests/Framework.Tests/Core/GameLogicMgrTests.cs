@@ -55,6 +55,24 @@ public class GameLogicMgrTests : FrameworkTestBase
     }
 
     [Fact]
+    public void A_callback_failing_the_same_way_every_pass_is_logged_once_and_its_repeats_when_it_is_removed()
+    {
+        var errors = new List<string>();
+        Engine.Debug.logMessageReceived += (m, _, t) => { if (t == Engine.LogType.Error) errors.Add(m); };
+        int pass = 0;
+        Action failing = () => throw new InvalidOperationException(++pass < 4 ? "boom" : "bang");
+        Mgr.AddUpdate(failing);
+        for (int i = 0; i < 5; i++) Mgr.LogicUpdate();
+        Mgr.RemoveUpdate(failing);
+        Mgr.LogicUpdate();
+        Assert.Equal(4, errors.Count);
+        Assert.EndsWith("  boom", errors[0]);
+        Assert.Equal("[Error] the error above repeated 2 more times", errors[1]);
+        Assert.EndsWith("  bang", errors[2]);
+        Assert.Equal("[Error] the error above repeated 1 more times", errors[3]);
+    }
+
+    [Fact]
     public void The_frame_rate_is_set_only_when_it_changes()
     {
         Engine.Application.targetFrameRate = 15;

@@ -88,7 +88,8 @@ function dispatcher(id, v) end
         RunUntilStarted();
         Frames(10);
         Assert.Single(Logs, l => l.Contains("fixedUpdate is broken"));
-        Assert.Contains(Logs, l => l.StartsWith("[fixedUpdate] LuaException: ") && l.Contains("stack traceback:"));
+        // The script's position and message first, then its traceback.
+        Assert.Contains(Logs, l => l.StartsWith("[fixedUpdate] ") && l.Contains(":4: fixedUpdate is broken\nstack traceback:"));
 
         var failures = (long)Lua("broken = false return failures")[0]!;
         Assert.True(failures > 10, "several fixed steps failed");

@@ -6,9 +6,9 @@ using Peers.Cdn;
 // list of resource version `res` and `packs` packs, each sent slowly enough that all of them take
 // about `seconds` over 4 connections. It stops on Enter, when its input closes, or after 5 minutes.
 
-var settings = args.Select(a => a.Split('=', 2)).Where(p => p.Length == 2).ToDictionary(p => p[0], p => p[1]);
-int Setting(string name, int fallback) => settings.TryGetValue(name, out var v) && int.TryParse(v, out var n) && n > 0 ? n : fallback;
-int packs = Setting("packs", 24), size = Setting("size", 200_000), seconds = Setting("seconds", 8), res = Setting("res", 100);
+var settings = new Peers.HostArguments(args, "usage: dotnet run --project tests/Peers/CdnHost [-- packs=24 size=200000 seconds=8 res=100]",
+    "packs", "size", "seconds", "res");
+int packs = settings.Number("packs", 24), size = settings.Number("size", 200_000), seconds = settings.Number("seconds", 8), res = settings.Number("res", 100);
 
 using var cdn = new CdnServer();
 var list = new FileListWriter { Version = res };

@@ -8,8 +8,7 @@ using Peers.Lobby;
 // web page; it answers "pay" with "pay_close" and "buy_vip" with "buy_vip_close", and prints every
 // command the game sends. It stops on Enter, when its input closes, or after 5 minutes.
 
-var settings = args.Select(a => a.Split('=', 2)).Where(p => p.Length == 2).ToDictionary(p => p[0], p => p[1]);
-var id = settings.GetValueOrDefault("id", "10001");
+var id = new Peers.HostArguments(args, "usage: dotnet run --project tests/Peers/LobbyHost [-- id=10001]", "id").Text("id", "10001");
 var lifetime = TimeSpan.FromMinutes(5);
 
 using var lobby = new LobbyPeer(lifetime);

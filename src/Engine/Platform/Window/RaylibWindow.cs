@@ -15,6 +15,7 @@ public sealed class RaylibWindow : IDisposable
     readonly RaylibGraphics _graphics;
     bool _focused = true, _minimised;
     string? _screenshotPath;   // set for the frame whose picture is wanted
+    IOException? _screenshotFailure;
 
     /// <summary>Frames follow one another as fast as they draw, not at the target frame rate (for measuring a frame).</summary>
     public bool Uncapped { get; set; }
@@ -116,6 +117,9 @@ public sealed class RaylibWindow : IDisposable
         EngineLoop.Draw = null;
     }
 
+    /// <summary>Why the screenshot <see cref="Run"/> was to write could not be written (naming its path), or null.</summary>
+    public IOException? ScreenshotFailure => _screenshotFailure;
+
     void NotifyFocusAndPause()
     {
         bool focused = Raylib.IsWindowFocused();
@@ -143,7 +147,8 @@ public sealed class RaylibWindow : IDisposable
         Raylib.EndDrawing();
     }
 
-    static void Capture(string path)
+    /// <summary>Writes the picture through a temporary file; a failure is kept for the caller of <see cref="Run"/>, outside the drawing.</summary>
+    void Capture(string path)
     {
         Rlgl.DrawRenderBatchActive();   // drawing is batched; the picture needs it on the screen first
         var image = Raylib.LoadImageFromScreen();
@@ -153,11 +158,17 @@ public sealed class RaylibWindow : IDisposable
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             var temp = full + ".tmp.png";
-            if (!Raylib.ExportImage(image, temp)) throw new IOException($"Could not write the screenshot {path}");
+            if (!Raylib.ExportImage(image, temp)) throw new IOException("the picture could not be encoded or stored");
             File.Move(temp, full, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _screenshotFailure = ScreenshotCannotBeWritten(path, e.Message);
         }
         finally { Raylib.UnloadImage(image); }
     }
+
+    public static IOException ScreenshotCannotBeWritten(string path, string reason) => new($"the screenshot {path} cannot be written: {reason}");
 
     public void Dispose()
     {
