@@ -60,4 +60,41 @@ public sealed class SkinningTests : EngineTestBase
         float third = 1 - first - second;
         Assert.Equal(10 * first + 20 * second + 30 * third, baked.vertices[0].z, 4);
     }
+
+    [Fact]
+    public void Meshes_sharing_their_bones_each_see_every_change_of_them()
+    {
+        var (first, bones) = Rig();
+        var second = new GameObject("Cape").AddComponent<SkinnedMeshRenderer>();
+        second.transform.SetParent(bones[0].parent, false);
+        second.transform.localPosition = new Vector3(0, 0, 2);
+        second.sharedMesh = first.sharedMesh;
+        second.bones = bones.ToArray();
+        Mesh a = new(), b = new();
+        first.BakeMesh(a);
+        second.BakeMesh(b);
+        AssertNear(new Vector3(1, 1, 0), a.vertices[0]);
+        AssertNear(new Vector3(1, 1, -2), b.vertices[0]);
+
+        // Each bone moves its share of the vertex: all up by 1; then bone 2 is gone, its share staying
+        // where the mesh has it; then bone 0 moves to z = 1 and takes bone 1's place in the second's bones.
+        foreach (var bone in bones) bone.localPosition += Vector3.up;
+        second.BakeMesh(b);
+        first.BakeMesh(a);
+        AssertNear(new Vector3(1, 2, 0), a.vertices[0]);
+        AssertNear(new Vector3(1, 2, -2), b.vertices[0]);
+
+        Object.DestroyImmediate(bones[2].gameObject);
+        first.BakeMesh(a);
+        second.BakeMesh(b);
+        AssertNear(new Vector3(1, 1.8f, 0), a.vertices[0]);
+        AssertNear(new Vector3(1, 1.8f, -1.6f), b.vertices[0]);
+
+        bones[0].localPosition = new Vector3(0, 0, 1);
+        second.bones[1] = bones[0];
+        first.BakeMesh(a);
+        second.BakeMesh(b);
+        AssertNear(new Vector3(1, 1.3f, 0.5f), a.vertices[0]);
+        AssertNear(new Vector3(0.7f, 1, -0.8f), b.vertices[0]);
+    }
 }

@@ -9,6 +9,17 @@ public sealed class Transform : Component
     Quaternion _localRotation = Quaternion.identity;
     Vector3 _localScale = Vector3.one;
 
+    // The world matrices as last worked out. A dirty transform has dirty descendants too (a
+    // descendant is only worked out after its ancestors), so marking stops at the first dirty one.
+    Matrix4x4 _world, _worldInverse;
+    bool _worldDirty = true, _inverseDirty = true;
+
+    /// <summary>Bumped whenever the world matrix goes stale, so a cache built from it can tell.</summary>
+    internal int WorldVersion { get; private set; }
+
+    /// <summary>The bone palette of the skins whose first bone this is (see <see cref="BonePalette"/>).</summary>
+    internal BonePalette? SharedPalette;
+
     public Transform? parent
     {
         get => _parent;
@@ -28,21 +39,21 @@ public sealed class Transform : Component
     public int childCount => children.Count;
     public Transform GetChild(int index) => children[index];
 
-    public Vector3 localPosition { get => _localPosition; set => _localPosition = value; }
-    public Quaternion localRotation { get => _localRotation; set => _localRotation = value; }
-    public Vector3 localScale { get => _localScale; set => _localScale = value; }
-    public Vector3 localEulerAngles { get => _localRotation.eulerAngles; set => _localRotation = Quaternion.Euler(value); }
+    public Vector3 localPosition { get => _localPosition; set { _localPosition = value; MarkMoved(); } }
+    public Quaternion localRotation { get => _localRotation; set { _localRotation = value; MarkMoved(); } }
+    public Vector3 localScale { get => _localScale; set { _localScale = value; MarkMoved(); } }
+    public Vector3 localEulerAngles { get => _localRotation.eulerAngles; set => localRotation = Quaternion.Euler(value); }
 
     public Vector3 position
     {
         get => _parent is null ? _localPosition : _parent.TransformPoint(_localPosition);
-        set => _localPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
+        set => localPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
     }
 
     public Quaternion rotation
     {
         get => _parent is null ? _localRotation : _parent.rotation * _localRotation;
-        set => _localRotation = _parent is null ? value : Quaternion.Inverse(_parent.rotation) * value;
+        set => localRotation = _parent is null ? value : Quaternion.Inverse(_parent.rotation) * value;
     }
 
     public Vector3 eulerAngles { get => rotation.eulerAngles; set => rotation = Quaternion.Euler(value); }
@@ -50,16 +61,45 @@ public sealed class Transform : Component
     public Vector3 lossyScale => _parent is null ? _localScale : Vector3.Scale(_parent.lossyScale, _localScale);
 
     /// <summary>Local space to world space: the parents' matrices times this object's own.</summary>
-    public Matrix4x4 localToWorldMatrix
+    public Matrix4x4 localToWorldMatrix => World;
+
+    public Matrix4x4 worldToLocalMatrix
     {
         get
         {
-            var own = Matrix4x4.TRS(_localPosition, _localRotation, _localScale);
-            return _parent is null ? own : _parent.localToWorldMatrix * own;
+            if (_worldDirty || _inverseDirty)
+            {
+                _worldInverse = World.inverse;
+                _inverseDirty = false;
+            }
+            return _worldInverse;
         }
     }
 
-    public Matrix4x4 worldToLocalMatrix => localToWorldMatrix.inverse;
+    /// <summary>The world matrix, worked out again only after this transform or an ancestor changed.</summary>
+    internal ref readonly Matrix4x4 World
+    {
+        get
+        {
+            if (_worldDirty)
+            {
+                var own = Matrix4x4.TRS(_localPosition, _localRotation, _localScale);
+                _world = _parent is null ? own : _parent.World * own;
+                _worldDirty = false;
+                _inverseDirty = true;
+            }
+            return ref _world;
+        }
+    }
+
+    // Every change of a local pose or of the parent comes here: the subtree's world matrices go stale.
+    void MarkMoved()
+    {
+        if (_worldDirty) return;
+        _worldDirty = true;
+        WorldVersion++;
+        foreach (var child in children) child.MarkMoved();
+    }
 
     public Vector3 right => rotation * Vector3.right;
     public Vector3 up => rotation * Vector3.up;
@@ -108,8 +148,9 @@ public sealed class Transform : Component
             position = worldPos;
             rotation = worldRot;
             var ps = newParent?.lossyScale ?? Vector3.one;
-            _localScale = new Vector3(Div(worldScale.x, ps.x), Div(worldScale.y, ps.y), Div(worldScale.z, ps.z));
+            localScale = new Vector3(Div(worldScale.x, ps.x), Div(worldScale.y, ps.y), Div(worldScale.z, ps.z));
         }
+        MarkMoved();
 
         bool nowActive = go.activeInHierarchy;
         if (wasActive != nowActive) Lifecycle.HierarchyActivationChanged(go, nowActive);
@@ -154,5 +195,6 @@ public sealed class Transform : Component
         if (_parent is null) SceneManager.RemoveRoot(gameObject);
         else _parent.children.Remove(this);
         _parent = null;
+        MarkMoved();
     }
 }

@@ -1,3 +1,7 @@
+using System.Runtime.InteropServices;
+using NMatrix = System.Numerics.Matrix4x4;
+using NVector3 = System.Numerics.Vector3;
+
 namespace Engine;
 
 public enum SkinQuality { Auto = 0, Bone1 = 1, Bone2 = 2, Bone4 = 4 }
@@ -15,7 +19,7 @@ public sealed class SkinnedMeshRenderer : Renderer
     /// <summary>Whether the mesh is kept up to date while no camera sees it.</summary>
     public bool updateWhenOffscreen { get; set; }
 
-    Matrix4x4[] _skin = Array.Empty<Matrix4x4>();
+    NMatrix[] _skin = Array.Empty<NMatrix>();
 
     /// <summary>
     /// Writes the mesh as its bones pose it now into <paramref name="target"/>: vertex positions and
@@ -35,53 +39,77 @@ public sealed class SkinnedMeshRenderer : Renderer
             target.Clear();
             return;
         }
-        var bindposes = mesh.BindposeSpan;
-        var bones = this.bones;
-        int boneCount = bindposes.Length;
-        if (_skin.Length != boneCount) _skin = new Matrix4x4[boneCount];
-        var toLocal = transform.worldToLocalMatrix;
-        for (int b = 0; b < boneCount; b++)
-            _skin[b] = b < bones.Length && bones[b] is { IsDestroyed: false } bone
-                ? toLocal * bone.localToWorldMatrix * bindposes[b]
-                : Matrix4x4.identity;
-        int limit = ModelSkin.InfluencesOf(quality);
         var (vertices, normals) = target.BeginBake(mesh);
-        var source = mesh.VertexSpan;
-        var sourceNormals = mesh.NormalSpan;
+        var source = MemoryMarshal.Cast<Vector3, NVector3>(mesh.VertexSpan);
+        var sourceNormals = MemoryMarshal.Cast<Vector3, NVector3>(mesh.NormalSpan);
+        var toVertices = MemoryMarshal.Cast<Vector3, NVector3>(vertices.AsSpan());
+        var toNormals = MemoryMarshal.Cast<Vector3, NVector3>(normals.AsSpan());
         var weights = mesh.BoneWeightSpan;
-        bool skinned = weights.Length == source.Length && boneCount > 0;
+        var bindposes = mesh.BindposeSpan;
+        if (weights.Length != source.Length || bindposes.Length == 0)
+        {
+            source.CopyTo(toVertices);
+            sourceNormals[..toNormals.Length].CopyTo(toNormals);
+            return;
+        }
+        var skin = Skin(bindposes);
+        int limit = ModelSkin.InfluencesOf(quality);
+        bool withNormals = toNormals.Length > 0;
         for (int v = 0; v < source.Length; v++)
         {
-            if (!skinned)
-            {
-                vertices[v] = source[v];
-                if (normals.Length > 0) normals[v] = sourceNormals[v];
-                continue;
-            }
-            var w = weights[v];
+            ref readonly var w = ref weights[v];
             float w0 = w.weight0, w1 = limit > 1 ? w.weight1 : 0, w2 = limit > 2 ? w.weight2 : 0, w3 = limit > 2 ? w.weight3 : 0;
             float total = w0 + w1 + w2 + w3;
             if (total <= 0) { w0 = 1; total = 1; }
+            if (total != 1)
+            {
+                float scale = 1 / total;
+                w0 *= scale; w1 *= scale; w2 *= scale; w3 *= scale;
+            }
             var p = source[v];
-            var n = normals.Length > 0 ? sourceNormals[v] : default;
-            Vector3 pos = default, nor = default;
-            Add(w.boneIndex0, w0 / total, p, n, ref pos, ref nor);
-            if (w1 > 0) Add(w.boneIndex1, w1 / total, p, n, ref pos, ref nor);
-            if (w2 > 0) Add(w.boneIndex2, w2 / total, p, n, ref pos, ref nor);
-            if (w3 > 0) Add(w.boneIndex3, w3 / total, p, n, ref pos, ref nor);
-            vertices[v] = pos;
-            if (normals.Length > 0) normals[v] = nor.normalized;
+            ref readonly var m0 = ref Bone(skin, w.boneIndex0);
+            var pos = NVector3.Transform(p, m0) * w0;
+            if (!withNormals)
+            {
+                if (w1 > 0) pos += NVector3.Transform(p, Bone(skin, w.boneIndex1)) * w1;
+                if (w2 > 0) pos += NVector3.Transform(p, Bone(skin, w.boneIndex2)) * w2;
+                if (w3 > 0) pos += NVector3.Transform(p, Bone(skin, w.boneIndex3)) * w3;
+                toVertices[v] = pos;
+                continue;
+            }
+            var n = sourceNormals[v];
+            var nor = NVector3.TransformNormal(n, m0) * w0;
+            if (w1 > 0) Add(ref pos, ref nor, p, n, Bone(skin, w.boneIndex1), w1);
+            if (w2 > 0) Add(ref pos, ref nor, p, n, Bone(skin, w.boneIndex2), w2);
+            if (w3 > 0) Add(ref pos, ref nor, p, n, Bone(skin, w.boneIndex3), w3);
+            toVertices[v] = pos;
+            float length = nor.Length();
+            toNormals[v] = length > 1e-5f ? nor / length : NVector3.Zero;
         }
     }
 
-    void Add(int bone, float weight, Vector3 p, Vector3 n, ref Vector3 pos, ref Vector3 nor)
+    /// <summary>Per bone, mesh space to this renderer's space; the identity for a bone missing or gone.</summary>
+    ReadOnlySpan<NMatrix> Skin(ReadOnlySpan<Matrix4x4> bindposes)
     {
-        ref readonly var m = ref (uint)bone < (uint)_skin.Length ? ref _skin[bone] : ref IdentityMatrix;
-        pos += m.MultiplyPoint3x4(p) * weight;
-        nor += m.MultiplyVector(n) * weight;
+        var palette = BonePalette.Of(bones, bindposes);
+        if (_skin.Length != bindposes.Length) _skin = new NMatrix[bindposes.Length];
+        var toLocal = BonePalette.RowVector(transform.worldToLocalMatrix);
+        var world = palette.Skin;
+        for (int b = 0; b < _skin.Length; b++)
+            _skin[b] = palette.IsLive(b) ? world[b] * toLocal : NMatrix.Identity;
+        return _skin;
     }
 
-    static readonly Matrix4x4 IdentityMatrix = Matrix4x4.identity;
+    static ref readonly NMatrix Bone(ReadOnlySpan<NMatrix> skin, int bone) =>
+        ref (uint)bone < (uint)skin.Length ? ref skin[bone] : ref IdentityMatrix;
+
+    static void Add(ref NVector3 pos, ref NVector3 nor, NVector3 p, NVector3 n, in NMatrix m, float weight)
+    {
+        pos += NVector3.Transform(p, m) * weight;
+        nor += NVector3.TransformNormal(n, m) * weight;
+    }
+
+    static readonly NMatrix IdentityMatrix = NMatrix.Identity;
 
     public override void Draw(IDrawContext context, Camera camera)
     {

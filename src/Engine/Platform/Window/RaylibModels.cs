@@ -23,6 +23,11 @@ internal sealed class RaylibModels : IDisposable
     // The bone matrices of the draw at hand, in the GPU's layout; reused by every draw.
     readonly NMatrix[] _bones = new NMatrix[MaxGpuBones];
 
+    // The palette whose bones the program holds now: the meshes of one character drawn one after
+    // another share it, so it goes up once.
+    BonePalette? _uploadedPalette;
+    int _uploadedVersion;
+
     sealed class GpuMesh
     {
         public uint Array;
@@ -58,7 +63,7 @@ internal sealed class RaylibModels : IDisposable
     public void Draw(ModelDraw model, Camera camera, int width, int height)
     {
         if (!EnsureProgram()) return;
-        var skin = model.Skin is { Bones.Length: <= MaxGpuBones } s ? s : null;
+        var skin = model.Skin is { BoneCount: <= MaxGpuBones } s ? s : null;
         var gpu = Upload(model.Skin is not null && skin is null ? model.PosedOnCpu() : model.Mesh);
         if (gpu.Corners == 0) return;
         // What the 2D drawing has batched so far goes first: painter's order holds across models and sprites.
@@ -99,14 +104,18 @@ internal sealed class RaylibModels : IDisposable
         Int("uSkinned", skin is null ? 0 : 1);
         if (skin is not null)
         {
-            Int("uBoneCount", skin.Bones.Length);
+            Int("uBoneCount", skin.BoneCount);
             Int("uInfluences", skin.Influences);
             int loc = Location("uBones");
-            if (loc >= 0)
+            var palette = skin.Palette;
+            bool held = palette.Complete && ReferenceEquals(palette, _uploadedPalette) && palette.Version == _uploadedVersion;
+            if (loc >= 0 && !held)
             {
-                int count = skin.Bones.Length;
-                for (int i = 0; i < count; i++) _bones[i] = ToNumerics(skin.Bones[i]);
+                int count = skin.BoneCount;
+                // The palette applies to row vectors; the GPU takes the engine's rows one after another.
+                for (int i = 0; i < count; i++) _bones[i] = palette.IsLive(i) ? NMatrix.Transpose(palette.Skin[i]) : ToNumerics(skin.Own);
                 fixed (NMatrix* bones = _bones) Rlgl.SetUniformMatrices(loc, bones, count);
+                (_uploadedPalette, _uploadedVersion) = palette.Complete ? (palette, palette.Version) : (null, 0);
             }
         }
         else
@@ -342,5 +351,6 @@ internal sealed class RaylibModels : IDisposable
         if (_valid == true) Raylib.UnloadShader(_program);
         _valid = null;
         _locations.Clear();
+        _uploadedPalette = null;
     }
 }
