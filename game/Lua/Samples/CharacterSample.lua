@@ -185,15 +185,11 @@ end
 
 -- The character camera sees only the character's layer, in perspective, over the main camera's picture.
 local function characterCamera()
-    camera = native.GameObject("CharacterCamera"):AddComponent(native.Camera)
+    camera = Shapes.overlayCamera("CharacterCamera", CHARACTER_LAYER)
     camera.orthographic = false
     camera.fieldOfView = 35
-    camera.depth = 1
-    camera.clearFlags = native.CameraClearFlags.Depth
-    camera.cullingMask = 1 << CHARACTER_LAYER
     camera.transform.position = native.Vector3(0, 2.2, -6.5)
     camera.transform.rotation = native.Quaternion.Euler(11, 0, 0)
-    native.LuaUtils.CameraRemoveLayer(native.Camera.main, CHARACTER_LAYER)
     native.LuaUtils.CameraRemoveLayer(native.Camera.main, HIDDEN_LAYER)
 end
 

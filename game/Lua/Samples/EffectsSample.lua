@@ -179,14 +179,10 @@ local function sparkSpread()
 end
 
 local function waterCamera()
-    local camera = native.GameObject("WaterCamera"):AddComponent(native.Camera)
+    local camera = Shapes.overlayCamera("WaterCamera", WATER_LAYER)
     camera.orthographic = true
     camera.orthographicSize = 3.6
-    camera.depth = 1
-    camera.clearFlags = native.CameraClearFlags.Depth
-    camera.cullingMask = 1 << WATER_LAYER
     camera.transform.position = native.Vector3(0, 0, -10)
-    native.LuaUtils.CameraRemoveLayer(native.Camera.main, WATER_LAYER)
 end
 
 local function freezeFrame()

@@ -95,4 +95,14 @@ function Shapes.footer(size)
     return line("", size, 694, 24)
 end
 
+-- A camera that draws only `layer`, over the main camera's picture, which no longer draws it.
+function Shapes.overlayCamera(name, layer)
+    local camera = native.GameObject(name):AddComponent(native.Camera)
+    camera.depth = 1
+    camera.clearFlags = native.CameraClearFlags.Depth
+    camera.cullingMask = 1 << layer
+    native.LuaUtils.CameraRemoveLayer(native.Camera.main, layer)
+    return camera
+end
+
 return Shapes
