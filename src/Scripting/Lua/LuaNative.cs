@@ -60,10 +60,14 @@ internal static unsafe class LuaNative
     public static readonly IntPtr Index;
 
     /// <summary>
-    /// The start of a call into Lua (state, room, handler reference, function reference or 0): the
-    /// stack top before the call, or -1 when the stack cannot grow. A leaf like those above.
+    /// The start of a call into Lua (state, room, function reference or 0): the stack top before the
+    /// call, or -1 when the stack cannot grow. A leaf like those above. The message handler it pushes
+    /// runs the function that <see cref="SetHandler"/> popped.
     /// </summary>
-    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int, int, int> BeginCall;
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int, int> BeginCall;
+
+    /// <summary>Pops the function on top of the stack and makes it the state's message handler.</summary>
+    public static readonly delegate* unmanaged[Cdecl]<IntPtr, void> SetHandler;
 
     /// <summary>The light userdata a guarded body returns under its message to raise an error.</summary>
     public static readonly IntPtr ErrorMarker;
@@ -104,16 +108,19 @@ internal static unsafe class LuaNative
         CreateTable = (delegate* unmanaged[Cdecl]<IntPtr, int, int, void>)NativeLibrary.GetExport(lua, "lua_createtable");
 
         var trampoline = LoadTrampolineLibrary();
-        var init = (delegate* unmanaged[Cdecl]<int, IntPtr, IntPtr, IntPtr, IntPtr, IntPtr, IntPtr, IntPtr, IntPtr, IntPtr, void>)
+        var init = (delegate* unmanaged[Cdecl]<int, IntPtr, IntPtr, IntPtr, IntPtr, IntPtr, IntPtr, IntPtr, IntPtr, IntPtr, IntPtr, IntPtr, IntPtr, IntPtr, IntPtr, void>)
             NativeLibrary.GetExport(trampoline, "ruvo_init");
         init((int)LuaRegistry.Index, NativeLibrary.GetExport(lua, "lua_touserdata"), NativeLibrary.GetExport(lua, "lua_error"),
             NativeLibrary.GetExport(lua, "lua_type"), NativeLibrary.GetExport(lua, "lua_rawget"), NativeLibrary.GetExport(lua, "lua_rawgeti"),
             NativeLibrary.GetExport(lua, "lua_pushvalue"), NativeLibrary.GetExport(lua, "lua_gettop"), NativeLibrary.GetExport(lua, "lua_settop"),
-            NativeLibrary.GetExport(lua, "lua_checkstack"));
+            NativeLibrary.GetExport(lua, "lua_checkstack"), NativeLibrary.GetExport(lua, "lua_pushcclosure"),
+            NativeLibrary.GetExport(lua, "lua_rotate"), NativeLibrary.GetExport(lua, "lua_callk"),
+            NativeLibrary.GetExport(lua, "lua_rawgetp"), NativeLibrary.GetExport(lua, "lua_rawsetp"));
         ErrorMarker = ((delegate* unmanaged[Cdecl]<IntPtr>)NativeLibrary.GetExport(trampoline, "ruvo_error_marker"))();
         Trampoline = NativeLibrary.GetExport(trampoline, "ruvo_trampoline");
         Index = NativeLibrary.GetExport(trampoline, "ruvo_index");
-        BeginCall = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int, int, int>)NativeLibrary.GetExport(trampoline, "ruvo_begin_call");
+        BeginCall = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int, int>)NativeLibrary.GetExport(trampoline, "ruvo_begin_call");
+        SetHandler = (delegate* unmanaged[Cdecl]<IntPtr, void>)NativeLibrary.GetExport(trampoline, "ruvo_set_handler");
     }
 
     static IntPtr LoadTrampolineLibrary()
