@@ -30,7 +30,9 @@ internal sealed unsafe class JsonEncoder : IDisposable
     readonly IntPtr S;
     readonly JsonMarks marks;
     readonly EncodeOptions options;
-    readonly HashSet<IntPtr> openTables = new();
+    // The tables being written, outermost first: few enough that a scan beats hashing.
+    IntPtr[] openTables = new IntPtr[16];
+    int depth;
     readonly byte[] keyScratch = new byte[32];
     byte[] buffer = ArrayPool<byte>.Shared.Rent(256);
     int length;
@@ -228,8 +230,10 @@ internal sealed unsafe class JsonEncoder : IDisposable
     void WriteTable(int table)
     {
         var pointer = ToPointer(S, table);
-        if (!openTables.Add(pointer)) throw new LuaScriptError("cannot encode a table that contains itself");
-        if (openTables.Count > options.MaxDepth)
+        if (openTables.AsSpan(0, depth).Contains(pointer)) throw new LuaScriptError("cannot encode a table that contains itself");
+        if (depth == openTables.Length) Array.Resize(ref openTables, depth * 2);
+        openTables[depth++] = pointer;
+        if (depth > options.MaxDepth)
             throw new LuaScriptError($"cannot encode tables nested deeper than {options.MaxDepth} levels");
         // Room for a key, a value and the metatable look-up, plus what an error report needs.
         if (CheckStack(S, 6) == 0) throw new LuaScriptError("cannot encode: the Lua stack is exhausted");
@@ -240,7 +244,7 @@ internal sealed unsafe class JsonEncoder : IDisposable
             WriteSortedObject(table);
         else
             WriteObject(table);
-        openTables.Remove(pointer);
+        depth--;
     }
 
     void WriteArray(int table, long count)
@@ -373,13 +377,13 @@ internal sealed unsafe class JsonEncoder : IDisposable
     /// <summary>In pretty form, each member starts on a line of its own, indented by its depth.</summary>
     void NewLine()
     {
-        if (options.Pretty) LineBreak(openTables.Count);
+        if (options.Pretty) LineBreak(depth);
     }
 
     /// <summary>Closes a container; in pretty form a non-empty one ends on a line of its own.</summary>
     void Close(ReadOnlySpan<byte> bracket, bool hadMembers)
     {
-        if (options.Pretty && hadMembers) LineBreak(openTables.Count - 1);
+        if (options.Pretty && hadMembers) LineBreak(depth - 1);
         Append(bracket);
     }
 
