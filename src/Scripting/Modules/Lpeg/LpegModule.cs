@@ -120,7 +120,7 @@ public static class LpegModule
                 throw ArgError(2, "match", $"string expected, got {L.TypeName(2)}");
         }
         long init = L.Type(3) is LuaType.None or LuaType.Nil ? 1 : Integer(L, 3, "match");
-        int len = (int)L.RawLen(2);
+        int len = checked((int)L.RawLen(2));
         int start = init > 0 ? (int)Math.Min(init - 1, len) : (init >= -len ? (int)(len + init) : 0);
         int top = L.GetTop();
         var program = pattern.Program;
