@@ -10,9 +10,9 @@ namespace Benchmarks;
 /// The bridge against a raw KeraLua registered function (the floor: no lookup, no conversion
 /// rules, no error safety) and against NLua doing the same. Each Lua-to-native case runs a Lua loop
 /// of <see cref="Calls"/> calls, so figures are per call; the native-to-Lua cases call a Lua
-/// function that many times, raw KeraLua through a stored registry reference. One more raw row
-/// keeps the bridge's call convention by hand (the environment's lock, the traceback handler, the
-/// stack restored), to show what the convention itself costs.
+/// function that many times, raw KeraLua through a stored registry reference. Two more raw rows
+/// add the same traceback handler by hand, and then the rest of the bridge's call convention (the
+/// environment's lock, the stack restored), to show what each costs.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -155,6 +155,19 @@ function add2(a, b) return a + b end");
         {
             _raw.RawGetInteger(LuaRegistry.Index, _rawEmpty);
             if (_raw.PCall(0, 0, 0) != LuaStatus.OK) throw new InvalidOperationException();
+        }
+    }
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("native->Lua empty function")]
+    public void EmptyRawWithHandler()
+    {
+        for (var i = 0; i < Calls; i++)
+        {
+            _raw.RawGetInteger(LuaRegistry.Index, _rawHandler);
+            _raw.RawGetInteger(LuaRegistry.Index, _rawEmpty);
+            var status = _raw.PCall(0, 0, -2);
+            _raw.Pop(1);
+            if (status != LuaStatus.OK) throw new InvalidOperationException();
         }
     }
 

@@ -22,7 +22,7 @@ end
 return n");
         Assert.Equal(5000, caught);
         Assert.Equal(topBefore, _s.StackTop);
-        Assert.False(Monitor.IsEntered(_s.Env.Sync));
+        Assert.False(_s.Env.Sync.IsHeldByCurrentThread);
         Assert.Equal(7, _s.Run<long>("return native.Calculator.Add(3, 4)"));
     }
 
@@ -92,7 +92,8 @@ end");
         var e = Assert.Throws<LuaException>(() => explode(1));
         Assert.Contains("explode.lua:1: attempt to index a nil value", e.Message);
         Assert.Contains("stack traceback:", e.LuaTraceback);
-        Assert.Contains("explode", e.LuaTraceback);
+        // The stack starts where the error was raised, with no frame of the handler before it.
+        Assert.StartsWith("\texplode.lua:1: in function 'explode'", e.LuaTraceback.Split('\n')[1]);
         Assert.Equal(0, _s.StackTop);
     }
 

@@ -116,7 +116,7 @@ function count(n) return n + 1 end");
         _s.Env.DoString(code);
         var f = _s.Env.GetGlobal<Func<int, int>>("f")!;
         Assert.Throws(exception, () => f(1));
-        Assert.False(Monitor.IsEntered(_s.Env.Sync));
+        Assert.False(_s.Env.Sync.IsHeldByCurrentThread);
         Assert.Equal(0, _s.StackTop);
     }
 

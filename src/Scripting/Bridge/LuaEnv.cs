@@ -47,12 +47,12 @@ public sealed class LuaEnv : IDisposable
     readonly List<ScriptLoader> _loaders = new();
     readonly Dictionary<string, Type> _scriptNames = new();
     readonly List<Action> _disposing = new();
-    readonly int _handler, _objectCache, _functionIds, _native, _bridge;
+    readonly int _objectCache, _functionIds, _native, _bridge;
     readonly LuaFunction _collector;
     bool _disposed;
     int _depth;
 
-    public LuaEnv()
+    public unsafe LuaEnv()
     {
         _L = new Lua(true);
         NativeFunctions.Install(_L);
@@ -62,7 +62,7 @@ public sealed class LuaEnv : IDisposable
             throw new InvalidOperationException("The bridge's prelude failed: " + L.ToString(-1));
         var unary = L.Ref(LuaRegistry.Index);
         var newindex = L.Ref(LuaRegistry.Index);
-        _handler = L.Ref(LuaRegistry.Index);
+        LuaNative.SetHandler(L.Handle);
         _objectCache = TypeTables.NewWeakTable(L, "v");
         _functionIds = TypeTables.NewWeakTable(L, "k");
         Types = new TypeTables(this, L, newindex, unary);
@@ -86,7 +86,7 @@ public sealed class LuaEnv : IDisposable
     }
 
     /// <summary>The environment's lock; every call into Lua holds it.</summary>
-    public object Sync { get; } = new();
+    public Lock Sync { get; } = new();
 
     public bool IsDisposed => _disposed;
 
@@ -526,10 +526,10 @@ public sealed class LuaEnv : IDisposable
         public Scope(LuaEnv env)
         {
             _env = env;
-            Monitor.Enter(env.Sync);
+            env.Sync.Enter();
             if (env._disposed)
             {
-                Monitor.Exit(env.Sync);
+                env.Sync.Exit();
                 throw new ObjectDisposedException(nameof(LuaEnv), DisposedMessage);
             }
             L = env._L;
@@ -537,7 +537,7 @@ public sealed class LuaEnv : IDisposable
             // make room before pushing on its stack.
             if (!L.CheckStack(StackRoom))
             {
-                Monitor.Exit(env.Sync);
+                env.Sync.Exit();
                 throw new InvalidOperationException("Lua stack overflow");
             }
             env._depth++;
@@ -548,7 +548,7 @@ public sealed class LuaEnv : IDisposable
         {
             L.SetTop(_top);
             _env._depth--;
-            Monitor.Exit(_env.Sync);
+            _env.Sync.Exit();
         }
     }
 
@@ -566,17 +566,17 @@ public sealed class LuaEnv : IDisposable
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal unsafe bool TryBeginCall(int function, out LuaCall call)
     {
-        Monitor.Enter(Sync);
+        Sync.Enter();
         if (_disposed)
         {
-            Monitor.Exit(Sync);
+            Sync.Exit();
             call = default;
             return false;
         }
-        var stackBase = LuaNative.BeginCall(_L.Handle, StackRoom, _handler, function);
+        var stackBase = LuaNative.BeginCall(_L.Handle, StackRoom, function);
         if (stackBase < 0)
         {
-            Monitor.Exit(Sync);
+            Sync.Exit();
             throw new InvalidOperationException("Lua stack overflow");
         }
         _depth++;
@@ -589,7 +589,7 @@ public sealed class LuaEnv : IDisposable
     {
         LuaNative.SetTop(_L.Handle, stackBase);
         _depth--;
-        Monitor.Exit(Sync);
+        Sync.Exit();
     }
 
     /// <summary>The exception for the error value on top of the stack (the handler's {message, traceback}, or a bare value).</summary>

@@ -3,15 +3,16 @@
 -- __index is C: Native/trampoline.c).
 local traceback, tostring, type, pcall = debug.traceback, tostring, type, pcall
 
--- Runs where the error happened, so the traceback is the script's stack; the message and the
--- traceback travel to native code as a pair.
+-- Runs where the error happened (called by the C message handler in Native/trampoline.c, level 2),
+-- so the traceback is the script's stack; the message and the traceback travel to native code as
+-- a pair.
 local function handler(e)
   local message = e
   if type(e) ~= "string" then
     local ok, text = pcall(tostring, e)
     message = ok and type(text) == "string" and text or ("(error object is a " .. type(e) .. " value)")
   end
-  return { message, traceback(nil, 2) }
+  return { message, traceback(nil, 3) }
 end
 
 -- __newindex: writable properties and fields through their setters; a read-only one (its getter

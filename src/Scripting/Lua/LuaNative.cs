@@ -15,11 +15,17 @@ internal static unsafe class LuaNative
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, byte*, nuint, byte*> PushLString;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, nuint*, byte*> ToLString;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, int, int, IntPtr, IntPtr, int> PCallK;
+    // These allocate, and a collection may run a script's __gc: they keep the GC transition.
+    public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, long, void> RawSetI;
+    public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, void> RawSet;
+    public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, int, void> CreateTable;
 
     // Leaf functions for the per-call paths. None of them runs Lua code, a metamethod or a finalizer,
     // or raises, so none can call back into managed code: they may skip the GC transition of a
     // P/Invoke. (lua_settop would run __close only for to-be-closed slots, which the bridge never
-    // makes; lua_checkstack may grow the stack, and a collection it forces runs no finalizer.)
+    // makes; lua_checkstack may grow the stack, and a collection it forces runs no finalizer;
+    // lua_next raises only for a key that is not in the table, which no caller hands it; lua_tolstring
+    // is a leaf only on a string, so StringData is called for strings alone.)
     public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int> GetTop;
     public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void> SetTop;
     public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int> CheckStack;
@@ -33,8 +39,19 @@ internal static unsafe class LuaNative
     public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, long, void> PushInteger;
     public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void> PushBoolean;
     public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, long, int> RawGetI;
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int> RawGet;
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, nuint*, byte*> StringData;
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int, int> RawEqual;
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int> Next;
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int> IsInteger;
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, IntPtr> ToPointer;
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int> GetMetaTable;
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void> PushValue;
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, void> PushNil;
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int, void> Rotate;
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int, void> Copy;
 
-    public const int TypeNumber = 3, TypeUserData = 7;
+    public const int TypeNil = 0, TypeBoolean = 1, TypeNumber = 3, TypeString = 4, TypeTable = 5, TypeFunction = 6, TypeUserData = 7;
 
     /// <summary>The C function every native function runs through (Native/trampoline.c).</summary>
     public static readonly IntPtr Trampoline;
@@ -43,10 +60,14 @@ internal static unsafe class LuaNative
     public static readonly IntPtr Index;
 
     /// <summary>
-    /// The start of a call into Lua (state, room, handler reference, function reference or 0): the
-    /// stack top before the call, or -1 when the stack cannot grow. A leaf like those above.
+    /// The start of a call into Lua (state, room, function reference or 0): the stack top before the
+    /// call, or -1 when the stack cannot grow. A leaf like those above. The message handler it pushes
+    /// runs the function that <see cref="SetHandler"/> popped.
     /// </summary>
-    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int, int, int> BeginCall;
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int, int> BeginCall;
+
+    /// <summary>Pops the function on top of the stack and makes it the state's message handler.</summary>
+    public static readonly delegate* unmanaged[Cdecl]<IntPtr, void> SetHandler;
 
     /// <summary>The light userdata a guarded body returns under its message to raise an error.</summary>
     public static readonly IntPtr ErrorMarker;
@@ -71,18 +92,35 @@ internal static unsafe class LuaNative
         PushInteger = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, long, void>)NativeLibrary.GetExport(lua, "lua_pushinteger");
         PushBoolean = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void>)NativeLibrary.GetExport(lua, "lua_pushboolean");
         RawGetI = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, long, int>)NativeLibrary.GetExport(lua, "lua_rawgeti");
+        RawGet = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int>)NativeLibrary.GetExport(lua, "lua_rawget");
+        StringData = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, nuint*, byte*>)NativeLibrary.GetExport(lua, "lua_tolstring");
+        RawEqual = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int, int>)NativeLibrary.GetExport(lua, "lua_rawequal");
+        Next = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int>)NativeLibrary.GetExport(lua, "lua_next");
+        IsInteger = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int>)NativeLibrary.GetExport(lua, "lua_isinteger");
+        ToPointer = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, IntPtr>)NativeLibrary.GetExport(lua, "lua_topointer");
+        GetMetaTable = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int>)NativeLibrary.GetExport(lua, "lua_getmetatable");
+        PushValue = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void>)NativeLibrary.GetExport(lua, "lua_pushvalue");
+        PushNil = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, void>)NativeLibrary.GetExport(lua, "lua_pushnil");
+        Rotate = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int, void>)NativeLibrary.GetExport(lua, "lua_rotate");
+        Copy = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int, void>)NativeLibrary.GetExport(lua, "lua_copy");
+        RawSetI = (delegate* unmanaged[Cdecl]<IntPtr, int, long, void>)NativeLibrary.GetExport(lua, "lua_rawseti");
+        RawSet = (delegate* unmanaged[Cdecl]<IntPtr, int, void>)NativeLibrary.GetExport(lua, "lua_rawset");
+        CreateTable = (delegate* unmanaged[Cdecl]<IntPtr, int, int, void>)NativeLibrary.GetExport(lua, "lua_createtable");
 
         var trampoline = LoadTrampolineLibrary();
-        var init = (delegate* unmanaged[Cdecl]<int, IntPtr, IntPtr, IntPtr, IntPtr, IntPtr, IntPtr, IntPtr, IntPtr, IntPtr, void>)
+        var init = (delegate* unmanaged[Cdecl]<int, IntPtr, IntPtr, IntPtr, IntPtr, IntPtr, IntPtr, IntPtr, IntPtr, IntPtr, IntPtr, IntPtr, IntPtr, IntPtr, IntPtr, void>)
             NativeLibrary.GetExport(trampoline, "ruvo_init");
         init((int)LuaRegistry.Index, NativeLibrary.GetExport(lua, "lua_touserdata"), NativeLibrary.GetExport(lua, "lua_error"),
             NativeLibrary.GetExport(lua, "lua_type"), NativeLibrary.GetExport(lua, "lua_rawget"), NativeLibrary.GetExport(lua, "lua_rawgeti"),
             NativeLibrary.GetExport(lua, "lua_pushvalue"), NativeLibrary.GetExport(lua, "lua_gettop"), NativeLibrary.GetExport(lua, "lua_settop"),
-            NativeLibrary.GetExport(lua, "lua_checkstack"));
+            NativeLibrary.GetExport(lua, "lua_checkstack"), NativeLibrary.GetExport(lua, "lua_pushcclosure"),
+            NativeLibrary.GetExport(lua, "lua_rotate"), NativeLibrary.GetExport(lua, "lua_callk"),
+            NativeLibrary.GetExport(lua, "lua_rawgetp"), NativeLibrary.GetExport(lua, "lua_rawsetp"));
         ErrorMarker = ((delegate* unmanaged[Cdecl]<IntPtr>)NativeLibrary.GetExport(trampoline, "ruvo_error_marker"))();
         Trampoline = NativeLibrary.GetExport(trampoline, "ruvo_trampoline");
         Index = NativeLibrary.GetExport(trampoline, "ruvo_index");
-        BeginCall = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int, int, int>)NativeLibrary.GetExport(trampoline, "ruvo_begin_call");
+        BeginCall = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int, int>)NativeLibrary.GetExport(trampoline, "ruvo_begin_call");
+        SetHandler = (delegate* unmanaged[Cdecl]<IntPtr, void>)NativeLibrary.GetExport(trampoline, "ruvo_set_handler");
     }
 
     static IntPtr LoadTrampolineLibrary()
@@ -109,11 +147,13 @@ internal static unsafe class LuaNative
     /// Numbers are not converted (lua_tolstring would turn the slot itself into a string).
     /// The span is valid while the string stays on the stack.
     /// </summary>
-    public static ReadOnlySpan<byte> StringBytes(Lua L, int index)
+    public static ReadOnlySpan<byte> StringBytes(Lua L, int index) => StringBytes(L.Handle, index);
+
+    public static ReadOnlySpan<byte> StringBytes(IntPtr state, int index)
     {
-        if (L.Type(index) != LuaType.String) return default;
+        if (Type(state, index) != TypeString) return default;
         nuint length;
-        var p = ToLString(L.Handle, index, &length);
+        var p = StringData(state, index, &length);
         return new ReadOnlySpan<byte>(p, checked((int)length));
     }
 

@@ -28,12 +28,19 @@ static void (*push_value)(lua_State *L, int index);
 static int (*get_top)(lua_State *L);
 static void (*set_top)(lua_State *L, int index);
 static int (*check_stack)(lua_State *L, int n);
+static void (*push_cclosure)(lua_State *L, native_body fn, int n);
+static void (*rotate)(lua_State *L, int index, int n);
+static void (*call_k)(lua_State *L, int nargs, int nresults, long long ctx, void *k);
+static int (*raw_getp)(lua_State *L, int index, const void *p);
+static void (*raw_setp)(lua_State *L, int index, const void *p);
 static char error_marker;
+static char handler_key;
 
 #define upvalue(i) (registry - (i))
 
 void ruvo_init(int registry_index, void *lua_touserdata, void *lua_error, void *lua_type, void *lua_rawget,
-               void *lua_rawgeti, void *lua_pushvalue, void *lua_gettop, void *lua_settop, void *lua_checkstack)
+               void *lua_rawgeti, void *lua_pushvalue, void *lua_gettop, void *lua_settop, void *lua_checkstack,
+               void *lua_pushcclosure, void *lua_rotate, void *lua_callk, void *lua_rawgetp, void *lua_rawsetp)
 {
     registry = registry_index;
     to_userdata = (void *(*)(lua_State *, int))lua_touserdata;
@@ -45,6 +52,11 @@ void ruvo_init(int registry_index, void *lua_touserdata, void *lua_error, void *
     get_top = (int (*)(lua_State *))lua_gettop;
     set_top = (void (*)(lua_State *, int))lua_settop;
     check_stack = (int (*)(lua_State *, int))lua_checkstack;
+    push_cclosure = (void (*)(lua_State *, native_body, int))lua_pushcclosure;
+    rotate = (void (*)(lua_State *, int, int))lua_rotate;
+    call_k = (void (*)(lua_State *, int, int, long long, void *))lua_callk;
+    raw_getp = (int (*)(lua_State *, int, const void *))lua_rawgetp;
+    raw_setp = (void (*)(lua_State *, int, const void *))lua_rawsetp;
 }
 
 void *ruvo_error_marker(void) { return &error_marker; }
@@ -95,16 +107,35 @@ int ruvo_index(lua_State *L)
 }
 
 /*
- * The start of a call into Lua: room for `room` values, then the error handler and, when given by
- * its reference, the function. Returns the stack top before the call, or -1 when the stack cannot
- * grow. Neither step runs Lua code or raises.
+ * The message handler of every call into Lua. It runs the environment's own handler (a Lua
+ * function kept in the registry, see ruvo_set_handler) only when there is an error, so a call pushes
+ * a plain C function instead of looking a handler up.
  */
-int ruvo_begin_call(lua_State *L, int room, int handler, int function)
+static int handler(lua_State *L)
+{
+    raw_getp(L, registry, &handler_key);
+    rotate(L, -2, 1); /* handler, message */
+    call_k(L, 1, 1, 0, 0);
+    return 1;
+}
+
+/* Pops the function on top of the stack and makes it the state's message handler. */
+void ruvo_set_handler(lua_State *L)
+{
+    raw_setp(L, registry, &handler_key);
+}
+
+/*
+ * The start of a call into Lua: room for `room` values, then the message handler and, when given
+ * by its reference, the function. Returns the stack top before the call, or -1 when the stack
+ * cannot grow. Neither step runs Lua code or raises.
+ */
+int ruvo_begin_call(lua_State *L, int room, int function)
 {
     int base;
     if (!check_stack(L, room)) return -1;
     base = get_top(L);
-    raw_geti(L, registry, handler);
+    push_cclosure(L, handler, 0);
     if (function != 0) raw_geti(L, registry, function);
     return base;
 }

@@ -45,6 +45,11 @@ public class CaptureTests
     [InlineData("Cs(Cs(P'a' / 'x') * (P'b' / 'y'))", "'ab'", "\"xy\"")]
     [InlineData("Cs(Cg(P'a' / 'x', 'n') * 'b')", "'ab'", "\"ab\"")]
     [InlineData("Cs(P'a' * Cp() * 'b')", "'ab'", "\"a2b\"")]
+    // texts built inside texts: each keeps what the one around it has written so far
+    [InlineData("Cs((C'a' / '[%1%1]' + 1)^0)", "'xaxa'", "\"x[aa]x[aa]\"")]
+    [InlineData("Cs(P'<' * (Cs(P'a' / 'bb' * 'c') / '(%1)') * '>')", "'<ac>'", "\"<(bbc)>\"")]
+    [InlineData("Cs((P'a' / function() return 1.5 end + 1)^0)", "'xa'", "\"x1.5\"")]
+    [InlineData("Cs((P'1' / 'one' + 1)^0)", "121", "\"one2one\"")]
     // patt / string
     [InlineData("C'ab' / '<%0|%1>'", "'ab'", "\"<ab|ab>\"")]
     [InlineData("(C'a' * C'b') / '%2%1%%'", "'ab'", "\"ba%\"")]
@@ -54,6 +59,7 @@ public class CaptureTests
     [InlineData("(C'a' * Cc(1, 2) * C'b') / '%3%2'", "'ab'", "\"b1\"")]
     [InlineData("C(C'a' * C'b') / '%3%2%1'", "'ab'", "\"baab\"")]
     [InlineData("(C'a' * (P'b' / { b = 'B' })) / '%1%2'", "'ab'", "\"aB\"")]
+    [InlineData("(C(1) * C(1) * C(1) * C(1) * C(1) * C(1) * C(1) * C(1) * C(1) * C(1)) / '%9%1'", "'abcdefghij'", "\"ia\"")]
     // patt / number
     [InlineData("(C'a' * C'b') / 2", "'ab'", "\"b\"")]
     [InlineData("(C'a' * C'b') / 0", "'ab'", "3")]
@@ -91,6 +97,22 @@ public class CaptureTests
     {
         using var lua = new LpegState();
         Assert.Equal(expected, lua.Match(pattern, subject));
+    }
+
+    [Fact]
+    public void Long_substitutions_give_the_same_text_again()
+    {
+        using var lua = new LpegState();
+        // Far more captures than a match starts with room for, twice over the same pattern, and a
+        // failing match in between that stops half-way through its text.
+        var code = @"
+local s = string.rep('xa', 20000)
+local p = Cs((P'a' / 'bc' + 1)^0)
+local first = p:match(s)
+local ok = pcall(lpeg.match, Cs((P'a' / function() error('stop') end + 1)^0), s)
+local second = p:match(s)
+return tostring(not ok and first == second and first == string.rep('xbc', 20000))";
+        Assert.Equal("true", lua.Run(code));
     }
 
     [Fact]

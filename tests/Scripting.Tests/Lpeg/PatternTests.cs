@@ -34,6 +34,13 @@ public class PatternTests
     [InlineData("P'ab' + P'a'", "'a'", "2")]
     [InlineData("(P'a' + P'ab') * P'c'", "'abc'", "nil")]
     [InlineData("(P'a' + P'b')^1 * P'c'", "'abbac'", "6")]
+    // an alternative that shares its first byte with a later one, entered only on that byte
+    [InlineData("(P'foo' + 1)^0 * -1", "'xfofoox'", "8")]
+    [InlineData("P'ab' + P'a' * 'c'", "'ac'", "3")]
+    [InlineData("P'ab' + P'a' * 'c'", "'x'", "nil")]
+    [InlineData("(P'ab' + P'a') * 'b'", "'ab'", "nil")]
+    [InlineData("(B'x' * 'a' + 1)^0 * -1", "'xaa'", "4")]
+    [InlineData("(#P'ab' * 'a' + P'a' * Cp())", "'ac'", "2")]
     // difference and predicates
     [InlineData("P(1) - P'x'", "'x'", "nil")]
     [InlineData("P(1) - P'x'", "'y'", "2")]

@@ -1,19 +1,26 @@
 using System.Buffers;
 using KeraLua;
+using static Scripting.LuaNative;
 
 namespace Scripting.Modules.Lpeg;
 
 /// <summary>
 /// Turns a machine's capture log into Lua values on the stack. Walks the log with a cursor: an
 /// open entry, its nested captures, its close entry; empty captures are single full entries.
+/// Substitutions and string captures build their text in one buffer shared by the whole match, as
+/// a stack: each appends after what the captures around it hold so far and gives the room back
+/// once its string is pushed.
 /// </summary>
-sealed class CaptureEvaluator(Machine m)
+unsafe sealed class CaptureEvaluator(Machine m)
 {
     int cur;
     /// <summary>Where the capture just evaluated ends in the subject.</summary>
     int lastEnd;
+    byte[] text = [];
+    int textLength;
 
     Lua L => m.L;
+    IntPtr S => m.State;
 
     /// <summary>
     /// Pushes the values of the captures in log entries [from, to); when they give none, pushes
@@ -32,26 +39,34 @@ sealed class CaptureEvaluator(Machine m)
         return n;
     }
 
+    /// <summary>Gives the text buffer back at the end of a match.</summary>
+    public void Release()
+    {
+        if (text.Length > 0) ArrayPool<byte>.Shared.Return(text);
+        text = [];
+        textLength = 0;
+    }
+
     int Push()
     {
         TreeFacts.EnsureStack();
         var e = m.Log[cur];
-        Machine.Need(L, 2);
+        Machine.Need(S, 2);
         switch (e.Kind)
         {
             case CaptureKind.Position:
-                L.PushInteger(e.Pos + 1);
+                PushInteger(S, e.Pos + 1);
                 return Single(e);
             case CaptureKind.Const:
-                L.RawGetInteger(m.KTableIndex, e.Slot);
+                RawGetI(S, m.KTableIndex, e.Slot);
                 return Single(e);
             case CaptureKind.Arg:
                 if (e.A > m.ExtraCount) throw new LuaScriptError($"reference to absent extra argument #{e.A}");
-                L.PushCopy(m.ExtraIndex + e.A - 1);
+                PushValue(S, m.ExtraIndex + e.A - 1);
                 return Single(e);
             case CaptureKind.RuntimeValues:
-                Machine.Need(L, e.A);
-                for (int i = 0; i < e.A; i++) L.RawGetInteger(m.ValuesIndex, e.Slot + i);
+                Machine.Need(S, e.A);
+                for (int i = 0; i < e.A; i++) RawGetI(S, m.ValuesIndex, e.Slot + i);
                 cur++;
                 lastEnd = e.End;
                 return e.A;
@@ -72,9 +87,9 @@ sealed class CaptureEvaluator(Machine m)
             case CaptureKind.Simple:
             {
                 int n = PushNested(wholeIfNone: false);
-                Machine.Need(L, 1);
+                Machine.Need(S, 1);
                 PushSubject(e.Pos, lastEnd);
-                L.Rotate(-(n + 1), 1);          // the whole match comes before the nested values
+                Rotate(S, -(n + 1), 1);         // the whole match comes before the nested values
                 return n + 1;
             }
             case CaptureKind.Table: return PushTable(e);
@@ -85,15 +100,15 @@ sealed class CaptureEvaluator(Machine m)
             case CaptureKind.Query:
             {
                 int n = PushNested(wholeIfNone: true);
-                if (n > 1) L.Pop(n - 1);
-                Machine.Need(L, 2);
-                L.RawGetInteger(m.KTableIndex, e.Slot);
-                L.Rotate(-2, 1);                // table, key
-                L.RawGet(-2);
-                L.Rotate(-2, 1);
-                L.Pop(1);
-                if (L.Type(-1) != LuaType.Nil) return 1;
-                L.Pop(1);
+                if (n > 1) Pop(n - 1);
+                Machine.Need(S, 2);
+                RawGetI(S, m.KTableIndex, e.Slot);
+                Rotate(S, -2, 1);               // table, key
+                RawGet(S, -2);
+                Rotate(S, -2, 1);
+                Pop(1);
+                if (Type(S, -1) != TypeNil) return 1;
+                Pop(1);
                 return 0;
             }
             case CaptureKind.Function:
@@ -155,19 +170,19 @@ sealed class CaptureEvaluator(Machine m)
     int FindGroup(int backref)
     {
         var log = m.Log;
-        Machine.Need(L, 2);
-        L.RawGetInteger(m.KTableIndex, log[backref].Slot);
+        Machine.Need(S, 2);
+        RawGetI(S, m.KTableIndex, log[backref].Slot);
         for (int j = backref - 1; j >= 0; j--)
         {
             if (log[j].Shape == EntryShape.Close) j = m.FindOpen(j);
             else if (log[j].Shape == EntryShape.Open) continue;
             if (log[j].Kind != CaptureKind.Group || log[j].Slot == 0) continue;
-            L.RawGetInteger(m.KTableIndex, log[j].Slot);
-            bool same = L.RawEqual(-1, -2);
-            L.Pop(1);
+            RawGetI(S, m.KTableIndex, log[j].Slot);
+            bool same = RawEqual(S, -1, -2) != 0;
+            Pop(1);
             if (same)
             {
-                L.Pop(1);
+                Pop(1);
                 return j;
             }
         }
@@ -178,8 +193,8 @@ sealed class CaptureEvaluator(Machine m)
 
     int PushTable(in CaptureEntry e)
     {
-        L.NewTable();
-        int table = L.GetTop();
+        CreateTable(S, 0, 0);
+        int table = GetTop(S);
         long index = 0;
         cur++;
         while (m.Log[cur].Shape != EntryShape.Close)
@@ -187,15 +202,15 @@ sealed class CaptureEvaluator(Machine m)
             var child = m.Log[cur];
             if (child.Kind == CaptureKind.Group && child.Slot != 0)
             {
-                L.RawGetInteger(m.KTableIndex, child.Slot);
+                RawGetI(S, m.KTableIndex, child.Slot);
                 int n = PushNested(wholeIfNone: true);
-                L.Pop(n - 1);
-                L.RawSet(table);
+                Pop(n - 1);
+                RawSet(S, table);
             }
             else
             {
                 int n = Push();
-                for (int i = n; i >= 1; i--) L.RawSetInteger(table, index + i);
+                for (int i = n; i >= 1; i--) RawSetI(S, table, index + i);
                 index += n;
             }
         }
@@ -205,26 +220,25 @@ sealed class CaptureEvaluator(Machine m)
 
     int PushSubstitution(in CaptureEntry e)
     {
-        var text = new ArrayBufferWriter<byte>();
+        int mark = textLength;
         int prev = e.Pos;
         cur++;
         while (m.Log[cur].Shape != EntryShape.Close)
         {
             int childStart = m.Log[cur].Pos;
-            text.Write(m.Subject.AsSpan(prev, childStart - prev));
+            Append(m.Subject[prev..childStart]);
             int n = Push();
-            if (n == 0) text.Write(m.Subject.AsSpan(childStart, lastEnd - childStart));
+            if (n == 0) Append(m.Subject[childStart..lastEnd]);
             else
             {
-                AppendValue(text, -n, "replacement");
-                L.Pop(n);
+                AppendValue(-n, "replacement");
+                Pop(n);
             }
             prev = lastEnd;
         }
         int end = m.Log[cur++].Pos;
-        text.Write(m.Subject.AsSpan(prev, end - prev));
-        Machine.Need(L, 1);
-        NativeFunctions.PushBytes(L, text.WrittenSpan);
+        Append(m.Subject[prev..end]);
+        PushText(mark);
         lastEnd = end;
         return 1;
     }
@@ -237,7 +251,7 @@ sealed class CaptureEvaluator(Machine m)
         L.Pop(n - 1);
         while (m.Log[cur].Shape != EntryShape.Close)
         {
-            Machine.Need(L, 1);
+            Machine.Need(S, 1);
             L.RawGetInteger(m.KTableIndex, e.Slot);
             L.Rotate(-2, 1);                    // function, accumulator
             int k = Push();
@@ -253,37 +267,44 @@ sealed class CaptureEvaluator(Machine m)
     /// </summary>
     int PushString(in CaptureEntry e)
     {
-        int top = L.GetTop();
-        var pieces = new List<int>();           // stack index of each piece's value; 0: the capture gave none
+        int top = GetTop(S);
+        // Stack index of each piece's value (0: the capture gave none); %1..%9 reach the first nine.
+        Span<int> pieces = stackalloc int[9];
+        int count = 0;
         cur++;
         while (m.Log[cur].Shape != EntryShape.Close)
         {
             bool simple = m.Log[cur].Kind == CaptureKind.Simple;
-            int before = L.GetTop();
+            int before = GetTop(S);
             int n = Push();
-            if (simple) for (int i = 1; i <= n; i++) pieces.Add(before + i);
-            else pieces.Add(n > 0 ? before + 1 : 0);
+            if (simple) for (int i = 1; i <= n; i++) AddPiece(pieces, ref count, before + i);
+            else AddPiece(pieces, ref count, n > 0 ? before + 1 : 0);
         }
         int end = m.Log[cur++].Pos;
         var format = m.Program.Texts[e.A];
-        var text = new ArrayBufferWriter<byte>();
+        int mark = textLength;
         for (int i = 0; i < format.Length; i++)
         {
             byte c = format[i];
-            if (c != '%' || i + 1 == format.Length) { Append(text, c); continue; }
+            if (c != '%' || i + 1 == format.Length) { Append(new ReadOnlySpan<byte>(in format[i])); continue; }
             byte d = format[++i];
-            if (d < '0' || d > '9') { Append(text, d); continue; }
+            if (d < '0' || d > '9') { Append(new ReadOnlySpan<byte>(in format[i])); continue; }
             int k = d - '0';
-            if (k == 0) text.Write(m.Subject.AsSpan(e.Pos, end - e.Pos));
-            else if (k > pieces.Count) throw new LuaScriptError($"invalid capture index (%{k} in replacement string)");
+            if (k == 0) Append(m.Subject[e.Pos..end]);
+            else if (k > count) throw new LuaScriptError($"invalid capture index (%{k} in replacement string)");
             else if (pieces[k - 1] == 0) throw new LuaScriptError($"no values in capture index {k}");
-            else AppendValue(text, pieces[k - 1], "capture");
+            else AppendValue(pieces[k - 1], "capture");
         }
-        L.SetTop(top);
-        Machine.Need(L, 1);
-        NativeFunctions.PushBytes(L, text.WrittenSpan);
+        SetTop(S, top);
+        PushText(mark);
         lastEnd = end;
         return 1;
+    }
+
+    static void AddPiece(Span<int> pieces, ref int count, int index)
+    {
+        if (count < pieces.Length) pieces[count] = index;
+        count++;
     }
 
     int PushNumbered(in CaptureEntry e)
@@ -293,31 +314,60 @@ sealed class CaptureEvaluator(Machine m)
             Skip();
             return 0;
         }
-        int top = L.GetTop();
+        int top = GetTop(S);
         int n = PushNested(wholeIfNone: true);
         if (n < e.A) throw new LuaScriptError($"no capture '{e.A}'");
-        L.PushCopy(top + e.A);
-        L.Replace(top + 1);
-        L.SetTop(top + 1);
+        Copy(S, top + e.A, top + 1);
+        SetTop(S, top + 1);
         return 1;
     }
 
     /// <summary>Appends a string or number value; anything else cannot stand in a text.</summary>
-    void AppendValue(ArrayBufferWriter<byte> text, int index, string what)
+    void AppendValue(int index, string what)
     {
-        var type = L.Type(index);
-        if (type != LuaType.String && type != LuaType.Number)
-            throw new LuaScriptError($"invalid {what} value (a {L.TypeName(index)})");
-        L.PushCopy(index);                      // converting a number works on the copy
-        text.Write(NativeFunctions.ToBytes(L, -1));
-        L.Pop(1);
+        switch (Type(S, index))
+        {
+            case TypeString:
+                Append(StringBytes(S, index));
+                break;
+            case TypeNumber:
+            {
+                PushValue(S, index);            // converting a number works on the copy
+                nuint length;
+                var p = ToLString(S, -1, &length);
+                Append(new ReadOnlySpan<byte>(p, (int)length));
+                Pop(1);
+                break;
+            }
+            default:
+                throw new LuaScriptError($"invalid {what} value (a {L.TypeName(index)})");
+        }
     }
 
-    static void Append(ArrayBufferWriter<byte> text, byte b)
+    void Append(ReadOnlySpan<byte> bytes)
     {
-        text.GetSpan(1)[0] = b;
-        text.Advance(1);
+        if (text.Length - textLength < bytes.Length) Grow(bytes.Length);
+        bytes.CopyTo(text.AsSpan(textLength));
+        textLength += bytes.Length;
     }
 
-    void PushSubject(int start, int end) => NativeFunctions.PushBytes(L, m.Subject.AsSpan(start, end - start));
+    void Grow(int more)
+    {
+        var grown = ArrayPool<byte>.Shared.Rent(Math.Max(256, Math.Max(text.Length * 2, textLength + more)));
+        text.AsSpan(0, textLength).CopyTo(grown);
+        if (text.Length > 0) ArrayPool<byte>.Shared.Return(text);
+        text = grown;
+    }
+
+    /// <summary>Pushes the text from <paramref name="mark"/> on and gives its room back.</summary>
+    void PushText(int mark)
+    {
+        Machine.Need(S, 1);
+        PushBytes(L, text.AsSpan(mark, textLength - mark));
+        textLength = mark;
+    }
+
+    void Pop(int n) => SetTop(S, -n - 1);
+
+    void PushSubject(int start, int end) => PushBytes(L, m.Subject[start..end]);
 }

@@ -142,10 +142,14 @@ sealed class Compiler
             }
             else
             {
+                // An alternative that must consume is still skipped at once on a byte it cannot
+                // begin with, without a backtrack entry.
+                int test = TreeFacts.Nullable(item) ? -1 : Add(Op.TestSet, slot: SetIndex(first));
                 int choice = Add(Op.Choice);
                 Emit(item, false, CharSet.Full);
                 exits.Add(Add(Op.Commit));
                 Patch(choice, Here);
+                if (test >= 0) Patch(test, Here);
             }
         }
         Emit(items[^1], tail, follow);

@@ -107,14 +107,20 @@ public static class LpegModule
             L.SetTop(args);
         }
         var pattern = ManagedUserdata.Get<Pattern>(L, 1, MetatableName)!;
-        var subject = Bytes(L, 2, "match");
-        if (L.Type(2) == LuaType.Number)
+        switch (L.Type(2))
         {
-            NativeFunctions.PushBytes(L, subject);    // match-time captures get the subject as a string
-            L.Replace(2);
+            case LuaType.String:
+                break;
+            case LuaType.Number:
+                // Matched as its text, which match-time captures also get as the subject.
+                NativeFunctions.PushBytes(L, LuaNative.NumberText(L, 2));
+                L.Replace(2);
+                break;
+            default:
+                throw ArgError(2, "match", $"string expected, got {L.TypeName(2)}");
         }
         long init = L.Type(3) is LuaType.None or LuaType.Nil ? 1 : Integer(L, 3, "match");
-        int len = subject.Length;
+        int len = checked((int)L.RawLen(2));
         int start = init > 0 ? (int)Math.Min(init - 1, len) : (init >= -len ? (int)(len + init) : 0);
         int top = L.GetTop();
         var program = pattern.Program;
@@ -122,7 +128,7 @@ public static class LpegModule
         Machine.Need(L, 4);
         L.GetUserValue(1);
         L.PushNil();
-        var machine = Machine.Rent(L, program, subject, subjectIndex: 2, ktableIndex: top + 1, valuesIndex: top + 2,
+        var machine = Machine.Rent(L, program, subjectIndex: 2, ktableIndex: top + 1, valuesIndex: top + 2,
             extraIndex: 4, extraCount: Math.Max(0, top - 3), MaxStack(L));
         try
         {

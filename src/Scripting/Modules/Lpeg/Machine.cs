@@ -1,3 +1,4 @@
+using System.Buffers;
 using KeraLua;
 
 namespace Scripting.Modules.Lpeg;
@@ -25,9 +26,11 @@ struct CaptureEntry
 /// <summary>
 /// The matching machine: runs a program over the subject's bytes with an explicit stack of
 /// backtrack and return entries. One match at a time; a match-time capture that calls back into
-/// <c>lpeg.match</c> gets a machine of its own.
+/// <c>lpeg.match</c> gets a machine of its own. The subject is read in place from its Lua string,
+/// and the stack and the capture log come from the shared array pool, so a match allocates nothing
+/// of its own once the pool holds arrays of its size.
 /// </summary>
-sealed class Machine
+unsafe sealed class Machine
 {
     struct StackEntry
     {
@@ -40,12 +43,14 @@ sealed class Machine
 
     [ThreadStatic] static Machine? spare;
 
-    StackEntry[] stack = new StackEntry[32];
-    public CaptureEntry[] Log = new CaptureEntry[64];
+    StackEntry[] stack = ArrayPool<StackEntry>.Shared.Rent(32);
+    public CaptureEntry[] Log = ArrayPool<CaptureEntry>.Shared.Rent(64);
     public int LogCount;
 
     public Lua L = null!;
-    public byte[] Subject = Array.Empty<byte>();
+    public IntPtr State;
+    byte* subject;
+    int subjectLength;
     public Program Program = null!;
     public int SubjectIndex, KTableIndex, ValuesIndex, ExtraIndex, ExtraCount;
     int maxStack;
@@ -56,18 +61,21 @@ sealed class Machine
     Machine() => evaluator = new CaptureEvaluator(this);
 
     /// <summary>
-    /// Takes a machine for one match. The indices locate, on the Lua stack, the subject string,
-    /// the pattern's value table, the slot for the side table of match-time values, and the
-    /// extra arguments of <c>match</c>.
+    /// Takes a machine for one match. The indices locate, on the Lua stack, the subject string
+    /// (read in place: it must stay there until <see cref="Return"/>), the pattern's value table, the
+    /// slot for the side table of match-time values, and the extra arguments of <c>match</c>.
     /// </summary>
-    public static Machine Rent(Lua L, Program program, byte[] subject, int subjectIndex, int ktableIndex,
+    public static Machine Rent(Lua L, Program program, int subjectIndex, int ktableIndex,
         int valuesIndex, int extraIndex, int extraCount, int maxStack)
     {
         var m = spare ?? new Machine();
         spare = null;
         m.L = L;
+        m.State = L.Handle;
         m.Program = program;
-        m.Subject = subject;
+        var text = LuaNative.StringBytes(L, subjectIndex);
+        fixed (byte* p = text) m.subject = p;   // Lua's strings do not move
+        m.subjectLength = text.Length;
         m.SubjectIndex = subjectIndex;
         m.KTableIndex = ktableIndex;
         m.ValuesIndex = valuesIndex;
@@ -80,13 +88,35 @@ sealed class Machine
         return m;
     }
 
+    /// <summary>The subject's bytes.</summary>
+    public ReadOnlySpan<byte> Subject => new(subject, subjectLength);
+
     public void Return()
     {
         L = null!;
-        Subject = Array.Empty<byte>();
+        State = IntPtr.Zero;
+        subject = null;
+        subjectLength = 0;
         Program = null!;
-        // A machine that grew for a huge match is not worth keeping.
-        if (stack.Length <= 1024 && Log.Length <= 4096) spare = this;
+        evaluator.Release();
+        // Arrays grown for a huge match go back to the pool rather than staying with the spare.
+        if (stack.Length > 1024) Replace(ref stack, 32);
+        if (Log.Length > 4096) Replace(ref Log, 64);
+        spare = this;
+    }
+
+    static void Replace<T>(ref T[] array, int length)
+    {
+        ArrayPool<T>.Shared.Return(array);
+        array = ArrayPool<T>.Shared.Rent(length);
+    }
+
+    static void Grow<T>(ref T[] array, int count)
+    {
+        var grown = ArrayPool<T>.Shared.Rent(array.Length * 2);
+        array.AsSpan(0, count).CopyTo(grown);
+        ArrayPool<T>.Shared.Return(array);
+        array = grown;
     }
 
     public CaptureEvaluator Evaluator => evaluator;
@@ -122,7 +152,7 @@ sealed class Machine
                 case Op.Literal:
                 {
                     var lit = Program.Texts[ins.A];
-                    if (len - pos >= lit.Length && s.AsSpan(pos, lit.Length).SequenceEqual(lit)) { pos += lit.Length; pc++; continue; }
+                    if (len - pos >= lit.Length && s.Slice(pos, lit.Length).SequenceEqual(lit)) { pos += lit.Length; pc++; continue; }
                     goto fail;
                 }
                 case Op.Behind:
@@ -213,13 +243,13 @@ sealed class Machine
     void Push(ref int sp, int pc, int pos)
     {
         if (sp >= maxStack) throw new LuaScriptError($"backtrack stack overflow (current limit is {maxStack})");
-        if (sp == stack.Length) Array.Resize(ref stack, stack.Length * 2);
+        if (sp == stack.Length) Grow(ref stack, sp);
         stack[sp++] = new StackEntry { Pc = pc, Pos = pos, CaptureTop = LogCount, ValueTop = valueTop };
     }
 
     void AddEntry(in Instruction ins, EntryShape shape, int pos)
     {
-        if (LogCount == Log.Length) Array.Resize(ref Log, Log.Length * 2);
+        if (LogCount == Log.Length) Grow(ref Log, LogCount);
         Log[LogCount++] = new CaptureEntry { Kind = ins.Kind, Shape = shape, Pos = pos, A = ins.A, Slot = ins.Slot };
     }
 
@@ -232,7 +262,7 @@ sealed class Machine
         int open = FindOpen(LogCount);
         var entry = Log[open];
         int top = L.GetTop();
-        Need(L, 3);
+        Need(State, 3);
         L.RawGetInteger(KTableIndex, entry.Slot);
         L.PushCopy(SubjectIndex);
         L.PushInteger(pos + 1);
@@ -280,7 +310,7 @@ sealed class Machine
             L.PushCopy(from + i);
             L.RawSetInteger(ValuesIndex, valueTop + 1 + i);
         }
-        if (LogCount == Log.Length) Array.Resize(ref Log, Log.Length * 2);
+        if (LogCount == Log.Length) Grow(ref Log, LogCount);
         Log[LogCount++] = new CaptureEntry
         {
             Kind = CaptureKind.RuntimeValues, Shape = EntryShape.Full, Pos = capturePos, End = captureEnd, A = count,
@@ -300,9 +330,11 @@ sealed class Machine
         }
     }
 
-    public static void Need(Lua L, int slots)
+    public static void Need(Lua L, int slots) => Need(L.Handle, slots);
+
+    public static void Need(IntPtr state, int slots)
     {
-        if (!L.CheckStack(slots)) throw new LuaScriptError("too many captures");
+        if (LuaNative.CheckStack(state, slots) == 0) throw new LuaScriptError("too many captures");
     }
 
     /// <summary>

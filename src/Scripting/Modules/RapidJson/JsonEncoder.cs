@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Globalization;
 using System.Text.Unicode;
 using KeraLua;
+using static Scripting.LuaNative;
 
 namespace Scripting.Modules.RapidJson;
 
@@ -12,9 +13,10 @@ internal readonly record struct EncodeOptions(bool Pretty, bool SortKeys, bool E
 /// Lua values to JSON text in a pooled buffer. Recursion follows the nesting of tables and is
 /// bounded by the options' depth, at most <see cref="JsonDecoder.MaxDepth"/>; a table met again
 /// inside itself is a cycle.
-/// Anything without a JSON form is a <see cref="LuaScriptError"/>.
+/// Anything without a JSON form is a <see cref="LuaScriptError"/>. The values are read through the
+/// bridge's function pointers: none of those reads runs Lua code.
 /// </summary>
-internal sealed class JsonEncoder : IDisposable
+internal sealed unsafe class JsonEncoder : IDisposable
 {
     // Control characters, the quote and the backslash; everything else is written as it is.
     static readonly SearchValues<byte> NeedsEscape =
@@ -25,9 +27,12 @@ internal sealed class JsonEncoder : IDisposable
     const double TwoTo63 = 9223372036854775808.0;
 
     readonly Lua L;
+    readonly IntPtr S;
     readonly JsonMarks marks;
     readonly EncodeOptions options;
-    readonly HashSet<IntPtr> openTables = new();
+    // The tables being written, outermost first: few enough that a scan beats hashing.
+    IntPtr[] openTables = new IntPtr[16];
+    int depth;
     readonly byte[] keyScratch = new byte[32];
     byte[] buffer = ArrayPool<byte>.Shared.Rent(256);
     int length;
@@ -35,6 +40,7 @@ internal sealed class JsonEncoder : IDisposable
     public JsonEncoder(Lua state, in JsonMarks marks, EncodeOptions options)
     {
         L = state;
+        S = state.Handle;
         this.marks = marks;
         this.options = options;
     }
@@ -44,14 +50,14 @@ internal sealed class JsonEncoder : IDisposable
     /// <summary>Encodes the value at <paramref name="index"/>; on an error the Lua stack is left as it was.</summary>
     public void Encode(int index)
     {
-        var top = L.GetTop();
+        var top = GetTop(S);
         try
         {
             WriteValue(L.AbsIndex(index));
         }
         catch
         {
-            L.SetTop(top);
+            SetTop(S, top);
             throw;
         }
     }
@@ -64,39 +70,39 @@ internal sealed class JsonEncoder : IDisposable
 
     void WriteValue(int index)
     {
-        switch (L.Type(index))
+        switch (Type(S, index))
         {
-            case LuaType.Nil:
+            case TypeNil:
                 Append("null"u8);
                 break;
-            case LuaType.Boolean:
-                Append(L.ToBoolean(index) ? "true"u8 : "false"u8);
+            case TypeBoolean:
+                Append(ToBoolean(S, index) != 0 ? "true"u8 : "false"u8);
                 break;
-            case LuaType.Number:
+            case TypeNumber:
                 WriteNumber(index);
                 break;
-            case LuaType.String:
-                WriteString(LuaBytes.Get(L, index));
+            case TypeString:
+                WriteString(LuaBytes.Get(S, index));
                 break;
-            case LuaType.Table:
+            case TypeTable:
                 WriteTable(index);
                 break;
-            case LuaType.Function when L.RawEqual(index, marks.Null):
+            case TypeFunction when RawEqual(S, index, marks.Null) != 0:
                 Append("null"u8);
                 break;
             case var type:
-                throw new LuaScriptError($"cannot encode a value of type {L.TypeName(type)}");
+                throw new LuaScriptError($"cannot encode a value of type {L.TypeName((LuaType)type)}");
         }
     }
 
     void WriteNumber(int index)
     {
-        if (L.IsInteger(index))
+        if (IsInteger(S, index) != 0)
         {
-            WriteInteger(L.ToInteger(index));
+            WriteInteger(ToIntegerX(S, index, null));
             return;
         }
-        var value = L.ToNumber(index);
+        var value = ToNumberX(S, index, null);
         // An integral float that a 64-bit integer holds is written as that integer (1.99e3 as 1990).
         if (value == Math.Floor(value) && value >= -TwoTo63 && value < TwoTo63)
         {
@@ -223,12 +229,14 @@ internal sealed class JsonEncoder : IDisposable
 
     void WriteTable(int table)
     {
-        var pointer = L.ToPointer(table);
-        if (!openTables.Add(pointer)) throw new LuaScriptError("cannot encode a table that contains itself");
-        if (openTables.Count > options.MaxDepth)
+        var pointer = ToPointer(S, table);
+        if (openTables.AsSpan(0, depth).Contains(pointer)) throw new LuaScriptError("cannot encode a table that contains itself");
+        if (depth == openTables.Length) Array.Resize(ref openTables, depth * 2);
+        openTables[depth++] = pointer;
+        if (depth > options.MaxDepth)
             throw new LuaScriptError($"cannot encode tables nested deeper than {options.MaxDepth} levels");
         // Room for a key, a value and the metatable look-up, plus what an error report needs.
-        if (!L.CheckStack(6)) throw new LuaScriptError("cannot encode: the Lua stack is exhausted");
+        if (CheckStack(S, 6) == 0) throw new LuaScriptError("cannot encode: the Lua stack is exhausted");
 
         if (JsonTables.Classify(L, table, marks, options.EmptyTableAsArray, out var count) == JsonKind.Array)
             WriteArray(table, count);
@@ -236,7 +244,7 @@ internal sealed class JsonEncoder : IDisposable
             WriteSortedObject(table);
         else
             WriteObject(table);
-        openTables.Remove(pointer);
+        depth--;
     }
 
     void WriteArray(int table, long count)
@@ -246,9 +254,9 @@ internal sealed class JsonEncoder : IDisposable
         {
             if (i > 1) Append(","u8);
             NewLine();
-            L.RawGetInteger(table, i);
-            WriteValue(L.GetTop());
-            L.Pop(1);
+            RawGetI(S, table, i);
+            WriteValue(GetTop(S));
+            SetTop(S, -2);
         }
         Close("]"u8, count > 0);
     }
@@ -257,13 +265,13 @@ internal sealed class JsonEncoder : IDisposable
     {
         Append("{"u8);
         var first = true;
-        L.PushNil();
-        while (L.Next(table))
+        PushNil(S);
+        while (Next(S, table) != 0)
         {
-            var top = L.GetTop();
+            var top = GetTop(S);
             WriteMemberStart(ref first, KeyText(top - 1, out var numberKey), numberKey);
             WriteValue(top);
-            L.Pop(1);
+            SetTop(S, -2);
         }
         Close("}"u8, !first);
     }
@@ -316,23 +324,23 @@ internal sealed class JsonEncoder : IDisposable
     ReadOnlySpan<byte> KeyText(int index, out bool isNumber)
     {
         isNumber = false;
-        switch (L.Type(index))
+        switch (Type(S, index))
         {
-            case LuaType.String:
-                return LuaBytes.Get(L, index);
-            case LuaType.Number:
+            case TypeString:
+                return LuaBytes.Get(S, index);
+            case TypeNumber:
                 isNumber = true;
                 return FormatKey(index, keyScratch);
             case var type:
-                throw new LuaScriptError($"cannot encode a table key of type {L.TypeName(type)}");
+                throw new LuaScriptError($"cannot encode a table key of type {L.TypeName((LuaType)type)}");
         }
     }
 
     Span<byte> FormatKey(int index, Span<byte> destination)
     {
         int written;
-        if (L.IsInteger(index)) L.ToInteger(index).TryFormat(destination, out written, default, CultureInfo.InvariantCulture);
-        else written = FormatFloat(L.ToNumber(index), destination);
+        if (IsInteger(S, index) != 0) ToIntegerX(S, index, null).TryFormat(destination, out written, default, CultureInfo.InvariantCulture);
+        else written = FormatFloat(ToNumberX(S, index, null), destination);
         return destination[..written];
     }
 
@@ -369,13 +377,13 @@ internal sealed class JsonEncoder : IDisposable
     /// <summary>In pretty form, each member starts on a line of its own, indented by its depth.</summary>
     void NewLine()
     {
-        if (options.Pretty) LineBreak(openTables.Count);
+        if (options.Pretty) LineBreak(depth);
     }
 
     /// <summary>Closes a container; in pretty form a non-empty one ends on a line of its own.</summary>
     void Close(ReadOnlySpan<byte> bracket, bool hadMembers)
     {
-        if (options.Pretty && hadMembers) LineBreak(openTables.Count - 1);
+        if (options.Pretty && hadMembers) LineBreak(depth - 1);
         Append(bracket);
     }
 

@@ -1,4 +1,5 @@
 using KeraLua;
+using static Scripting.LuaNative;
 
 namespace Scripting.Modules.RapidJson;
 
@@ -6,7 +7,7 @@ namespace Scripting.Modules.RapidJson;
 /// How a Lua table reads as JSON. All access is raw: no __index, __len or __pairs of a script ever
 /// runs inside a native call, and no key is converted in place.
 /// </summary>
-internal static class JsonTables
+internal static unsafe class JsonTables
 {
     /// <summary>
     /// A table whose metatable says <c>__jsontype = "array"</c> or <c>"object"</c> is that; a table
@@ -16,47 +17,49 @@ internal static class JsonTables
     /// </summary>
     public static JsonKind Classify(Lua L, int table, in JsonMarks marks, bool emptyAsArray, out long length)
     {
+        var S = L.Handle;
         var marked = MarkOf(L, table, marks);
-        length = L.RawLen(table);
+        length = (long)RawLen(S, table);
         if (marked is JsonKind kind) return kind;
 
         long count = 0;
-        L.PushNil();
-        while (L.Next(table))
+        PushNil(S);
+        while (Next(S, table) != 0)
         {
             count++;
-            if (!IsIndex(L, -2, length))
+            if (!IsIndex(S, -2, length))
             {
-                L.Pop(2);
+                SetTop(S, -3);
                 return JsonKind.Object;
             }
-            L.Pop(1);
+            SetTop(S, -2);
         }
         if (count == 0) return emptyAsArray ? JsonKind.Array : JsonKind.Object;
         return count == length ? JsonKind.Array : JsonKind.Object;
     }
 
-    static bool IsIndex(Lua L, int key, long length)
+    static bool IsIndex(IntPtr S, int key, long length)
     {
-        if (L.Type(key) != LuaType.Number || !L.IsInteger(key)) return false;
-        var k = L.ToInteger(key);
+        if (IsInteger(S, key) == 0) return false;
+        var k = ToIntegerX(S, key, null);
         return k >= 1 && k <= length;
     }
 
     static JsonKind? MarkOf(Lua L, int table, in JsonMarks marks)
     {
-        var top = L.GetTop();
-        if (!L.GetMetaTable(table)) return null;
+        var S = L.Handle;
+        var top = GetTop(S);
+        if (GetMetaTable(S, table) == 0) return null;
         JsonKind? kind = null;
-        if (L.RawEqual(-1, marks.ArrayMeta)) kind = JsonKind.Array;
-        else if (L.RawEqual(-1, marks.ObjectMeta)) kind = JsonKind.Object;
+        if (RawEqual(S, -1, marks.ArrayMeta) != 0) kind = JsonKind.Array;
+        else if (RawEqual(S, -1, marks.ObjectMeta) != 0) kind = JsonKind.Object;
         else if (LuaBytes.RawGetField(L, -1, JsonMarks.TypeField) == LuaType.String)
         {
             var name = LuaBytes.Get(L, -1);
             if (name.SequenceEqual("array"u8)) kind = JsonKind.Array;
             else if (name.SequenceEqual("object"u8)) kind = JsonKind.Object;
         }
-        L.SetTop(top);
+        SetTop(S, top);
         return kind;
     }
 
