@@ -63,4 +63,20 @@ public sealed class TriggerTests : EngineTestBase
         Frames(5, 0.02f);
         Assert.Equal(y, stone.transform.position.y);
     }
+
+    [Theory]
+    [InlineData(RigidbodyConstraints.FreezePositionY, 0f, 3f)]
+    [InlineData(RigidbodyConstraints.FreezeAll, 0f, 0f)]
+    [InlineData(RigidbodyConstraints.FreezePositionX | RigidbodyConstraints.FreezeRotation, -1f, 0f)]
+    public void FrozenAxesKeepTheirPlaceUnderGravityAndVelocity(RigidbodyConstraints frozen, float wantsYBelow, float wantedX)
+    {
+        var stone = new GameObject("Stone").AddComponent<Rigidbody>();
+        stone.velocity = new Vector3(3, 0, 0);
+        stone.constraints = frozen;
+        Frames(50, 0.02f);
+        var at = stone.transform.position;
+        if (wantsYBelow < 0) Assert.True(at.y < wantsYBelow);
+        else Assert.Equal(0f, at.y);
+        Assert.InRange(at.x, wantedX - 0.01f, wantedX + 0.01f);
+    }
 }

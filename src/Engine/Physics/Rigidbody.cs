@@ -12,6 +12,9 @@ public sealed class Rigidbody : Component
     public bool isKinematic { get; set; }
     public Vector3 velocity { get; set; }
 
+    /// <summary>Frozen position axes keep their place; the body never turns, so the rotation flags only record the intent.</summary>
+    public RigidbodyConstraints constraints { get; set; }
+
     public Rigidbody() => All.Add(this);
 
     internal override void OnRemoved() => All.Remove(this);
@@ -20,6 +23,10 @@ public sealed class Rigidbody : Component
     {
         if (isKinematic || IsDestroyed || !gameObject.activeInHierarchy) return;
         if (useGravity) velocity += Physics.gravity * dt;
-        if (velocity.sqrMagnitude > 0) transform.position += velocity * dt;
+        var step = velocity * dt;
+        if ((constraints & RigidbodyConstraints.FreezePositionX) != 0) step.x = 0;
+        if ((constraints & RigidbodyConstraints.FreezePositionY) != 0) step.y = 0;
+        if ((constraints & RigidbodyConstraints.FreezePositionZ) != 0) step.z = 0;
+        if (step.sqrMagnitude > 0) transform.position += step;
     }
 }
