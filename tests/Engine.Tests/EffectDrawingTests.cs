@@ -45,6 +45,23 @@ public sealed class EffectDrawingTests : EngineTestBase
         Assert.Equal((red, green, 0f), (c.r, c.g, c.b));
     }
 
+    [Theory]
+    [InlineData(false, 1f)]     // one strip: the join from the first pair to the second crosses the middle
+    [InlineData(true, 0f)]      // pairs: two separate upright segments
+    public void ALineOfSegmentsDrawsEachPairOnItsOwn(bool segments, float middle)
+    {
+        var (camera, target) = Capture();
+        var line = new GameObject("line").AddComponent<LineRenderer>();
+        line.segments = segments;
+        line.widthInPixels = true;
+        line.startWidth = line.endWidth = 2;
+        line.startColor = line.endColor = Color.red;
+        line.SetPositions([new Vector3(-7, -4, 0), new Vector3(-7, 4, 0), new Vector3(7, -4, 0), new Vector3(7, 4, 0)]);
+
+        var image = Render(camera, target);
+        Assert.Equal((1f, 1f, middle), (image.GetPixel(1, 2).r, image.GetPixel(8, 2).r, image.GetPixel(5, 2).r));
+    }
+
     [Fact]
     public void AStretchedParticleTrailsBehindItsMotion()
     {

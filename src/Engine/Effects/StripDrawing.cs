@@ -8,10 +8,10 @@ namespace Engine;
 internal static class StripDrawing
 {
     public static void Draw(IDrawContext context, Camera camera, IReadOnlyList<Vector3> points,
-        float startWidth, float endWidth, Color startColor, Color endColor, Material? material = null)
+        float startWidth, float endWidth, Color startColor, Color endColor, Material? material = null, bool widthInPixels = false)
     {
         if (points.Count < 2) return;
-        float pixelsPerUnit = PixelsPerUnit(camera, points[0]);
+        float pixelsPerUnit = widthInPixels ? 1 : PixelsPerUnit(camera, points[0]);
         var texture = material?.mainTexture as Texture2D;
         for (int i = 0; i + 1 < points.Count; i++)
         {
