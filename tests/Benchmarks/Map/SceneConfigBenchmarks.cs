@@ -33,11 +33,7 @@ public class SceneConfigBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        EngineLoop.Reset();
-        Engine.Debug.Sink = null;
-        DebugLog.showLog = false;
-        ResourceMgr.showResourceLog = false;
-        Application.persistentDataPath = Path.Combine(_root, "data");
+        QuietEngine.Start(_root);
 
         var text = new StringBuilder("""
             <?xml version="1.0" encoding="utf-8"?>
