@@ -28,11 +28,7 @@ public class EffectAndSoundBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        EngineLoop.Reset();
-        Engine.Debug.Sink = null;
-        DebugLog.showLog = false;
-        ResourceMgr.showResourceLog = false;
-        Application.persistentDataPath = Path.Combine(_root, "data");
+        QuietEngine.Start(_root);
         var store = Path.Combine(_root, "store");
         Directory.CreateDirectory(Path.Combine(store, "Effect"));
         Directory.CreateDirectory(Path.Combine(store, "Audio"));

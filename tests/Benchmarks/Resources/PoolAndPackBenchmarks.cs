@@ -29,11 +29,7 @@ public class PoolAndPackBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        EngineLoop.Reset();
-        Engine.Debug.Sink = null;
-        DebugLog.showLog = false;
-        ResourceMgr.showResourceLog = false;
-        Application.persistentDataPath = Path.Combine(_root, "data");
+        QuietEngine.Start(_root);
         LuaUtils.SystemMemoryCacheSize = 1000;
 
         _take = go => _taken = go;
