@@ -17,11 +17,7 @@ public sealed class EffectDrawingTests : EngineTestBase
     static Texture2D Render(Camera camera, RenderTexture target)
     {
         camera.Render();
-        RenderTexture.active = target;
-        var copy = new Texture2D(target.width, target.height, TextureFormat.ARGB32, false);
-        copy.ReadPixels(new Rect(0, 0, target.width, target.height), 0, 0);
-        RenderTexture.active = null;
-        return copy;
+        return EngineState.ReadBack(target);
     }
 
     [Theory]

@@ -36,6 +36,16 @@ public sealed class EngineState : IDisposable
         return dir;
     }
 
+    /// <summary>The pixels of a render texture, read back to the CPU as a script would.</summary>
+    public static Texture2D ReadBack(RenderTexture target)
+    {
+        RenderTexture.active = target;
+        var copy = new Texture2D(target.width, target.height, TextureFormat.ARGB32, false);
+        copy.ReadPixels(new Rect(0, 0, target.width, target.height), 0, 0);
+        RenderTexture.active = null;
+        return copy;
+    }
+
     /// <summary>Writes a file into the store folder, creating its folders.</summary>
     public string AddToStore(string relativePath, byte[] content)
     {

@@ -23,15 +23,6 @@ public sealed class RenderTextureTests : EngineTestBase
         return camera;
     }
 
-    static Texture2D ReadBack(RenderTexture rt)
-    {
-        RenderTexture.active = rt;
-        var copy = new Texture2D(rt.width, rt.height, TextureFormat.ARGB32, false);
-        copy.ReadPixels(new Rect(0, 0, rt.width, rt.height), 0, 0);
-        RenderTexture.active = null;
-        return copy;
-    }
-
     [Fact]
     public void A_camera_renders_its_sprites_into_its_target_and_pixels_read_back_from_the_bottom_left()
     {
@@ -43,7 +34,7 @@ public sealed class RenderTextureTests : EngineTestBase
         sprite.transform.position = new Vector3(-8, -3, 0);
 
         camera.Render();
-        var pixels = ReadBack(rt);
+        var pixels = EngineState.ReadBack(rt);
 
         Assert.Equal(Color.red, pixels.GetPixel(0, 0));
         Assert.Equal(Color.red, pixels.GetPixel(1, 1));
@@ -62,11 +53,11 @@ public sealed class RenderTextureTests : EngineTestBase
 
         camera.cullingMask = ~(1 << 9);
         camera.Render();
-        Assert.Equal(Color.blue, ReadBack(rt).GetPixel(1, 1));
+        Assert.Equal(Color.blue, EngineState.ReadBack(rt).GetPixel(1, 1));
 
         camera.cullingMask = 1 << 9;
         camera.Render();
-        Assert.Equal(Color.green, ReadBack(rt).GetPixel(1, 1));
+        Assert.Equal(Color.green, EngineState.ReadBack(rt).GetPixel(1, 1));
     }
 
     [Fact]
@@ -78,7 +69,7 @@ public sealed class RenderTextureTests : EngineTestBase
         int first = rt.Buffer.Version;
         Frames(1);
         Assert.True(rt.Buffer.Version > first);
-        Assert.Equal(Color.blue, ReadBack(rt).GetPixel(0, 0));
+        Assert.Equal(Color.blue, EngineState.ReadBack(rt).GetPixel(0, 0));
     }
 
     [Fact]
@@ -133,7 +124,7 @@ public sealed class RenderTextureTests : EngineTestBase
         context.FillTriangle(new Vector2(0, 4), new Vector2(4, 4), new Vector2(4, 0), Color.red);
         context.Finish();
 
-        var pixels = ReadBack(rt);
+        var pixels = EngineState.ReadBack(rt);
         // Top row (y 3 from the bottom): half white on the left, untouched black on the right but for the triangle.
         Assert.Equal(new Color32(128, 128, 128, 255), (Color32)pixels.GetPixel(0, 3));
         Assert.Equal(Color.black, pixels.GetPixel(1, 2));
