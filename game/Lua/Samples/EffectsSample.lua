@@ -8,6 +8,7 @@
 -- show=effects.
 
 local Shapes = require "Samples.Shapes"
+local EffectsCharacter = require "Samples.EffectsCharacter"
 
 local EffectsSample = {}
 
@@ -265,6 +266,7 @@ function EffectsSample.Show()
     grower:Init()
     spread, spreadEmitter = sparkSpread()
     freeze = freezeFrame()
+    EffectsSample.character = EffectsCharacter.Show()
 
     status = Shapes.header("特效 · water into the bottle, chain lightning, a growing line, a spread of sparks · F freeze", 20)
     native.DebugLog.Log("effects sample entered")
