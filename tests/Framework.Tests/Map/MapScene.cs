@@ -31,6 +31,26 @@ static class MapScene
         return (root, zoom);
     }
 
+    /// <summary>
+    /// The dream map scene: "DreamMap" with its tool, building and fog roots and a map camera like
+    /// the home map's; the parts named in <paramref name="without"/> are left out.
+    /// </summary>
+    public static (GameObject? root, ZoomCamera2D? camera) BuildDream(params string[] without)
+    {
+        LayerMask.SetLayerName(MapLayer, "MapLayer");
+        if (without.Contains("DreamMap")) return (null, null);
+        var root = new GameObject("DreamMap");
+        foreach (var name in new[] { "ToolRoot", "BuildRoot", "FogRoot" })
+            if (!without.Contains(name)) Child(root, name, Vector3.zero);
+        if (without.Contains("MapCamera")) return (root, null);
+        var cameraObject = Child(root, "MapCamera", new Vector3(0, 0, RuvoFramework.MapInfo.SceneCameraZ));
+        if (without.Contains("cameras")) return (root, null);
+        cameraObject.AddComponent<Camera>().farClipPlane = 3000;
+        var zoom = cameraObject.AddComponent<ZoomCamera2D>();
+        zoom.unitsPerPixel = UnitsPerPixel;
+        return (root, zoom);
+    }
+
     public static GameObject Child(GameObject parent, string name, Vector3 local)
     {
         var go = new GameObject(name);

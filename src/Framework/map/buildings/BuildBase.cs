@@ -96,6 +96,23 @@ public class BuildBase : EntityBase
         LuaUtils.SetLayerRecursively(vgo, LayerMask.NameToLayer(MapManager.MapLayerName));
     }
 
+    /// <summary>Sibling index of the first building: up to this many other children stay in front of the buildings.</summary>
+    public const int FirstBuildSibling = 10;
+
+    /// <summary>
+    /// Puts the buildings in drawing order under their parents, the highest on the map first, from
+    /// sibling index <see cref="FirstBuildSibling"/>; <paramref name="sorted"/> is the caller's kept
+    /// list, so a sort allocates nothing.
+    /// </summary>
+    public static void SetSiblingsByFallingY<T>(IEnumerable<T> builds, List<T> sorted) where T : BuildBase
+    {
+        sorted.Clear();
+        sorted.AddRange(builds);
+        sorted.Sort(static (a, b) => b.BaseInfo.Position.y.CompareTo(a.BaseInfo.Position.y));
+        for (int i = 0; i < sorted.Count; i++) sorted[i].SceneTransform?.SetSiblingIndex(i + FirstBuildSibling);
+        sorted.Clear();
+    }
+
     public void DetachViewGo()
     {
         if (viewObject) Engine.Object.Destroy(viewObject);

@@ -8,13 +8,8 @@ namespace RuvoFramework;
 /// </summary>
 public class BuildCtrl : SingletonComponent<BuildCtrl>
 {
-    /// <summary>Sibling index of the first building: up to this many other children stay in front of the buildings.</summary>
-    const int FirstBuildSibling = 10;
-
     /// <summary>The building that carries the world dragon.</summary>
     public const int WorldDragonBuildId = 164;
-
-    static readonly Comparison<EntityBuild> ByFallingY = (a, b) => b.BaseInfo.Position.y.CompareTo(a.BaseInfo.Position.y);
 
     readonly Dictionary<int, EntityBuild> _MapBuildings = new();
     readonly Dictionary<string, Vector2> _buildSize = new();
@@ -135,16 +130,12 @@ public class BuildCtrl : SingletonComponent<BuildCtrl>
 
     /// <summary>
     /// Orders the buildings for drawing, the highest on the map first, behind up to
-    /// <see cref="FirstBuildSibling"/> other children of their parent; the fog root and then the
+    /// <see cref="BuildBase.FirstBuildSibling"/> other children of their parent; the fog root and then the
     /// tool root go last.
     /// </summary>
     public void SortBuildAndSetIndex()
     {
-        _sorted.Clear();
-        _sorted.AddRange(_MapBuildings.Values);
-        _sorted.Sort(ByFallingY);
-        for (int i = 0; i < _sorted.Count; i++) _sorted[i].SceneTransform?.SetSiblingIndex(i + FirstBuildSibling);
-        _sorted.Clear();
+        BuildBase.SetSiblingsByFallingY(_MapBuildings.Values, _sorted);
         var map = MapManager.Instance;
         if (map.FogRoot) map.FogRoot!.transform.SetAsLastSibling();
         if (map.ToolRoot) map.ToolRoot!.transform.SetAsLastSibling();
