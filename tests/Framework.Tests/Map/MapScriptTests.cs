@@ -119,4 +119,35 @@ end
         Tap(OverBuilding(7));
         Assert.Equal(new long[] { 7 }, Taps());
     }
+
+    [Fact]
+    public void The_scripts_enter_the_dream_map_through_its_instance_read_and_write_its_fields_and_hear_a_tap_on_a_dream_building()
+    {
+        WriteText("Building/hut.template",
+            "{ \"name\": \"hut\", \"components\": [ { \"type\": \"Engine.RectTransform\", \"fields\": { \"sizeDelta\": [160, 100] } } ] }");
+        Start();
+        GameObject.Find("HomeMap")!.SetActive(false);
+        var (_, dreamCamera) = MapScene.BuildDream();
+        var answers = Lua(@"
+            dreamTaps = {}
+            local dream = native.DreamMapManager.Instance
+            dream:EnterMap(function(id) dreamTaps[#dreamTaps + 1] = id end, nil, nil)
+            dream.MapTouchEnable = true
+            native.DreamBuildCtrl.Instance:InitBuildToScene(12, 'hut', native.Vector3(0, 0, 0), nil)
+            local tools = dream.ToolRoot
+            dream.ToolRoot = native.GameObject('ScriptTools')
+            local swapped = dream.ToolRoot.name
+            dream.ToolRoot = tools
+            local area = dream.sceneAreaInfo
+            return tools.name, dream.BuildRoot.name, dream.FogRoot.name, dream.GridBuildingRoot.name, swapped,
+                area.rb.x, dream.MapCache:ContainsKey('Building/hut'), native.DreamBuildCtrl.Instance.DreamBuildings.Count,
+                dream.isInMap == nil");
+        Assert.Equal(new object?[] { "ToolRoot", "BuildRoot", "FogRoot", "GridBuildingRoot", "ScriptTools", 3960.0, true, 1L, true }, answers);
+        dreamCamera!.ZoomFactor = 5;
+        Step();
+        var build = DreamBuildCtrl.Instance.GetBuildByCID(12)!;
+        Tap(dreamCamera.GetComponent<Camera>()!.WorldToScreenPoint(build.GetBuildMidPos()));
+        var taps = (Scripting.LuaTable)Lua("return dreamTaps")[0]!;
+        Assert.Equal((1, 12L), (taps.Length, taps.Get<long>(1)));
+    }
 }
