@@ -87,6 +87,20 @@ public class MapSampleTests
         81 400 280 -
         """;
 
+    /// <summary>
+    /// On the dream map (map=dream), once its zoom has sprung into the rest band: a tap on dream
+    /// building 1, then a tap on building 2 whose finger slides 6 pixels before it lifts.
+    /// </summary>
+    const string DreamTaps = """
+        30 343 320 -
+        31 343 320 L
+        33 343 320 -
+        40 738 217 -
+        41 738 217 L
+        43 744 217 L
+        44 744 217 -
+        """;
+
     /// <summary>Runs <paramref name="body"/> with a new temporary folder, removed afterwards.</summary>
     static void InTempFolder(string prefix, Action<string> body)
     {
@@ -209,6 +223,43 @@ public class MapSampleTests
             Assert.DoesNotContain("drop undone", output);
             var (x, y, _) = LastSettled(output);
             Assert.Equal((0f, 0f), (x, y));
+        });
+    }
+
+    /// <summary>How many pixels of the picture lie within 12 of a colour on every channel.</summary>
+    static int Near(Engine.Color32[] picture, byte r, byte g, byte b) =>
+        picture.Count(p => Math.Abs(p.r - r) <= 12 && Math.Abs(p.g - g) <= 12 && Math.Abs(p.b - b) <= 12);
+
+    [Fact]
+    public void The_dream_map_opens_at_the_start_with_its_buildings_and_a_tap_that_slid_6_pixels_is_a_tap_on_the_map()
+    {
+        InTempFolder("ruvo-dream-", dir =>
+        {
+            var output = RunScripted(dir, "dream", DreamTaps, 60, "map=dream");
+            Assert.Contains("dream: entered (visit 1)", output);
+            Assert.Contains("dream: building 1 tapped", output);
+            Assert.Single(Regex.Matches(output, "dream: the map tapped"));
+            Assert.DoesNotContain("dream: building 2 tapped", output);
+            Assert.DoesNotContain("map: building", output);
+            // The four buildings' bodies in their colours, on the night ground.
+            var picture = Picture(Path.Combine(dir, "dream.png"));
+            foreach (var (r, g, b) in new[] { (158, 128, 242), (242, 153, 204), (115, 204, 242), (242, 217, 128) })
+                Assert.True(Near(picture, (byte)r, (byte)g, (byte)b) > 5000, $"no building of colour {r}, {g}, {b}");
+        });
+    }
+
+    [Fact]
+    public void The_terrain_overlay_reads_the_samples_scene_configuration_and_draws_free_blocked_friend_and_enemy_cells_over_the_home_map()
+    {
+        InTempFolder("ruvo-terrain-", dir =>
+        {
+            var output = Run(dir, Path.Combine(dir, "terrain.png"), 40, "map=terrain");
+            Assert.Contains("terrain: SampleTerrain: 40 x 24 cells of 40, 35 blocked, 57 friendly, 57 enemy; 4 lines", output);
+            Assert.Contains("map sample entered", output);
+            var picture = Picture(Path.Combine(dir, "terrain.png"));
+            Assert.True(Near(picture, 0, 255, 0) > 5000, "no free cells");
+            Assert.True(Near(picture, 255, 0, 0) > 500, "no blocked cells");
+            Assert.True(Near(picture, 255, 235, 4) > 300, "no enemy border");
         });
     }
 }

@@ -7,12 +7,16 @@
 -- shown green where it may stand and red where it may not, and a bad drop goes back to its last good
 -- cell. The lighthouse (6) starts locked under fog; a tap on it, or its completion a few seconds
 -- in, unlocks its land and the fog there fades away. The keys 1 to 6 glide the camera to a
--- building; R, T, S and B open a ripple, the old-TV look, a shake and a blur. Shown with the
--- launch setting show=map; Samples/MapParts.lua adds the map's other pieces.
+-- building; R, T, S and B open a ripple, the old-TV look, a shake and a blur; M switches to the
+-- dream map (Samples/MapDream.lua) and back, L draws the terrain overlay (Samples/MapTerrain.lua);
+-- map=dream,terrain opens them at the start. Shown with the launch setting show=map;
+-- Samples/MapParts.lua adds the map's other pieces.
 
 local Shapes = require "Samples.Shapes"
 local ClickBurst = require "Samples.ClickBurst"
 local MapParts = require "Samples.MapParts"
+local MapDream = require "Samples.MapDream"
+local MapTerrain = require "Samples.MapTerrain"
 
 local MapSample = {}
 
@@ -409,6 +413,12 @@ local function effectKeys()
 end
 
 local function step()
+    if native.Input.GetKeyDown(native.KeyCode.M) then MapDream.Toggle() end
+    if MapDream.Active() then
+        MapDream.Step()
+        return
+    end
+    if native.Input.GetKeyDown(native.KeyCode.L) then MapTerrain.Toggle() end
     frame = frame + 1
     if frame == LIGHTHOUSE_DONE_FRAME then unlockLand() end
     dragSelected()
@@ -426,6 +436,7 @@ end
 function MapSample.Show()
     local fx = native.LaunchSettings.Names("mapfx", { "ripple", "tv", "blur" })
     for i = 0, fx.Length - 1 do fxWanted[fx[i]] = true end
+    local opened = native.LaunchSettings.Names("map", { "dream", "terrain" })
     native.LayerMask.SetLayerName(MAP_LAYER, "MapLayer")
     native.SceneManager.LoadScene("SampleHome")
     local root = native.GameObject.Find("HomeMap")
@@ -446,9 +457,15 @@ function MapSample.Show()
     makeMarker(root)
     MapParts.Show({ map = map, grids = grids, cloudSprite = cloudSprite, showStatus = showStatus })
 
-    status = Shapes.header("家园地图 · drag, pinch (right drag or wheel), tap a building and drag it, keys 1-6 glide, R ripple, T tv, S shake, B blur", 22)
+    status = Shapes.header("家园地图 · drag, pinch, tap a building and drag it, 1-6 glide, R ripple, T tv, S shake, B blur, M dream map, L terrain", 22)
     showStatus()
+    local parts = { map = map, root = root, status = status, showStatus = showStatus }
+    MapDream.Init(parts)
+    MapTerrain.Init(parts)
     native.DebugLog.Log("map sample entered")
+    for i = 0, opened.Length - 1 do
+        if opened[i] == "dream" then MapDream.Toggle() else MapTerrain.Toggle() end
+    end
 
     native.GameLogicMgr.Instance:AddUpdate(step)
 end
