@@ -36,6 +36,8 @@ public sealed class CommandLine
             mapdemo=unlock,build,clicked,destoryed,dragon,glide
                              the fog block's unlock, a new building to drag, its states and the focus
                              calls without the keys U, N, C, D, F and G
+            map=dream,terrain  the dream map and its buildings instead of the home map (key M there and
+                             back); the terrain overlay of a scene configuration over the home map (key L)
           show=character     the sample character: keys play attack, jump and death, attach a sword,
                              switch its looks, reset its skeleton, its spring bone and its sparkles' layer;
                              a name bar over its "Top" slot, its slots and clip table on the left

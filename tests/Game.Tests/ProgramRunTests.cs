@@ -231,6 +231,7 @@ public class ProgramRunTests
     [InlineData("show=character", "character=weapon,sword")]
     [InlineData("show=scene", "capturefx=old-tv")]
     [InlineData("show=map", "mapdemo=unlock,dragons")]
+    [InlineData("show=map", "map=dream,terain")]
     [InlineData("show=effects", "effects=frozen")]
     public void A_name_a_setting_does_not_know_ends_the_start_with_one_line_naming_the_known_ones(params string[] settings)
     {
