@@ -27,17 +27,18 @@ local visits = 0
 local inView = {}
 local lastNews = ""
 
-local function countInView()
-    local n = 0
-    for _, seen in pairs(inView) do
-        if seen then n = n + 1 end
+-- The ids of the buildings the map last reported in view.
+local function seen()
+    local ids = {}
+    for _, b in ipairs(BUILDINGS) do
+        if inView[b.id] then ids[#ids + 1] = b.id end
     end
-    return n
+    return #ids > 0 and table.concat(ids, ", ") or "none"
 end
 
 local function show(news)
     lastNews = news or lastNews
-    ctx.status.text = string.format("dream map · %s  ·  dream buildings in view: %d", lastNews, countInView())
+    ctx.status.text = string.format("dream map · %s  ·  in view: %s", lastNews, seen())
 end
 
 local function news(text)
@@ -65,14 +66,10 @@ local function layGround()
         native.Sprite.Create(t, native.Rect(0, 0, GROUND_PIXELS, GROUND_PIXELS), native.Vector2(0.5, 0.5), 1)
 end
 
--- A dream building's picture: a tall body and a glowing top over the resource's rectangle, and its number.
+-- A dream building's picture over the resource's rectangle: its body, a glowing top and its number.
 local function view(b, size)
-    local go = native.GameObject("DreamView" .. b.id)
     local r, g, bl = b.color[1], b.color[2], b.color[3]
-    Shapes.box("Body", go, 0, size.y * 0.4, size.x, size.y * 0.8, native.Color(r, g, bl, 1))
-    Shapes.box("Glow", go, 0, size.y * 0.9, size.x * 0.7, size.y * 0.2, native.Color(1, 1, 0.85, 1))
-    Shapes.label("Number", go, tostring(b.id), 28, 0, size.y * 0.4)
-    return go
+    return Shapes.building("DreamView" .. b.id, size.x, size.y, native.Color(r, g, bl, 1), native.Color(1, 1, 0.85, 1), 0.2, 0.7, b.id)
 end
 
 -- The buildings: made at the first visit, brought back from where leaving parked them at the next.

@@ -124,9 +124,7 @@ local function layFriend()
     local map = ctx.map
     local cell = native.Vector2(FRIEND.cell[1], FRIEND.cell[2])
     local size = native.Vector2(FRIEND.w, FRIEND.h)
-    local body = native.GameObject("Friend" .. FRIEND.id)
-    Shapes.box("Wall", body, 0, FRIEND.h * 0.35, FRIEND.w, FRIEND.h * 0.7, native.Color(0.8, 0.6, 0.5, 1))
-    Shapes.box("Roof", body, 0, FRIEND.h * 0.85, FRIEND.w * 1.1, FRIEND.h * 0.3, native.Color(0.5, 0.3, 0.3, 1))
+    local body = Shapes.building("Friend" .. FRIEND.id, FRIEND.w, FRIEND.h, native.Color(0.8, 0.6, 0.5, 1), native.Color(0.5, 0.3, 0.3, 1), 0.3, 1.1)
     map:AttachTransformWithoutBuild(cell, size, 2, body.transform, native.Vector2(0, 0))
     -- The head's touch box hangs right and down from its origin: the picture fills that box.
     local head = native.GameObject("Head" .. FRIEND.id)

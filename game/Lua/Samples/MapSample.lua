@@ -138,12 +138,8 @@ end
 
 -- A placeholder: a wall, a roof and its number, standing on its bottom middle.
 local function buildingView(b)
-    local view = native.GameObject("View" .. b.id)
     local r, g, bl = b.color[1], b.color[2], b.color[3]
-    Shapes.box("Wall", view, 0, b.h * 0.35, b.w, b.h * 0.7, native.Color(r, g, bl, 1))
-    Shapes.box("Roof", view, 0, b.h * 0.85, b.w * 1.1, b.h * 0.3, native.Color(r * 0.6, g * 0.6, bl * 0.6, 1))
-    Shapes.label("Number", view, tostring(b.id), 28, 0, b.h * 0.35)
-    return view
+    return Shapes.building("View" .. b.id, b.w, b.h, native.Color(r, g, bl, 1), native.Color(r * 0.6, g * 0.6, bl * 0.6, 1), 0.3, 1.1, b.id)
 end
 
 local function placeBuildings()

@@ -105,4 +105,16 @@ function Shapes.overlayCamera(name, layer)
     return camera
 end
 
+-- A placeholder building standing on its bottom middle, width x height: a wall, a roof the share
+-- `roofShare` of the height high and `roofWidth` times the width wide, and a number on the wall
+-- when one is given.
+function Shapes.building(name, width, height, wall, roof, roofShare, roofWidth, number)
+    local go = native.GameObject(name)
+    local wallHeight = height * (1 - roofShare)
+    Shapes.box("Wall", go, 0, wallHeight / 2, width, wallHeight, wall)
+    Shapes.box("Roof", go, 0, wallHeight + height * roofShare / 2, width * roofWidth, height * roofShare, roof)
+    if number then Shapes.label("Number", go, tostring(number), 28, 0, wallHeight / 2) end
+    return go
+end
+
 return Shapes

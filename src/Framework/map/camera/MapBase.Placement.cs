@@ -97,6 +97,16 @@ public partial class MapBase
     public bool isInRect(Vector2 pos, float xl, float xr, float yb, float yt) =>
         xl <= pos.x && pos.x <= xr && yb <= pos.y && pos.y <= yt;
 
+    /// <summary>Whether one of the points lies in the rectangle, edges included: a building's corners against the view.</summary>
+    internal bool AnyInRect(Vector2[] points, float xl, float xr, float yb, float yt)
+    {
+        foreach (var p in points)
+            if (isInRect(p, xl, xr, yb, yt)) return true;
+        return false;
+    }
+
+    internal void BuildInScreenLogic(int buildid, bool isInScreen) => onBuildInScreen?.Invoke(buildid, isInScreen);
+
     /// <summary>The cell holding a map point; a cell size with a side of 0 is refused.</summary>
     public sGridIndex GetGridIndexFromPosition(Vector2 position, sGridSize size) => DiamondGrid.CellAt(position, size);
 

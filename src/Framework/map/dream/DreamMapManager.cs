@@ -189,18 +189,9 @@ public class DreamMapManager : MapBase
         // The callback may register buildings: the pass walks a copy of the registry.
         _visibilityPass.Clear();
         _visibilityPass.AddRange(DreamBuildCtrl.Instance.DreamBuildings.Values);
-        foreach (var build in _visibilityPass) BuildInScreenLogic(build.BuildID, CornerInView(build.GetBuildRectArea()));
+        foreach (var build in _visibilityPass) BuildInScreenLogic(build.BuildID, AnyInRect(build.GetBuildRectArea(), xl, xr, yb, yt));
         _visibilityPass.Clear();
     }
-
-    bool CornerInView(Vector2[] corners)
-    {
-        foreach (var c in corners)
-            if (xl <= c.x && c.x <= xr && yb <= c.y && c.y <= yt) return true;
-        return false;
-    }
-
-    internal void BuildInScreenLogic(int buildid, bool isInScreen) => onBuildInScreen?.Invoke(buildid, isInScreen);
 
     /// <summary>A click on dream building <paramref name="InstanceID"/> goes to the scripts with its building id; an unknown id is logged.</summary>
     public void SetBuildingClicked(int InstanceID)

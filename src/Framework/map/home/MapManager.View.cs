@@ -58,7 +58,7 @@ public partial class MapManager
         foreach (var build in _visibilityPass)
         {
             if (!registry.TryGetValue(build.BuildID, out var listed) || listed != build) continue;
-            if (CornerInView(build.GetBuildRectArea()))
+            if (AnyInRect(build.GetBuildRectArea(), xl, xr, yb, yt))
             {
                 if (!imme && build.ResNeedSeeState) continue;
                 build.ResNeedSeeState = true;
@@ -72,15 +72,6 @@ public partial class MapManager
         }
         _visibilityPass.Clear();
     }
-
-    bool CornerInView(Vector2[] corners)
-    {
-        foreach (var c in corners)
-            if (xl <= c.x && c.x <= xr && yb <= c.y && c.y <= yt) return true;
-        return false;
-    }
-
-    internal void BuildInScreenLogic(int buildid, bool isInScreen) => onBuildInScreen?.Invoke(buildid, isInScreen);
 
     /// <summary>The view widened by two fog cells on each side, as (left, right, bottom, top); needs the 2D camera.</summary>
     public Vector4 GetScreenCorners()
