@@ -159,6 +159,15 @@ public partial class MapBase : MonoBehaviour
     /// <summary>Empty: the slot where a script hook can act on <see cref="autoMoveData"/> every frame.</summary>
     public void ProcessMapAutoMove() { }
 
+    /// <summary>A new empty object under <paramref name="parent"/> at its origin: the pieces a map adds to its scene.</summary>
+    protected static GameObject NewChild(string name, Transform parent)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent, false);
+        go.transform.localPosition = Vector3.zero;
+        return go;
+    }
+
     void ReleasePanGesture(bool keep = false)
     {
         if (panGesture is null) return;

@@ -51,42 +51,44 @@ public class DreamMapManager : MapBase
         onBuildClicked = clickCb;
         onBuildInScreen = inscreenCb;
         OnMapClick = onmapCb;
+        MapRoot = ToolRoot = BuildRoot = FogRoot = null;
+        sceneCamera = null;
+        EngineCamera = null;
         var found = GameObject.Find(SceneRootName);
         var root = found ? found!.transform : null;
-        var cameraObject = root?.Find("MapCamera")?.gameObject;
-        var zoomCamera = cameraObject?.GetComponent<ZoomCamera2D>();
-        var engineCamera = cameraObject?.GetComponent<Camera>();
-        bool complete = root is not null && SceneChildren.All(name => root.Find(name) is not null) && zoomCamera && engineCamera;
-        MapRoot = complete ? found : null;
-        ToolRoot = complete ? root!.Find("ToolRoot")!.gameObject : null;
-        BuildRoot = complete ? root!.Find("BuildRoot")!.gameObject : null;
-        FogRoot = complete ? root!.Find("FogRoot")!.gameObject : null;
-        sceneCamera = complete ? zoomCamera : null;
-        EngineCamera = complete ? engineCamera : null;
-        if (!complete)
+        if (MissingParts(root) is { } missing)
         {
-            Debug.LogError("[Error] The dream map is not entered: the scene lacks " + MissingParts(root, cameraObject));
+            Debug.LogError("[Error] The dream map is not entered: the scene lacks " + missing);
             isInMap = false;
             return;
         }
+        MapRoot = found;
+        ToolRoot = root!.Find("ToolRoot")!.gameObject;
+        BuildRoot = root.Find("BuildRoot")!.gameObject;
+        FogRoot = root.Find("FogRoot")!.gameObject;
+        var cameraObject = root.Find("MapCamera")!.gameObject;
+        sceneCamera = cameraObject.GetComponent<ZoomCamera2D>();
+        EngineCamera = cameraObject.GetComponent<Camera>();
         FillSceneArea();
         sceneCamera!.ZoomFactor = MapInfo.EnterSceneZoom;
-        if (!input) input = NewChild("Input", root!);
+        if (!input) input = NewChild("Input", root);
         if (!GridBuildingRoot)
         {
-            GridBuildingRoot = NewChild("GridBuildingRoot", root!);
+            GridBuildingRoot = NewChild("GridBuildingRoot", root);
             GridBuildingRoot.layer = LayerMask.NameToLayer(MapManager.MapLayerName);
         }
         isInMap = true;
     }
 
-    static string MissingParts(Transform? root, GameObject? cameraObject)
+    /// <summary>The parts of the scene that are not there, named for the log; null when it is complete.</summary>
+    static string? MissingParts(Transform? root)
     {
         if (root is null) return $"\"{SceneRootName}\"";
         var missing = SceneChildren.Where(name => root.Find(name) is null).Select(name => $"\"{SceneRootName}/{name}\"").ToList();
+        var cameraObject = root.Find("MapCamera")?.gameObject;
         if (cameraObject is not null && !(cameraObject.GetComponent<ZoomCamera2D>() && cameraObject.GetComponent<Camera>()))
             missing.Add($"the cameras of \"{SceneRootName}/MapCamera\"");
-        return string.Join(", ", missing);
+        return missing.Count > 0 ? string.Join(", ", missing) : null;
     }
 
     /// <summary>The scene widened by half a fog cell on each side; every half an integer division.</summary>
@@ -98,14 +100,6 @@ public class DreamMapManager : MapBase
         sceneAreaInfo.lb = new Vector2(-halfW - halfFogW, halfFogH + halfH);
         sceneAreaInfo.rt = new Vector2(halfFogW + halfW, -halfH - halfFogH);
         sceneAreaInfo.rb = new Vector2(halfFogW + halfW, halfFogH + halfH);
-    }
-
-    static GameObject NewChild(string name, Transform parent)
-    {
-        var go = new GameObject(name);
-        go.transform.SetParent(parent, false);
-        go.transform.localPosition = Vector3.zero;
-        return go;
     }
 
     /// <summary>Leaves the map: the controller's release, the cache forgotten (its objects stay as they are), the buildings parked.</summary>

@@ -107,14 +107,6 @@ public partial class MapManager : MapBase
         checktick = FirstPassTick;
     }
 
-    static GameObject NewChild(string name, Transform parent)
-    {
-        var go = new GameObject(name);
-        go.transform.SetParent(parent, false);
-        go.transform.localPosition = Vector3.zero;
-        return go;
-    }
-
     void LoadContentRoots()
     {
         for (int i = 0; i < ContentRoots.Length; i++)
