@@ -105,7 +105,7 @@ public class SummonCardToolTests : ResourceTestBase
         SummonCardTool.SetFeiQiuSpeed(new[] { 1, 2 }, speed);
 
         Assert.Equal(before, SummonShowFixture.Clips(_timeline));
-        Assert.Contains(Errors, e => e.Contains("SetFeiQiuSpeed") && e.Contains("not above 0"));
+        Assert.Contains(Errors, e => e.Contains("SetFeiQiuSpeed") && e.Contains("not a finite number above 0"));
     }
 
     [Fact]

@@ -146,7 +146,7 @@ public static class SummonCardTool
         if (!Live() || ballIds is null) return;
         if (!(speed > 0) || float.IsInfinity(speed))
         {
-            Debug.LogError($"SummonCardTool.SetFeiQiuSpeed: the speed {speed} is not above 0; the balls keep their flight");
+            Debug.LogError($"SummonCardTool.SetFeiQiuSpeed: the speed {speed} is not a finite number above 0; the balls keep their flight");
             return;
         }
         var names = ballIds.Select(id => id.ToString()).ToHashSet();
