@@ -35,10 +35,7 @@ public class BattleNewGuildTimeLine
 
     public static void Play()
     {
-        if (!Live()) return;
-        director!.time = 0;
-        director.Stop();
-        director.Play();
+        if (Live()) ShowDirector.Restart(director!);
     }
 
     public static void Stop()
@@ -54,9 +51,7 @@ public class BattleNewGuildTimeLine
 
     static bool Live()
     {
-        if (director is null) return false;
-        if (director) return true;
-        Close();
-        return false;
+        if (ShowDirector.Gone(director)) Close();
+        return director is not null;
     }
 }

@@ -94,10 +94,7 @@ public static class SummonCardTool
 
     public static void Play()
     {
-        if (!Live()) return;
-        director!.time = 0;
-        director.Stop();
-        director.Play();
+        if (Live()) ShowDirector.Restart(director!);
     }
 
     public static void Stop()
@@ -234,10 +231,8 @@ public static class SummonCardTool
     /// <summary>Whether a show is set up; a show whose object was destroyed is let go of here.</summary>
     static bool Live()
     {
-        if (director is null) return false;
-        if (director) return true;
-        Close();
-        return false;
+        if (ShowDirector.Gone(director)) Close();
+        return director is not null;
     }
 
     static IEnumerable<TrackAsset> BallTracks() =>
