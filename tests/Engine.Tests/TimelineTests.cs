@@ -149,7 +149,7 @@ public class TimelineTests : EngineTestBase
         director.time = 0.45;
         Frames(2, Dt);
 
-        Assert.Equal(new[] { "a start", "a play", "a frame 0.50" , "a pause" }, RecordingClip.Heard.Where(h => !h.StartsWith("a frame 0.0")).Take(4));
+        Assert.Equal(new[] { "a start", "a play", "a frame 0.50", "a pause" }, RecordingClip.Heard);
         Assert.Equal(0.55, director.time, 4);
     }
 

@@ -29,8 +29,6 @@ public sealed class PlayableGraph
     /// <summary>The director whose bindings and exposed references the graph's playables use.</summary>
     public PlayableDirector director { get; }
 
-    public PlayableDirector GetResolver() => director;
-
     /// <summary>False once the graph was thrown away.</summary>
     public bool IsValid() => !destroyed;
 
@@ -58,9 +56,6 @@ public class Playable
     public PlayableGraph GetGraph() => graph;
     public double GetTime() => _time;
     internal void SetTime(double time) => _time = time;
-
-    /// <summary>The clip's length in its own time: its duration times its time scale.</summary>
-    public double GetDuration() => clip is null ? 0 : clip.duration * clip.timeScale;
 
     public bool IsValid() => graph.IsValid();
 }

@@ -8,8 +8,6 @@ public sealed class TimelineAsset : PlayableAsset
 {
     internal readonly List<TrackAsset> rootTracks = new();
 
-    public int rootTrackCount => rootTracks.Count;
-
     public IEnumerable<TrackAsset> GetRootTracks() => rootTracks;
 
     /// <summary>The root track at <paramref name="index"/>; null past the last.</summary>
