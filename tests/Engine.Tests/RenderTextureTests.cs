@@ -43,6 +43,30 @@ public sealed class RenderTextureTests : EngineTestBase
     }
 
     [Fact]
+    public void A_sprite_is_tinted_by_its_colour_and_its_material_colour()
+    {
+        var rt = new RenderTexture(4, 2, 0);
+        var camera = CameraInto(rt);
+        var sprite = new GameObject("tinted").AddComponent<SpriteRenderer>();
+        sprite.sprite = Sprite.Create(Solid(Color.white), new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f), 0.1f);
+        sprite.color = new Color(1, 0.5f, 1, 1);
+        sprite.sharedMaterial = new Material(Shader.Find("Sprites/Default")!);
+
+        camera.Render();
+        Assert.Equal(new Color(1, 0.5f, 1, 1), EngineState.ReadBack(rt).GetPixel(1, 1), new ColourNear());
+
+        sprite.material!.SetColor("_Color", new Color(0, 1, 0.5f, 1));
+        camera.Render();
+        Assert.Equal(new Color(0, 0.5f, 0.5f, 1), EngineState.ReadBack(rt).GetPixel(1, 1), new ColourNear());
+    }
+
+    sealed class ColourNear : IEqualityComparer<Color>
+    {
+        public bool Equals(Color a, Color b) => Math.Abs(a.r - b.r) + Math.Abs(a.g - b.g) + Math.Abs(a.b - b.b) + Math.Abs(a.a - b.a) < 0.02f;
+        public int GetHashCode(Color c) => 0;
+    }
+
+    [Fact]
     public void The_culling_mask_decides_what_the_camera_draws()
     {
         var rt = new RenderTexture(4, 2, 0);

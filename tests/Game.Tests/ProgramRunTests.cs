@@ -254,7 +254,7 @@ public class ProgramRunTests
             var readme = File.ReadAllText(Path.Combine(Repository.Root, "README.md"));
             if (name == "show")
             {
-                Assert.Equal(new[] { "character", "download", "effects", "map", "scene", "services", "switch" }, names);
+                Assert.Equal(new[] { "character", "download", "effects", "map", "scene", "services", "summon", "switch" }, names);
                 foreach (var screen in names)
                 {
                     Assert.Matches($@"show={screen}\s", help);

@@ -8,6 +8,9 @@ public static class Program
         ("Audio/ui_click", Synth.Click),
         ("Audio/music_title", Synth.TitleMusic),
         ("Audio/music_scene", Synth.SceneMusic),
+        ("Audio/summon_door", Synth.DoorOpen),
+        ("Audio/普通魔法球落地", Synth.NormalLanding),
+        ("Audio/金色魔法球落地", Synth.GoldenLanding),
     };
 
     /// <summary>SoundMaker STORE_FOLDER: writes the sample game's sounds as WAV files into the store.</summary>

@@ -1,6 +1,6 @@
 namespace SoundMaker;
 
-/// <summary>Synthesised notes and the sample game's sounds: a click cue and two short looping pieces.</summary>
+/// <summary>Synthesised notes and the sample game's sounds: a click cue, two short looping pieces and the card-summon show's cues.</summary>
 public static class Synth
 {
     /// <summary>Samples per second of every sound made here: enough for soft tones, small files.</summary>
@@ -30,6 +30,39 @@ public static class Synth
             float t = (float)i / SampleRate;
             phase += 2 * MathF.PI * (1400 - 5000 * t) / SampleRate;
             samples[i] = 0.8f * MathF.Exp(-30 * t) * MathF.Sin(phase);
+        }
+        return samples;
+    }
+
+    /// <summary>The summon door opening: a low note sliding up into a soft chord.</summary>
+    public static float[] DoorOpen()
+    {
+        var samples = new float[(int)(0.6f * SampleRate)];
+        float phase = 0;
+        for (int i = 0; i < samples.Length; i++)
+        {
+            float t = (float)i / SampleRate;
+            phase += 2 * MathF.PI * (110 + 220 * t) / SampleRate;
+            samples[i] = 0.6f * MathF.Min(1, t * 20) * MathF.Exp(-3 * t) * (MathF.Sin(phase) + 0.3f * MathF.Sin(1.5f * phase));
+        }
+        return samples;
+    }
+
+    /// <summary>An ordinary magic ball landing: one short mid note.</summary>
+    public static float[] NormalLanding() => Note(523.25f, 0.25f, decay: 12f);
+
+    /// <summary>A golden magic ball landing: a bright rising triad.</summary>
+    public static float[] GoldenLanding()
+    {
+        float[] part(float f) => Note(f, 0.5f, decay: 6f);
+        var a = part(659.25f); var b = part(830.61f); var c = part(987.77f);
+        int gap = SampleRate / 16;
+        var samples = new float[a.Length + 2 * gap];
+        for (int i = 0; i < a.Length; i++)
+        {
+            samples[i] += 0.4f * a[i];
+            samples[i + gap] += 0.4f * b[i];
+            samples[i + 2 * gap] += 0.4f * c[i];
         }
         return samples;
     }

@@ -7,7 +7,7 @@ namespace Engine;
 /// as <see cref="AudioClip"/>, ".mixer" files as <see cref="AudioMixer"/>, ".shader" files as <see cref="Shader"/> (named by
 /// their first line), ".glb" files as <see cref="Model"/> (with the ".controller" file of the same
 /// name beside it, when there is one, as its animator controller), ".controller" files as
-/// <see cref="RuntimeAnimatorController"/>, every other file as a <see cref="TextAsset"/> of its
+/// <see cref="RuntimeAnimatorController"/>, ".timeline" files as <see cref="TimelineAsset"/>, every other file as a <see cref="TextAsset"/> of its
 /// bytes. Every other asset is named after the file without its extension. Where a model and its
 /// controller share a name, a load by that name alone gets the model.
 /// </summary>
@@ -27,6 +27,7 @@ internal static class AssetImport
         ShaderExtension => typeof(Shader),
         ModelExtension => typeof(Model),
         ControllerExtension => typeof(RuntimeAnimatorController),
+        TimelineFile.Extension => typeof(TimelineAsset),
         _ => typeof(TextAsset),
     };
 
@@ -117,6 +118,15 @@ internal static class AssetImport
         else if (type == typeof(RuntimeAnimatorController))
         {
             try { asset = RuntimeAnimatorController.Parse(data, source); }
+            catch (InvalidDataException e)
+            {
+                Debug.LogError(e.Message);
+                return null;
+            }
+        }
+        else if (type == typeof(TimelineAsset))
+        {
+            try { asset = TimelineFile.Parse(data, source); }
             catch (InvalidDataException e)
             {
                 Debug.LogError(e.Message);

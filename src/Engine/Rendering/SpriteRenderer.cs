@@ -1,6 +1,9 @@
 namespace Engine;
 
-/// <summary>Draws a sprite at its object's placement (rotation about the view axis only).</summary>
+/// <summary>
+/// Draws a sprite at its object's placement (rotation about the view axis only), in its colour
+/// times its material's "_Color" (white while the material has none set).
+/// </summary>
 public sealed class SpriteRenderer : Renderer
 {
     public Sprite? sprite { get; set; }
@@ -40,6 +43,6 @@ public sealed class SpriteRenderer : Renderer
         if (flipX ^ scale.x < 0) source.width = -source.width;
         if (flipY ^ scale.y < 0) source.height = -source.height;
         float angle = -(t.rotation.eulerAngles.z - camera.transform.rotation.eulerAngles.z);
-        context.DrawTexture(s.texture, source, new Rect(centre.x, context.FlipY(centre.y), pixelSize.x, pixelSize.y), pivot, angle, color);
+        context.DrawTexture(s.texture, source, new Rect(centre.x, context.FlipY(centre.y), pixelSize.x, pixelSize.y), pivot, angle, sharedMaterial is { } m ? color * m.color : color);
     }
 }
