@@ -18,7 +18,7 @@ internal static class MeshDrawing
         {
             if (pass.Look == ModelLook.Projected)
             {
-                DrawProjection(context, camera, mesh, pass, world);
+                DrawProjection(context, camera, model, mesh, pass, world);
                 continue;
             }
             var positions = pass.Look == ModelLook.PlanarShadow ? Flatten(world, model.GroundY) : world;
@@ -93,7 +93,7 @@ internal static class MeshDrawing
     /// the pass's colour at the coverage (alpha) the texture has where the projector sees the small
     /// triangle's middle; outside the projector's view nothing is drawn.
     /// </summary>
-    static void DrawProjection(IDrawContext context, Camera camera, Mesh mesh, ModelPass pass, Vector3[] world)
+    static void DrawProjection(IDrawContext context, Camera camera, ModelDraw model, Mesh mesh, ModelPass pass, Vector3[] world)
     {
         var texture = pass.Projector!.ProjectedTexture switch
         {
@@ -106,12 +106,21 @@ internal static class MeshDrawing
         var color = pass.BaseColor();
         color.a *= pass.AlphaScale;
         var triangles = mesh.TriangleSpan;
+        var normals = mesh.NormalSpan;
+        // Only the near side takes it, as on the GPU where the far side fails the depth test.
+        bool nearSideOnly = normals.Length == world.Length;
+        var normalMatrix = model.LocalToWorld.inverse.transpose;
         var corner = new Vector3[3];
         var screen = new Vector2[3];
         for (int i = 0; i + 2 < triangles.Length; i += 3)
         {
             float texels = 0, pixels = 0;
             bool behind = false;
+            if (nearSideOnly)
+            {
+                var n = normalMatrix.MultiplyVector(normals[triangles[i]] + normals[triangles[i + 1]] + normals[triangles[i + 2]]);
+                if (Vector3.Dot(n, ToCamera(camera, world[triangles[i]], world[triangles[i + 1]], world[triangles[i + 2]])) <= 0) continue;
+            }
             for (int k = 0; k < 3; k++)
             {
                 corner[k] = world[triangles[i + k]];

@@ -148,7 +148,7 @@ internal sealed class RaylibModels : IDisposable
 
     void SetPass(ModelPass pass)
     {
-        var color = pass.Look == ModelLook.PlanarShadow ? pass.BaseColor() : pass.Material.color;
+        var color = pass.Look is ModelLook.PlanarShadow or ModelLook.Projected ? pass.BaseColor() : pass.Material.color;
         Vec4("uColor", new Vector4(color.r, color.g, color.b, color.a));
         Int("uLook", (int)pass.Look);
         Int("uColorSwitch", pass.ColorSwitch ? 1 : 0);
