@@ -80,9 +80,7 @@ local function dpsView()
     camera.backgroundColor = native.Color(0.16, 0.2, 0.3, 1)
     camera.transform.position = native.Vector3(3.85, 0.95, 3.6)
     camera.transform.rotation = native.Quaternion.Euler(0, 180, 0)
-    local view = native.DpsLine(holder, camera)
-    native.DebugLog.Log(string.format("effects: DPS view of %d x %d in the panel", holder.width // 1, holder.height // 1))
-    return view, camera
+    return native.DpsLine(holder, camera), holder
 end
 
 local function headLabel()
@@ -100,6 +98,10 @@ end
 
 local announced
 local function step()
+    if views.holder then
+        native.DebugLog.Log(string.format("effects: DPS view of %d x %d in the panel", views.holder.width // 1, views.holder.height // 1))
+        views.holder = nil
+    end
     copy.transform.position = character.root.transform.position
     copy.transform.rotation = character.root.transform.rotation
     -- The projector listens from its first frame on; the screen is the sender of its casters.
@@ -123,7 +125,7 @@ function EffectsViews.Show(c)
     native.LuaUtils.CameraRemoveLayer(native.Camera.main, GROUND_LAYER)
     native.LuaUtils.CameraRemoveLayer(native.Camera.main, DPS_LAYER)
     views = { ground = ground, projector = shadow() }
-    views.dps, views.dpsCamera = dpsView()
+    views.dps, views.holder = dpsView()
     views.label = headLabel()
     native.GameLogicMgr.Instance:AddUpdate(step)
     return views
