@@ -1,6 +1,8 @@
+using Engine;
+
 namespace Game.Tests;
 
-/// <summary>The effects screen as the scripts drive it: water collected into the bottle, and the freeze frame.</summary>
+/// <summary>The effects screen as the scripts drive it: water collected into the bottle, the freeze frame, and the views of the character.</summary>
 [Collection("Window")]
 public class EffectsSampleTests
 {
@@ -21,5 +23,47 @@ public class EffectsSampleTests
             Assert.True(heard.IndexOf("effects: frozen") is > 0 and var frozen && heard.IndexOf("effects: running again") > frozen, output);
         }
         finally { Directory.Delete(data, true); }
+    }
+
+    [Fact]
+    public void The_character_casts_its_shadow_on_the_ground_shows_in_the_panel_and_carries_its_label()
+    {
+        var dir = Directory.CreateTempSubdirectory("ruvo-effects-views-").FullName;
+        try
+        {
+            var (output, picture) = WindowRun.Screenshot(dir, "views", new[] { "show=effects" });
+            var lines = output.Split('\n').Select(l => l.Trim()).ToList();
+            Assert.Contains("Error: Add Caster", lines);
+            Assert.Contains("Error: Add Caster is :Body", lines);
+            Assert.Contains("effects: the hero casts its shadow", lines);
+            Assert.Contains("effects: DPS view of 199 x 109 in the panel", lines);
+            Assert.Contains(lines, l => l.StartsWith("effects: the label follows the hero's head, at ", StringComparison.Ordinal));
+
+            Color32 At(int x, int yFromTop) => picture[(WindowRun.Height - 1 - yFromTop) * WindowRun.Width + x];
+            int Count(int x0, int y0, int x1, int y1, Func<Color32, bool> holds)
+            {
+                int n = 0;
+                for (int y = y0; y < y1; y++)
+                    for (int x = x0; x < x1; x++)
+                        if (holds(At(x, y))) n++;
+                return n;
+            }
+            static int Brightness(Color32 c) => (c.r + c.g + c.b) / 3;
+
+            // The shadow falls to the left of the feet on the ground patch, darker than the patch.
+            int patch = Brightness(At(1220, 665));
+            int shadow = Count(900, 605, 1080, 645, c => Brightness(c) < patch * 3 / 4);
+            Assert.True(shadow > 300, $"{shadow} shadow pixels on the ground (patch brightness {patch})");
+
+            // The panel shows the DPS camera's background with the second hero on it.
+            int background = Count(26, 406, 224, 514, c => Math.Abs(c.r - 41) < 6 && Math.Abs(c.g - 51) < 6 && Math.Abs(c.b - 77) < 6);
+            int hero = Count(26, 406, 224, 514, c => Math.Abs(c.b - 77) > 30 || Math.Abs(c.r - 41) > 30);
+            Assert.True(background > 12000 && hero > 400, $"panel: {background} background and {hero} hero pixels");
+
+            // The label's letters stand over the head.
+            int letters = Count(1060, 392, 1135, 414, c => Brightness(c) > 180);
+            Assert.True(letters > 40, $"{letters} label pixels over the head");
+        }
+        finally { Directory.Delete(dir, true); }
     }
 }

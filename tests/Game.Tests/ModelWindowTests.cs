@@ -83,5 +83,23 @@ public class ModelWindowTests
         Assert.True(one < either * 0.05, $"{one} of {either} covered pixels are covered by one drawing only");
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_projector_lays_the_light_cameras_picture_of_the_caster_on_the_wall_on_the_GPU_and_without_it(bool intoTexture)
+    {
+        var (gpu, cpu) = Draw("projector", withCpu: true, intoTexture: intoTexture);
+        foreach (var (picture, kind) in new[] { (gpu, "GPU"), (cpu!, "CPU") })
+        {
+            var shadow = At(picture, ModelScenes.ShadowProbe);
+            Assert.True(shadow.r > 150 && shadow.g < 60 && shadow.b < 60, $"{kind}: no shadow where the box stands before the wall: {shadow}");
+            foreach (var probe in ModelScenes.BesideShadowProbes)
+            {
+                var lit = At(picture, probe);
+                Assert.True(lit.g > 100 && Math.Abs(lit.r - lit.g) < 30, $"{kind}: a shadow at {probe}: {lit}");
+            }
+        }
+    }
+
     static bool IsBackground(Color32 c) => c.r < 8 && c.g < 8 && c.b < 8;
 }

@@ -23,6 +23,7 @@ public static class ModelScenes
         ["boxmen"] = BoxMenScene,
         ["looks"] = LooksScene,
         ["hero"] = HeroScene,
+        ["projector"] = ProjectorScene,
     };
 
     // The painter's-order scene's probes: where the near box overlaps the far one, where a sprite
@@ -147,6 +148,45 @@ public static class ModelScenes
             foreach (var body in hero.GetComponentsInChildren<SkinnedMeshRenderer>())
                 body.sharedMaterials = i == 0 ? [.. body.sharedMaterials, shadow] : [ice, shadow];
         }
+        return camera;
+    }
+
+    // The projector scene's probes on the wall: in the box's shadow, beside it, above it, and outside the projector's view.
+    public static readonly Vector3 ShadowProbe = new(-1, -1, -0.25f);
+    public static readonly Vector3[] BesideShadowProbes = { new(1, -1, -0.25f), new(-1, 1, -0.25f), new(3, -1, -0.25f) };
+
+    /// <summary>
+    /// A white wall with a projected shadow: a light camera in front of it draws a box on a layer of
+    /// its own, with a replacement shader, into a texture; a projector on the light's object lays that
+    /// texture on the wall in dark red. The front camera does not see the box.
+    /// </summary>
+    static Camera ProjectorScene(RenderTexture? target)
+    {
+        const int CasterLayer = 9;
+        var camera = FrontCamera(target);
+        camera.cullingMask = ~(1 << CasterLayer);
+        Rigid("wall", new MeshBuilder().Box(Vector3.zero, new Vector3(8, 8, 0.5f)).Build(), Vector3.zero, Plain(Color.white));
+        var caster = Rigid("caster", new MeshBuilder().Box(Vector3.zero, Vector3.one).Build(), new Vector3(-1, -1, -3), Plain(Color.green));
+        caster.gameObject.layer = CasterLayer;
+
+        var light = new GameObject("light");
+        light.transform.position = new Vector3(0, 0, -5);
+        var lightCamera = light.AddComponent<Camera>();
+        lightCamera.depth = -1;
+        lightCamera.orthographicSize = 2;
+        lightCamera.cullingMask = 1 << CasterLayer;
+        lightCamera.backgroundColor = new Color(0, 0, 0, 0);
+        lightCamera.targetTexture = new RenderTexture(64, 64, 0);
+        lightCamera.SetReplacementShader(Shader.Find("Ruvo/ShadowCaster"), "RenderType");
+        var projector = light.AddComponent<Projector>();
+        projector.orthographic = true;
+        projector.orthographicSize = 2;
+        projector.nearClipPlane = 0.3f;
+        projector.farClipPlane = 20;
+        projector.ignoreLayers = 1 << CasterLayer;
+        projector.material = new Material(Shader.Find("Ruvo/ProjectorShadow")!) { color = new Color(0.8f, 0, 0, 1) };
+        projector.material.SetTexture("_ShadowTex", lightCamera.targetTexture);
+        lightCamera.Render();
         return camera;
     }
 

@@ -9,6 +9,7 @@
 
 local Shapes = require "Samples.Shapes"
 local EffectsCharacter = require "Samples.EffectsCharacter"
+local EffectsViews = require "Samples.EffectsViews"
 
 local EffectsSample = {}
 
@@ -267,6 +268,7 @@ function EffectsSample.Show()
     spread, spreadEmitter = sparkSpread()
     freeze = freezeFrame()
     EffectsSample.character = EffectsCharacter.Show()
+    EffectsSample.views = EffectsViews.Show(EffectsSample.character)
 
     status = Shapes.header("特效 · water into the bottle, chain lightning, a growing line, a spread of sparks · F freeze", 20)
     native.DebugLog.Log("effects sample entered")

@@ -94,6 +94,7 @@ public static class EngineLoop
         Camera.ResetAll();
         Renderer.ResetAll();
         Light.ResetAll();
+        Projector.ResetAll();
         RenderTexture.ResetAll();
         Physics.Reset();
         LayerMask.Reset();

@@ -30,6 +30,13 @@ public struct Bounds
         extents = (hi - lo) * 0.5f;
     }
 
+    /// <summary>Grows the box to hold <paramref name="other"/>.</summary>
+    public void Encapsulate(Bounds other)
+    {
+        Encapsulate(other.min);
+        Encapsulate(other.max);
+    }
+
     static Vector3 Min(Vector3 a, Vector3 b) => new(MathF.Min(a.x, b.x), MathF.Min(a.y, b.y), MathF.Min(a.z, b.z));
     static Vector3 Max(Vector3 a, Vector3 b) => new(MathF.Max(a.x, b.x), MathF.Max(a.y, b.y), MathF.Max(a.z, b.z));
 

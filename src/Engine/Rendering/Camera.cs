@@ -65,7 +65,30 @@ public sealed class Camera : Behaviour
     }
     public int pixelWidth => (int)pixelRect.width;
     public int pixelHeight => (int)pixelRect.height;
-    public float aspect => pixelRect.height > 0 ? pixelRect.width / pixelRect.height : 1f;
+
+    float? _aspect;
+
+    /// <summary>Width over height of the view: the pixel rectangle's until set, then the value set until <see cref="ResetAspect"/>.</summary>
+    public float aspect
+    {
+        get => _aspect ?? (pixelRect.height > 0 ? pixelRect.width / pixelRect.height : 1f);
+        set => _aspect = value;
+    }
+
+    public void ResetAspect() => _aspect = null;
+
+    /// <summary>
+    /// Draws the camera's models with <paramref name="shader"/> instead of their own materials' shaders.
+    /// Shaders here declare no tags, so <paramref name="replacementTag"/> picks no subset: every
+    /// model the camera draws takes the replacement, once per material it has.
+    /// </summary>
+    public void SetReplacementShader(Shader? shader, string replacementTag) =>
+        ReplacementMaterial = shader is null ? null : new Material(shader);
+
+    public void ResetReplacementShader() => ReplacementMaterial = null;
+
+    /// <summary>The material the camera's models draw with while a replacement shader is set.</summary>
+    internal Material? ReplacementMaterial { get; private set; }
 
     /// <summary>Half extents of the view at <paramref name="distance"/> in front of the camera.</summary>
     Vector2 HalfExtents(float distance)

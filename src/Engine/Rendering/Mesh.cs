@@ -61,6 +61,22 @@ public sealed class Mesh : Object
 
     public int vertexCount => _vertices.Length;
 
+    Bounds _bounds;
+    int _boundsVersion = -1;
+
+    /// <summary>The box around the vertices in the mesh's own space; a box of no size at the origin without vertices.</summary>
+    public Bounds bounds
+    {
+        get
+        {
+            if (_boundsVersion == Version) return _bounds;
+            _bounds = _vertices.Length == 0 ? default : new Bounds(_vertices[0], Vector3.zero);
+            foreach (var v in _vertices) _bounds.Encapsulate(v);
+            _boundsVersion = Version;
+            return _bounds;
+        }
+    }
+
     /// <summary>Bumped by every change, so drawing can tell when its uploaded copy is stale.</summary>
     internal int Version { get; private set; }
 

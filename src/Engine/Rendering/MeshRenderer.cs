@@ -3,8 +3,7 @@ namespace Engine;
 /// <summary>Draws the mesh of the object's <see cref="MeshFilter"/> as a lit model with the renderer's materials.</summary>
 public sealed class MeshRenderer : Renderer
 {
-    public override void Draw(IDrawContext context, Camera camera)
-    {
-        if (ModelDraw.Of(this, GetComponent<MeshFilter>()?.sharedMesh) is { } model) context.DrawModel(model, camera);
-    }
+    internal override Mesh? ModelMesh => GetComponent<MeshFilter>()?.sharedMesh;
+
+    public override void Draw(IDrawContext context, Camera camera) => ModelDraw.Draw(context, camera, this, ModelMesh);
 }

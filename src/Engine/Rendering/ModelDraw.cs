@@ -1,10 +1,14 @@
 namespace Engine;
 
 /// <summary>How a material draws a model, chosen by its shader's name.</summary>
-internal enum ModelLook { Plain, Ice, Stone, PlanarShadow }
+internal enum ModelLook { Plain, Ice, Stone, PlanarShadow, Projected }
 
-/// <summary>One material drawing a whole model: its look, whether it blends, writes depth, and its alpha factor.</summary>
-internal readonly record struct ModelPass(Material Material, ModelLook Look, bool Blended, bool WritesDepth, float AlphaScale)
+/// <summary>
+/// One material drawing a whole model: its look, whether it blends, writes depth, and its alpha
+/// factor; a projected pass also names the projector whose texture it lays over the model.
+/// </summary>
+internal readonly record struct ModelPass(Material Material, ModelLook Look, bool Blended, bool WritesDepth, float AlphaScale,
+    Projector? Projector = null)
 {
     public const string IceShader = "Ruvo/CharacterIce";
     public const string StoneShader = "Ruvo/CharacterStone";
@@ -48,6 +52,10 @@ internal readonly record struct ModelPass(Material Material, ModelLook Look, boo
         return new ModelPass(material, look, blended, writesDepth, alpha);
     }
 
+    /// <summary>A projector's texture over the model: blended, leaving the depth as the model wrote it.</summary>
+    public static ModelPass Projection(Projector projector) =>
+        new(projector.material!, ModelLook.Projected, true, false, 1f, projector);
+
     /// <summary>The colour the pass starts from before light: "_Color" changed by the look (the GPU's shader does the same with these values).</summary>
     public Color BaseColor()
     {
@@ -59,7 +67,7 @@ internal readonly record struct ModelPass(Material Material, ModelLook Look, boo
             case ModelLook.Stone:
                 float grey = Lerp(0.3f * c.r + 0.59f * c.g + 0.11f * c.b, StoneGrey, StoneMix);
                 return new Color(grey, grey, grey, c.a);
-            case ModelLook.PlanarShadow:
+            case ModelLook.PlanarShadow or ModelLook.Projected:
                 return Material.HasProperty("_Color") ? c : DefaultShadow;
             default:
                 return c;
@@ -115,23 +123,35 @@ public sealed class ModelDraw
         return _baked;
     }
 
+    /// <summary>Draws the renderer's model as <paramref name="camera"/> sees it, when there is one.</summary>
+    internal static void Draw(IDrawContext context, Camera camera, Renderer renderer, Mesh? mesh)
+    {
+        if (Of(renderer, mesh, camera) is { } model) context.DrawModel(model, camera);
+    }
+
     /// <summary>
-    /// The renderer's model as it stands now, or null when there is nothing to draw. Every material
-    /// draws the whole mesh in order (an appended material draws it again); see-through ones come
-    /// after the rest. A skinned renderer's mesh without weights or bind poses draws rigid.
+    /// The renderer's model as it stands now for <paramref name="camera"/>, or null when there is
+    /// nothing to draw. Every material draws the whole mesh in order (an appended material draws it
+    /// again); see-through ones come after the rest; the camera's replacement shader, when it has
+    /// one, stands in for each. The projectors falling on the model come last. A skinned
+    /// renderer's mesh without weights or bind poses draws rigid.
     /// </summary>
-    internal static ModelDraw? Of(Renderer renderer, Mesh? mesh)
+    internal static ModelDraw? Of(Renderer renderer, Mesh? mesh, Camera camera)
     {
         if (mesh is null || !mesh || mesh.vertexCount == 0) return null;
         var model = renderer.ModelDrawn ??= new ModelDraw(renderer);
         var passes = model._passes;
         passes.Clear();
         var materials = renderer.MaterialSpan;
+        var replacement = camera.ReplacementMaterial;
         foreach (var m in materials)
-            if (m && !ModelPass.IsTransparent(m!)) passes.Add(ModelPass.Of(m!));
+            if (m && !ModelPass.IsTransparent(m!)) passes.Add(ModelPass.Of(replacement ?? m!));
         foreach (var m in materials)
-            if (m && ModelPass.IsTransparent(m!)) passes.Add(ModelPass.Of(m!));
+            if (m && ModelPass.IsTransparent(m!)) passes.Add(ModelPass.Of(replacement ?? m!));
         if (passes.Count == 0) return null;
+        // A replacement draws the model's shape alone, as shadow and silhouette passes take it.
+        if (replacement is null && Projector.Any)
+            foreach (var projector in Projector.On(renderer)) passes.Add(ModelPass.Projection(projector));
         model.Mesh = mesh;
         model.LocalToWorld = renderer.transform.localToWorldMatrix;
         model.GroundY = renderer.transform.root.position.y;

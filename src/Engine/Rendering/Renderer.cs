@@ -83,6 +83,32 @@ public abstract class Renderer : Component
     /// <summary>The materials as they are, without a copy of the list; destroyed ones still in it.</summary>
     internal ReadOnlySpan<Material?> MaterialSpan => _materials;
 
+    /// <summary>The mesh the renderer draws as a model; null for renderers of other kinds.</summary>
+    internal virtual Mesh? ModelMesh => null;
+
+    /// <summary>
+    /// The world box around what the renderer draws: its model's mesh box (a skinned mesh as it was
+    /// bound) placed by the renderer's object; a box of no size at the object for other renderers.
+    /// </summary>
+    public Bounds bounds
+    {
+        get
+        {
+            var t = transform;
+            if (ModelMesh is not { } mesh || !mesh || mesh.vertexCount == 0) return new Bounds(t.position, Vector3.zero);
+            var local = mesh.bounds;
+            var toWorld = t.localToWorldMatrix;
+            var box = new Bounds(toWorld.MultiplyPoint3x4(local.center), Vector3.zero);
+            for (int corner = 0; corner < 8; corner++)
+            {
+                var e = local.extents;
+                var p = local.center + new Vector3((corner & 1) == 0 ? -e.x : e.x, (corner & 2) == 0 ? -e.y : e.y, (corner & 4) == 0 ? -e.z : e.z);
+                box.Encapsulate(toWorld.MultiplyPoint3x4(p));
+            }
+            return box;
+        }
+    }
+
     /// <summary>The model this renderer last handed the drawing context, refilled each time it draws.</summary>
     internal ModelDraw? ModelDrawn { get; set; }
 

@@ -111,8 +111,7 @@ public sealed class SkinnedMeshRenderer : Renderer
 
     static readonly NMatrix IdentityMatrix = NMatrix.Identity;
 
-    public override void Draw(IDrawContext context, Camera camera)
-    {
-        if (ModelDraw.Of(this, sharedMesh) is { } model) context.DrawModel(model, camera);
-    }
+    internal override Mesh? ModelMesh => sharedMesh;
+
+    public override void Draw(IDrawContext context, Camera camera) => ModelDraw.Draw(context, camera, this, ModelMesh);
 }

@@ -2,12 +2,23 @@ using Engine;
 
 namespace UI;
 
+/// <summary>How an image's pixels meet what lies below them.</summary>
+public enum BlendMode
+{
+    /// <summary>Mixed by their alpha.</summary>
+    Normal,
+
+    /// <summary>Not mixed: what lies below does not show through, where the image is see-through it is black.</summary>
+    None,
+}
+
 /// <summary>An image: its texture stretched over its rectangle, tinted by its colour.</summary>
 public class GImage : GObject
 {
     NTexture? _texture;
 
     public Color color = Color.white;
+    public BlendMode blendMode = BlendMode.Normal;
 
     public GImage() => touchable = false;
 
@@ -21,8 +32,13 @@ public class GImage : GObject
         set => _texture = value;
     }
 
-    internal override void Draw(IDrawContext context, Vector2 origin) =>
-        DrawTexture(context, texture, new Rect(origin.x, origin.y, width, height), gear?.ColorOr(color) ?? color);
+    internal override void Draw(IDrawContext context, Vector2 origin)
+    {
+        var area = new Rect(origin.x, origin.y, width, height);
+        // The texture's colours stand for themselves: they go over black, as over a cleared target.
+        if (blendMode == BlendMode.None && texture?.nativeTexture is { } shown && shown) context.FillRect(area, Color.black);
+        DrawTexture(context, texture, area, gear?.ColorOr(color) ?? color);
+    }
 
     /// <summary>Draws a wrapper's texture stretched over an area; nothing for a wrapper of nothing.</summary>
     internal static void DrawTexture(IDrawContext context, NTexture? texture, Rect area, Color tint)

@@ -25,7 +25,7 @@ internal sealed class RaylibDrawContext : IDrawContext, IDisposable
     {
         _latin = new GlyphFont(latinFont);
         _cjk = cjkFont is null ? null : new GlyphFont(cjkFont);
-        _models = new RaylibModels(GpuTextureId);
+        _models = new RaylibModels(GpuTextureId, rt => GpuTextureOf?.Invoke(rt) is not null);
     }
 
     /// <summary>The size of the GPU render texture being drawn into; null, the screen.</summary>

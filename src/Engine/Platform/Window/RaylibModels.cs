@@ -40,6 +40,7 @@ internal sealed class RaylibModels : IDisposable
     const int UniformFloat = 0, UniformVec2 = 1, UniformVec3 = 2, UniformVec4 = 3, UniformInt = 4;
 
     readonly Func<Texture, uint> _textureId;
+    readonly Func<RenderTexture, bool> _holdsOnGpu;
     readonly ConditionalWeakTable<Mesh, GpuMesh> _meshes = new();
     readonly List<(WeakReference<Mesh> Owner, GpuMesh Gpu)> _uploaded = new();
     readonly Dictionary<string, int> _locations = new(StringComparer.Ordinal);
@@ -47,7 +48,12 @@ internal sealed class RaylibModels : IDisposable
     bool? _valid;
 
     /// <param name="textureId">The GPU texture of a material's texture, uploaded when needed.</param>
-    public RaylibModels(Func<Texture, uint> textureId) => _textureId = textureId;
+    /// <param name="holdsOnGpu">Whether a render texture's latest pixels are its GPU copy, which <paramref name="textureId"/> then gives.</param>
+    public RaylibModels(Func<Texture, uint> textureId, Func<RenderTexture, bool> holdsOnGpu)
+    {
+        _textureId = textureId;
+        _holdsOnGpu = holdsOnGpu;
+    }
 
     /// <summary>Forgets the depth of what was drawn so far (the colours stay): a camera's pass starts.</summary>
     public static void ClearDepth()
@@ -142,13 +148,20 @@ internal sealed class RaylibModels : IDisposable
 
     void SetPass(ModelPass pass)
     {
-        var color = pass.Look == ModelLook.PlanarShadow ? pass.BaseColor() : pass.Material.color;
+        var color = pass.Look is ModelLook.PlanarShadow or ModelLook.Projected ? pass.BaseColor() : pass.Material.color;
         Vec4("uColor", new Vector4(color.r, color.g, color.b, color.a));
         Int("uLook", (int)pass.Look);
         Int("uColorSwitch", pass.ColorSwitch ? 1 : 0);
         Float("uAlphaScale", pass.AlphaScale);
         Float("uNormalMirror", pass.NormalMirror);
         var texture = pass.Material.mainTexture;
+        if (pass.Projector is { } projector)
+        {
+            texture = projector.ProjectedTexture;
+            Matrix("uProjector", projector.WorldToClip);
+            // A render texture's GPU copy holds its rows bottom-up, an uploaded texture top row first.
+            Int("uProjectedTopDown", texture is RenderTexture rt && _holdsOnGpu(rt) ? 0 : 1);
+        }
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(texture is null ? Rlgl.GetTextureIdDefault() : _textureId(texture));
     }
@@ -159,35 +172,15 @@ internal sealed class RaylibModels : IDisposable
     /// </summary>
     static Matrix4x4 ViewProjection(Camera camera, int width, int height)
     {
-        var t = camera.transform;
-        var view = Matrix4x4.TRS(t.position, t.rotation, Vector3.one).inverse;
-        float n = camera.nearClipPlane, f = camera.farClipPlane, aspect = camera.aspect;
-        var projection = new Matrix4x4();
-        if (camera.orthographic)
-        {
-            float halfH = camera.orthographicSize, halfW = halfH * aspect;
-            projection.m00 = halfW != 0 ? 1 / halfW : 0;
-            projection.m11 = halfH != 0 ? 1 / halfH : 0;
-            projection.m22 = 2 / (f - n);
-            projection.m23 = -(f + n) / (f - n);
-            projection.m33 = 1;
-        }
-        else
-        {
-            float tan = MathF.Tan(camera.fieldOfView * MathF.PI / 360f);
-            projection.m00 = 1 / (tan * aspect);
-            projection.m11 = 1 / tan;
-            projection.m22 = (f + n) / (f - n);
-            projection.m23 = -2 * f * n / (f - n);
-            projection.m32 = 1;
-        }
+        var clip = Frustum.WorldToClip(camera.transform, camera.orthographic, camera.orthographicSize, camera.fieldOfView,
+            camera.aspect, camera.nearClipPlane, camera.farClipPlane);
         var px = camera.pixelRect;
         var viewport = Matrix4x4.identity;
         viewport.m00 = px.width / width;
         viewport.m03 = (2 * px.x + px.width) / width - 1;
         viewport.m11 = px.height / height;
         viewport.m13 = (2 * px.y + px.height) / height - 1;
-        return viewport * projection * view;
+        return viewport * clip;
     }
 
     GpuMesh Upload(Mesh mesh)

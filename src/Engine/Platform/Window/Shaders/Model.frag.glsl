@@ -1,7 +1,9 @@
 // The fragment stage of models: "_Color" times "_MainTex", lit by one directional light with
 // ambient, changed by the look (the drawing code hands in the looks' colours): ice is pale blue
 // with a bright rim and a little see-through, stone grey and matte, the planar shadow its colour
-// alone; the colour-switch keyword adds a highlight band moving up the model.
+// alone; the colour-switch keyword adds a highlight band moving up the model. A projected pass lays
+// a projector's texture over the model: its colour at the texture's coverage where the projector
+// sees the point, nothing outside the projector's view.
 in vec3 fragWorld;
 in vec3 fragNormal;
 in vec2 fragTexCoord;
@@ -23,13 +25,27 @@ uniform int uOrtho;
 uniform vec4 uIceTint;      // rgb the pale blue, a how far toward it
 uniform float uIceAlpha;
 uniform vec2 uStone;        // the stone grey, how far toward it
+uniform mat4 uProjector;    // world to the projector's clip space
+uniform int uProjectedTopDown;
 
 const int LookIce = 1;
 const int LookStone = 2;
 const int LookPlanarShadow = 3;
+const int LookProjected = 4;
 
 void main()
 {
+    if (uLook == LookProjected)
+    {
+        vec4 clip = uProjector * vec4(fragWorld, 1.0);
+        if (clip.w <= 0.0) discard;
+        vec3 p = clip.xyz / clip.w;
+        if (any(greaterThan(abs(p), vec3(1.0)))) discard;
+        vec2 uv = p.xy * 0.5 + 0.5;
+        if (uProjectedTopDown == 1) uv.y = 1.0 - uv.y;
+        finalColor = vec4(uColor.rgb, uColor.a * texture(texture0, uv).a * uAlphaScale);
+        return;
+    }
     if (uLook == LookPlanarShadow)
     {
         finalColor = vec4(uColor.rgb, uColor.a * uAlphaScale);
