@@ -29,7 +29,20 @@ public static class Input
     public static bool GetKeyUp(KeyCode key) => !Current.KeysDown.Contains(key) && Previous.KeysDown.Contains(key);
     public static bool anyKey => Current.KeysDown.Count > 0 || Current.MouseButtons.Any(b => b);
 
+    /// <summary>
+    /// The named buttons of the project's input settings: "Fire1" is the left mouse button or the
+    /// left Ctrl key. Another name is an error.
+    /// </summary>
+    public static bool GetButton(string buttonName) => buttonName switch
+    {
+        "Fire1" => GetMouseButton(0) || GetKey(KeyCode.LeftControl),
+        _ => throw new ArgumentException($"The input button \"{buttonName}\" is not set up", nameof(buttonName)),
+    };
+
     public static int touchCount => Fingers.Count;
+
+    /// <summary>True when this frame's touches are made from the mouse: the device has no touch screen.</summary>
+    public static bool mouseMakesTouches => !Current.TouchScreen;
 
     public static Touch GetTouch(int index) =>
         index >= 0 && index < Fingers.Count ? Fingers[index] : throw new ArgumentOutOfRangeException(nameof(index));

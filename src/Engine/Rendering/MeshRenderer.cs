@@ -7,4 +7,9 @@ public sealed class MeshRenderer : Renderer
     {
         if (ModelDraw.Of(this, GetComponent<MeshFilter>()?.sharedMesh) is { } model) context.DrawModel(model, camera);
     }
+
+    /// <summary>The world-space box around the mesh as placed; a zero box at the object without a mesh.</summary>
+    public Bounds bounds => GetComponent<MeshFilter>()?.sharedMesh is { } mesh && mesh
+        ? mesh.BoundsIn(transform)
+        : new Bounds(transform.position, Vector3.zero);
 }
