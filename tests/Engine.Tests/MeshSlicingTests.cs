@@ -99,6 +99,15 @@ public sealed class MeshSlicingTests : EngineTestBase
         }
     }
 
+    [Fact]
+    public void CuttingAPieceAgainAlongItsOwnCutFaceLeavesItWhole()
+    {
+        var plane = new CutPlane(new Vector3(0.3f, 1, 0.2f).normalized, 0.1f);
+        var (above, below) = MeshCut.Cut(Cube(), plane)!.Value;
+        Assert.Null(MeshCut.Cut(above, plane));
+        Assert.Null(MeshCut.Cut(below, plane));
+    }
+
     [Theory]
     [InlineData(0.7f)]   // beside the cube
     [InlineData(0.5f)]   // in the plane of a face

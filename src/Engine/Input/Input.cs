@@ -11,6 +11,7 @@ public static class Input
     static readonly InputSnapshot Current = new();
     static readonly List<Touch> Fingers = new();
     static MouseTouches _mouseTouches = new();
+    static PointerScript? _played;
 
     public static IInputSource Source { get; set; } = new VirtualInput();
 
@@ -55,11 +56,27 @@ public static class Input
 
     static bool InRange(int b) => b >= 0 && b < 3;
 
+    /// <summary>
+    /// Plays a pointer script (see <see cref="PointerScript"/>; its first frame is the next one)
+    /// over the device's pointer: a demonstration swipe or drag. Once its last key frame has been
+    /// read the device has the pointer again. A script already playing is replaced; a text that
+    /// is not a pointer script fails and leaves the pointer as it is.
+    /// </summary>
+    public static void PlayPointer(string script) => _played = PointerScript.Parse(script ?? "", "played");
+
+    /// <summary>True while a played pointer script has key frames ahead.</summary>
+    public static bool pointerPlaying => _played is not null;
+
     /// <summary>Reads the devices; called by the engine loop at the start of every frame.</summary>
     internal static void BeginFrame()
     {
         Current.CopyTo(Previous);
         Source.Read(Current);
+        if (_played is { } played)
+        {
+            played.Read(Current);
+            if (played.Finished) _played = null;
+        }
         Fingers.Clear();
         if (Current.TouchScreen) Fingers.AddRange(Current.Touches);
         else _mouseTouches.Update(Current, Time.unscaledDeltaTime, Fingers);
@@ -76,6 +93,7 @@ public static class Input
         Previous.TouchScreen = Current.TouchScreen = false;
         Fingers.Clear();
         _mouseTouches = new MouseTouches();
+        _played = null;
         Source = new VirtualInput();
     }
 }

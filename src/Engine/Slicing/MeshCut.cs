@@ -8,6 +8,9 @@ namespace Engine;
 /// </summary>
 public static class MeshCut
 {
+    // Of the mesh's size.
+    const float InPlaneTolerance = 1e-5f;
+
     /// <summary>
     /// The two pieces, or null when the plane leaves the mesh whole: every triangle on one side of
     /// it (or in it), the mesh untouched.
@@ -18,11 +21,15 @@ public static class MeshCut
         var triangles = mesh.Triangles;
         var distance = new float[vertices.Length];
         var side = new sbyte[vertices.Length];
+        // Vertices this close count as in the plane: a cut along a piece's own cut face, give or
+        // take rounding, leaves it whole rather than shaving off slivers.
+        var size = mesh.Bounds().size;
+        float tolerance = InPlaneTolerance * MathF.Max(size.x, MathF.Max(size.y, size.z));
         for (int i = 0; i < vertices.Length; i++)
         {
             float d = plane.SideOf(vertices[i]);
             distance[i] = d;
-            side[i] = (sbyte)(d > 0 ? 1 : d < 0 ? -1 : 0);
+            side[i] = (sbyte)(d > tolerance ? 1 : d < -tolerance ? -1 : 0);
         }
 
         var above = new CutPiece(mesh, distance, side);
