@@ -9,6 +9,7 @@
 
 local Shapes = require "Samples.Shapes"
 local EffectsCharacter = require "Samples.EffectsCharacter"
+local EffectsSlicing = require "Samples.EffectsSlicing"
 
 local EffectsSample = {}
 
@@ -271,6 +272,7 @@ function EffectsSample.Show()
     status = Shapes.header("特效 · water into the bottle, chain lightning, a growing line, a spread of sparks · F freeze", 20)
     native.DebugLog.Log("effects sample entered")
     native.GameLogicMgr.Instance:AddUpdate(step)
+    EffectsSlicing.Show()
 end
 
 return EffectsSample

@@ -198,13 +198,41 @@ public sealed class SwipeSlicingTests : FrameworkTestBase
     }
 
     [Fact]
-    public void AfterACutOnlyTheLowestPieceStaysAndOfEqualHeightsTheEarlierOne()
+    public void SeveralWholeTargetsAreNoCutTheyStayAndAReleaseFiresNothing()
     {
-        var low = Target(0, -1);
-        var high = Target(0, 1);
-        var level = Target(2, -1);
-        Frames(1);
-        Assert.True(low.isBtm && !high.isBtm && !level.isBtm);
+        var a = Target(-2);
+        var b = Target(2, 1);
+        var heard = new List<int>();
+        _slicer.AddSliceCB(heard.Add);
+        Mouse(Centre);
+        Mouse(Centre, held: false);
+        Frames(3);
+        Assert.Empty(heard);
+        Assert.False(_slicer.hasSliced);
+        Assert.True(a.isBtm && b.isBtm);
+        Assert.Equal(1f, b.transform.position.y);
+    }
+
+    [Theory]
+    [InlineData(false)]   // across: the lower piece stays
+    [InlineData(true)]    // down: two pieces at one height, the earlier stays
+    public void AfterACutOnlyTheLowestPieceStaysAndUncutTargetsStayWhole(bool down)
+    {
+        var whole = Target(3);
+        Target(0);
+        var step = down ? new Vector2(0, -20) : new Vector2(20, 0);
+        Drag(Centre - step * 2, step, 3);
+        var pieces = SliceTarget.Targets.Where(t => t != whole).ToList();
+        Assert.Equal(2, pieces.Count);
+        var centres = pieces.Select(p => p.SMRenderer!.bounds.center.y).ToList();
+        int stays = down ? 0 : centres.IndexOf(centres.Min());
+        if (down) Assert.Equal(centres[0], centres[1], 4);
+        Assert.True(pieces[stays].isBtm);
+        Assert.False(pieces[1 - stays].isBtm);
+        Assert.True(whole.isBtm);
+        Frames(3);
+        Assert.Equal(0f, whole.transform.position.y);
+        Assert.True(pieces[1 - stays].transform.position.y > 0);
     }
 
     [Fact]

@@ -21,6 +21,9 @@ public class SliceTarget : MonoBehaviour
 
     public MeshRenderer? SMRenderer => meshRenderer;
 
+    /// <summary>True on a piece made by a cut; a target never cut is whole.</summary>
+    internal bool IsPiece { get; set; }
+
     /// <summary>Start speed, local units a second.</summary>
     public float v0 = 3f;
 

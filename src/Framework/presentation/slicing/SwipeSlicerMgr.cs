@@ -141,14 +141,26 @@ public class SwipeSlicerMgr : MonoBehaviour
                     float dx = current.x - c.x, dy = current.y - c.y;
                     if (dx * dx + dy * dy < c.z * c.z) hits.Add(targets[i]);
                 }
-                foreach (var hit in hits)
-                    if (hit)
-                        MeshSlicer.Instance.SliceByLine(hit.gameObject, cam, new Vector3(current.x, current.y, 0),
-                            new Vector3(prior.x, prior.y, 0), true);
-                if (hits.Count > 0) cooldownClockByTouchIndex[key] = cooldownTime;
+                if (hits.Count > 0)
+                {
+                    Cut(hits, cam, current, prior);
+                    cooldownClockByTouchIndex[key] = cooldownTime;
+                }
             }
         }
         priorPositionByIndex[key] = current;
+    }
+
+    /// <summary>Cuts each hit along the swipe; the targets that were not there before are the pieces.</summary>
+    static void Cut(List<SliceTarget> hits, Camera cam, Vector2 current, Vector2 prior)
+    {
+        var before = new HashSet<SliceTarget>(SliceTarget.Targets);
+        foreach (var hit in hits)
+            if (hit)
+                MeshSlicer.Instance.SliceByLine(hit.gameObject, cam, new Vector3(current.x, current.y, 0),
+                    new Vector3(prior.x, prior.y, 0), true);
+        foreach (var target in SliceTarget.Targets)
+            if (!before.Contains(target)) target.IsPiece = true;
     }
 
     protected override void LateUpdate()
@@ -189,19 +201,24 @@ public class SwipeSlicerMgr : MonoBehaviour
         UpdateChildPos();
     }
 
+    /// <summary>
+    /// Once a cut has made pieces, every piece but the lowest rises. Only pieces count: targets not
+    /// cut yet stay whole and in place, so several targets on the screen are no cut.
+    /// </summary>
     public void UpdateChildPos()
     {
         var targets = SliceTarget.Targets;
         int n = targets.Count;
-        if (n >= 2)
+        var pieces = targets.Where(t => t.IsPiece).ToList();
+        if (pieces.Count >= 2)
         {
             hasSliced = true;
-            foreach (var target in targets) target.isBtm = false;
-            var bottom = targets[0];
-            foreach (var target in targets)
-                if (target.SMRenderer is { } mine && mine && bottom.SMRenderer is { } low && low
+            foreach (var piece in pieces) piece.isBtm = false;
+            var bottom = pieces[0];
+            foreach (var piece in pieces)
+                if (piece.SMRenderer is { } mine && mine && bottom.SMRenderer is { } low && low
                     && mine.bounds.center.y < low.bounds.center.y)
-                    bottom = target;
+                    bottom = piece;
             bottom.isBtm = true;
         }
         if (hasSliced && Input.GetMouseButtonUp(0) && TNCallback is { } callback)
