@@ -11,21 +11,34 @@ internal sealed class CutPiece
     readonly sbyte[] _side;
     readonly bool _hasNormals, _hasUv;
 
-    readonly List<Vector3> _vertices = new();
-    readonly List<Vector3> _normals = new();
-    readonly List<Vector2> _uv = new();
-    readonly List<bool> _inPlane = new();
-    readonly List<int> _triangles = new();
-    readonly Dictionary<int, int> _fromSource = new();
+    readonly List<Vector3> _vertices;
+    readonly List<Vector3> _normals;
+    readonly List<Vector2> _uv;
+    readonly List<bool> _inPlane;
+    readonly List<int> _triangles;
+    // Per source vertex, its copy in this piece, or -1.
+    readonly int[] _fromSource;
     readonly Dictionary<(int, int), int> _fromEdge = new();
 
-    public CutPiece(MeshArrays source, float[] distance, sbyte[] side)
+    /// <param name="share">About how much of the source lands in this piece (0 to 1), so the lists start big enough.</param>
+    public CutPiece(MeshArrays source, float[] distance, sbyte[] side, float share)
     {
+        // Room for the cut's new points and the cap too; a list that outgrows a large size lands
+        // in the garbage collector's costliest heap.
+        const int Slack = 256;
+        int vertices = (int)(source.Vertices.Length * share) + Slack;
+        _vertices = new List<Vector3>(vertices);
         _source = source;
         _distance = distance;
         _side = side;
         _hasNormals = source.Normals.Length == source.Vertices.Length;
         _hasUv = source.Uv.Length == source.Vertices.Length;
+        _normals = new List<Vector3>(_hasNormals ? vertices : 0);
+        _uv = new List<Vector2>(_hasUv ? vertices : 0);
+        _inPlane = new List<bool>(vertices);
+        _triangles = new List<int>((int)(source.Triangles.Length * share) + 3 * Slack);
+        _fromSource = new int[source.Vertices.Length];
+        Array.Fill(_fromSource, -1);
     }
 
     public int TriangleCount => _triangles.Count / 3;
@@ -43,10 +56,9 @@ internal sealed class CutPiece
     /// <summary>This piece's copy of source vertex <paramref name="i"/>.</summary>
     public int Source(int i)
     {
-        if (_fromSource.TryGetValue(i, out int at)) return at;
-        at = Append(_source.Vertices[i], _hasNormals ? _source.Normals[i] : default, _hasUv ? _source.Uv[i] : default, _side[i] == 0);
-        _fromSource.Add(i, at);
-        return at;
+        int at = _fromSource[i];
+        if (at >= 0) return at;
+        return _fromSource[i] = Append(_source.Vertices[i], _hasNormals ? _source.Normals[i] : default, _hasUv ? _source.Uv[i] : default, _side[i] == 0);
     }
 
     /// <summary>The point where the plane crosses the edge between source vertices on opposite sides.</summary>

@@ -32,8 +32,11 @@ public static class MeshCut
             side[i] = (sbyte)(d > tolerance ? 1 : d < -tolerance ? -1 : 0);
         }
 
-        var above = new CutPiece(mesh, distance, side);
-        var below = new CutPiece(mesh, distance, side);
+        int aboveCount = 0;
+        foreach (var s in side) if (s >= 0) aboveCount++;
+        float share = vertices.Length > 0 ? (float)aboveCount / vertices.Length : 0;
+        var above = new CutPiece(mesh, distance, side, share);
+        var below = new CutPiece(mesh, distance, side, 1 - share);
         var corners = new int[3];
         for (int i = 0; i + 2 < triangles.Length; i += 3)
         {
