@@ -81,6 +81,61 @@ public sealed class MeshSlicingTests : EngineTestBase
         Assert.All(below.Vertices, v => Assert.True(plane.SideOf(v) < 1e-5f, $"{v} is above the plane"));
     }
 
+    /// <summary>An L-shaped block 1 deep (volume 3), its vertices shared between its faces.</summary>
+    static MeshArrays LBlock()
+    {
+        var outline = new[] { new Vector2(0, 0), new Vector2(2, 0), new Vector2(2, 1), new Vector2(1, 1), new Vector2(1, 2), new Vector2(0, 2) };
+        int n = outline.Length;
+        var vertices = outline.Select(p => new Vector3(p.x, p.y, 0)).Concat(outline.Select(p => new Vector3(p.x, p.y, 1))).ToArray();
+        var triangles = new List<int>();
+        for (int i = 1; i + 1 < n; i++)
+        {
+            triangles.AddRange(new[] { n, n + i, n + i + 1 });   // the top, seen from +z
+            triangles.AddRange(new[] { 0, i + 1, i });           // the bottom
+        }
+        for (int i = 0; i < n; i++)
+        {
+            int j = (i + 1) % n;
+            triangles.AddRange(new[] { i, j, n + j, i, n + j, n + i });
+        }
+        return new MeshArrays(vertices, Array.Empty<Vector3>(), Array.Empty<Vector2>(), triangles.ToArray());
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 1f, 0.3f)]      // across the block: an L-shaped cut face
+    [InlineData(0.2f, 0.1f, 1f, 0.6f)]  // slanted across it
+    [InlineData(1f, 1f, 0f, 2.4f)]      // through both arms, leaving their ends
+    public void ACutThroughAnLShapedBlockFillsTheConcaveFace(float x, float y, float z, float distance)
+    {
+        var block = LBlock();
+        AssertClosed(block);
+        var plane = new CutPlane(new Vector3(x, y, z).normalized, distance / new Vector3(x, y, z).magnitude);
+        var (above, below) = MeshCut.Cut(block, plane)!.Value;
+        AssertClosed(above);
+        AssertClosed(below);
+        Assert.True(Volume(above) > 0 && Volume(below) > 0);
+        Assert.Equal(3f, Volume(above) + Volume(below), 4);
+        Assert.Empty(above.Normals);
+        // The cut face's triangles neither overlap nor leave the outline: their areas add up to the
+        // outline's, each facing out of its piece.
+        foreach (var (piece, outward) in new[] { (above, -plane.normal), (below, plane.normal) })
+        {
+            var areas = CapTriangles(piece, plane).Select(n => Vector3.Dot(n, outward) / 2).ToList();
+            Assert.All(areas, a => Assert.True(a > -1e-6f, $"a triangle of the cut face is turned over ({a})"));
+            Assert.Equal(areas.Sum(), CapTriangles(piece, plane).Sum(n => n.magnitude) / 2, 4);
+        }
+    }
+
+    /// <summary>The area vectors (twice the area along the face's normal) of the triangles lying in the plane.</summary>
+    static IEnumerable<Vector3> CapTriangles(MeshArrays piece, CutPlane plane)
+    {
+        var v = piece.Vertices;
+        var t = piece.Triangles;
+        for (int i = 0; i < t.Length; i += 3)
+            if (new[] { v[t[i]], v[t[i + 1]], v[t[i + 2]] }.All(p => MathF.Abs(plane.SideOf(p)) < 1e-5f))
+                yield return Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]);
+    }
+
     [Fact]
     public void TheCutFaceCarriesItsNormalAndUvsOverIt()
     {

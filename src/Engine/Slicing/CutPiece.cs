@@ -19,6 +19,8 @@ internal sealed class CutPiece
     // Per source vertex, its copy in this piece, or -1.
     readonly int[] _fromSource;
     readonly Dictionary<(int, int), int> _fromEdge = new();
+    // Where the triangles with an edge in the plane start in the list: the only ones the cap looks at.
+    readonly List<int> _alongPlane = new();
 
     /// <param name="share">About how much of the source lands in this piece (0 to 1), so the lists start big enough.</param>
     public CutPiece(MeshArrays source, float[] distance, sbyte[] side, float share)
@@ -45,6 +47,7 @@ internal sealed class CutPiece
 
     public void Add(int a, int b, int c)
     {
+        if ((_inPlane[a] ? 1 : 0) + (_inPlane[b] ? 1 : 0) + (_inPlane[c] ? 1 : 0) >= 2) _alongPlane.Add(_triangles.Count);
         _triangles.Add(a);
         _triangles.Add(b);
         _triangles.Add(c);
@@ -147,7 +150,7 @@ internal sealed class CutPiece
 
         var edges = new List<(int from, int to)>();
         var present = new HashSet<(int, int)>();
-        for (int i = 0; i < _triangles.Count; i += 3)
+        foreach (int i in _alongPlane)
             for (int k = 0; k < 3; k++)
             {
                 int p = _triangles[i + k], q = _triangles[i + (k + 1) % 3];

@@ -32,8 +32,15 @@ public static class MeshCut
             side[i] = (sbyte)(d > tolerance ? 1 : d < -tolerance ? -1 : 0);
         }
 
-        int aboveCount = 0;
-        foreach (var s in side) if (s >= 0) aboveCount++;
+        int aboveCount = 0, strictlyAbove = 0, strictlyBelow = 0;
+        foreach (var s in side)
+        {
+            if (s >= 0) aboveCount++;
+            if (s > 0) strictlyAbove++;
+            else if (s < 0) strictlyBelow++;
+        }
+        // A plane beside the mesh, the common miss, is told without building anything.
+        if (strictlyAbove == 0 || strictlyBelow == 0) return null;
         float share = vertices.Length > 0 ? (float)aboveCount / vertices.Length : 0;
         var above = new CutPiece(mesh, distance, side, share);
         var below = new CutPiece(mesh, distance, side, 1 - share);
