@@ -42,7 +42,8 @@ public sealed class CommandLine
             character=weapon,attack,jump,death,ice,stone,shadow,seethrough,mirror,fluxay,reset,skeleton,springs,effects
                              what the keys do, in the order given, without the keys
           show=effects       water drops fly into a bottle whose gauge rises, a chain lightning, a growing
-                             line, a spread of sparks; F freezes the frame
+                             line, a spread of sparks; F freezes the frame; a slicing round: a swipe
+                             cuts three boxes (one plays by itself a second into each round)
             effects=freeze   the freeze frame without the key F, a second after the screen opens
           pointer=FILE       with the window: play the pointer from a script of timed positions instead of the mouse
           cdn=URL            the update CDN's base address (dotnet run --project tests/Peers/CdnHost prints one)

@@ -4,8 +4,8 @@
 -- (native.UVChainLightning); a line grows point by point along a path (AnimatedLineRenderer); a
 -- spread of sparks stretches between two points (Spread, on unscaled time). F is the freeze
 -- frame (native.TimeScaleTool): after 0.2 s the game stands still for 1.5 s, the sparks going on.
--- The launch setting effects=freeze does the same a second after the screen opens. Shown with
--- show=effects.
+-- The launch setting effects=freeze does the same a second after the screen opens. The slicing
+-- round in the top centre is EffectsSlicing's. Shown with show=effects.
 
 local Shapes = require "Samples.Shapes"
 local EffectsCharacter = require "Samples.EffectsCharacter"
