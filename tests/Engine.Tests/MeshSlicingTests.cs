@@ -171,9 +171,10 @@ public sealed class MeshSlicingTests : EngineTestBase
         Assert.Null(MeshCut.Cut(Cube(), new CutPlane(Vector3.right, distance)));
     }
 
-    /// <summary>A cube object seen by a perspective camera 10 units in front of it.</summary>
-    (GameObject subject, Camera camera) Scene()
+    /// <summary>A cube object seen by a perspective camera 10 units in front of it, its screen centre, the slicer in <paramref name="mode"/>.</summary>
+    static (GameObject subject, Camera camera, Vector3 centre) Scene(SliceWorkMode mode)
     {
+        MeshSlicer.Instance.workMode = mode;
         Screen.width = 1280;
         Screen.height = 720;
         var camera = new GameObject("Camera").AddComponent<Camera>();
@@ -184,7 +185,7 @@ public sealed class MeshSlicingTests : EngineTestBase
         subject.AddComponent<MeshFilter>().sharedMesh = Cube().ToMesh("cube");
         subject.AddComponent<MeshRenderer>().sharedMaterial = new Material(Shader.Find("Ruvo/Character")!) { name = "paint" };
         subject.AddComponent<BoxCollider>();
-        return (subject, camera);
+        return (subject, camera, camera.WorldToScreenPoint(Vector3.zero));
     }
 
     static GameObject[] Boxes() => Object.FindObjectsOfType<MeshFilter>().Select(f => f.gameObject).Where(g => g.name == "Box").ToArray();
@@ -192,9 +193,7 @@ public sealed class MeshSlicingTests : EngineTestBase
     [Fact]
     public void ASynchronousCutPutsTwoCopiesHoldingThePiecesInTheSubjectsPlace()
     {
-        var (subject, camera) = Scene();
-        MeshSlicer.Instance.workMode = SliceWorkMode.Synchronous;
-        var centre = camera.WorldToScreenPoint(Vector3.zero);
+        var (subject, camera, centre) = Scene(SliceWorkMode.Synchronous);
         // A swipe straight down the screen a little right of the centre: the plane x = 0.1 or so.
         Assert.True(MeshSlicer.Instance.SliceByLine(subject, camera, centre + new Vector3(10, 200, 0), centre + new Vector3(10, -200, 0), true));
 
@@ -220,9 +219,7 @@ public sealed class MeshSlicingTests : EngineTestBase
     [Fact]
     public void ALineThatMissesTheMeshOrHasNoLengthLeavesTheSubjectWhole()
     {
-        var (subject, camera) = Scene();
-        MeshSlicer.Instance.workMode = SliceWorkMode.Synchronous;
-        var centre = camera.WorldToScreenPoint(Vector3.zero);
+        var (subject, camera, centre) = Scene(SliceWorkMode.Synchronous);
         Assert.False(MeshSlicer.Instance.SliceByLine(subject, camera, centre + new Vector3(400, 200, 0), centre + new Vector3(400, -200, 0), true));
         Assert.False(MeshSlicer.Instance.SliceByLine(subject, camera, centre, centre, true));
         Frames(1);
@@ -233,9 +230,7 @@ public sealed class MeshSlicingTests : EngineTestBase
     [Fact]
     public void InTheBackgroundThePiecesComeOnALaterFrame()
     {
-        var (subject, camera) = Scene();
-        MeshSlicer.Instance.workMode = SliceWorkMode.Background;
-        var centre = camera.WorldToScreenPoint(Vector3.zero);
+        var (subject, camera, centre) = Scene(SliceWorkMode.Background);
         Assert.True(MeshSlicer.Instance.SliceByLine(subject, camera, centre + new Vector3(-300, 100, 0), centre + new Vector3(300, -50, 0), true));
         Assert.True(subject.activeSelf);
         FramesUntil(() => subject.IsDestroyed);
