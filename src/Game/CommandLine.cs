@@ -45,7 +45,9 @@ public sealed class CommandLine
                              what the keys do, in the order given, without the keys
           show=effects       water drops fly into a bottle whose gauge rises, a chain lightning, a growing
                              line, a spread of sparks; F freezes the frame; the sample character walks
-                             with its projected shadow and a head label, a panel shows it from behind
+                             with its projected shadow and a head label, a panel shows it from behind;
+                             a slicing round: a swipe cuts three boxes (one plays by itself a
+                             second into each round)
             effects=freeze   the freeze frame without the key F, a second after the screen opens
           show=summon        the card-summon timeline show: a door opens, the show waits for the draw
                              result (2 s), ten balls fly to their points with their landing sounds

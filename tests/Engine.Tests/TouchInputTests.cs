@@ -119,6 +119,39 @@ public class TouchInputTests : EngineTestBase
         }, frames);
     }
 
+    [Fact]
+    public void A_played_pointer_script_has_the_pointer_for_its_frames_then_the_device_again()
+    {
+        Pointer(500, 500);
+        Input.PlayPointer("1 100 100 L\n3 140 100 L\n4 140 100 -");
+        var seen = new List<(Vector3 at, bool left)>();
+        for (int i = 0; i < 5; i++)
+        {
+            Pointer(500, 500);
+            seen.Add((Input.mousePosition, Input.GetMouseButton(0)));
+            Assert.Equal(i < 3, Input.pointerPlaying);
+        }
+        Assert.Equal(new[]
+        {
+            (new Vector3(100, 100, 0), true), (new Vector3(120, 100, 0), true), (new Vector3(140, 100, 0), true),
+            (new Vector3(140, 100, 0), false), (new Vector3(500, 500, 0), false),
+        }, seen);
+        Assert.Throws<InvalidDataException>(() => Input.PlayPointer("not a script"));
+        Assert.False(Input.pointerPlaying);
+    }
+
+    [Fact]
+    public void Fire1_is_the_left_button_or_the_left_ctrl_key_and_other_buttons_are_not_set_up()
+    {
+        Pointer(0, 0);
+        Assert.False(Input.GetButton("Fire1"));
+        Pointer(0, 0, ctrl: true);
+        Assert.True(Input.GetButton("Fire1"));
+        Pointer(0, 0, left: true);
+        Assert.True(Input.GetButton("Fire1"));
+        Assert.Throws<ArgumentException>(() => Input.GetButton("Jump"));
+    }
+
     [Theory]
     [InlineData("2 100", "line 1")]
     [InlineData("2 100 100 L\n1 100 100 L", "line 2: frame 1 does not come after frame 2")]

@@ -4,12 +4,13 @@
 -- (native.UVChainLightning); a line grows point by point along a path (AnimatedLineRenderer); a
 -- spread of sparks stretches between two points (Spread, on unscaled time). F is the freeze
 -- frame (native.TimeScaleTool): after 0.2 s the game stands still for 1.5 s, the sparks going on.
--- The launch setting effects=freeze does the same a second after the screen opens. Shown with
--- show=effects.
+-- The launch setting effects=freeze does the same a second after the screen opens. The slicing
+-- round in the top centre is EffectsSlicing's. Shown with show=effects.
 
 local Shapes = require "Samples.Shapes"
 local EffectsCharacter = require "Samples.EffectsCharacter"
 local EffectsViews = require "Samples.EffectsViews"
+local EffectsSlicing = require "Samples.EffectsSlicing"
 
 local EffectsSample = {}
 
@@ -273,6 +274,7 @@ function EffectsSample.Show()
     status = Shapes.header("特效 · water into the bottle, chain lightning, a growing line, a spread of sparks · F freeze", 20)
     native.DebugLog.Log("effects sample entered")
     native.GameLogicMgr.Instance:AddUpdate(step)
+    EffectsSlicing.Show()
 end
 
 return EffectsSample

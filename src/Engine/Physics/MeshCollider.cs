@@ -5,19 +5,9 @@ public sealed class MeshCollider : Collider
 {
     public Mesh? sharedMesh { get; set; }
 
-    public override Bounds bounds
-    {
-        get
-        {
-            var t = transform;
-            var mesh = sharedMesh;
-            if (mesh is null || !mesh || mesh.VertexSpan.Length == 0) return new Bounds(t.position, Vector3.zero);
-            var vertices = mesh.VertexSpan;
-            var box = new Bounds(t.TransformPoint(vertices[0]), Vector3.zero);
-            foreach (var v in vertices) box.Encapsulate(t.TransformPoint(v));
-            return box;
-        }
-    }
+    public override Bounds bounds => sharedMesh is { } mesh && mesh
+        ? mesh.BoundsIn(transform)
+        : new Bounds(transform.position, Vector3.zero);
 
     protected override bool RaycastShape(Ray ray, float maxDistance, out RaycastHit hit)
     {

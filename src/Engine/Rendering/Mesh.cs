@@ -106,6 +106,15 @@ public sealed class Mesh : Object
         return (_vertices, _normals);
     }
 
+    /// <summary>The world-space box around the vertices as <paramref name="placement"/> places them; a zero box at its position without any.</summary>
+    internal Bounds BoundsIn(Transform placement)
+    {
+        if (_vertices.Length == 0) return new Bounds(placement.position, Vector3.zero);
+        var box = new Bounds(placement.TransformPoint(_vertices[0]), Vector3.zero);
+        foreach (var v in _vertices) box.Encapsulate(placement.TransformPoint(v));
+        return box;
+    }
+
     public void Clear()
     {
         _vertices = Array.Empty<Vector3>();

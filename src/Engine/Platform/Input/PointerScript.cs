@@ -66,6 +66,9 @@ public sealed class PointerScript
 
     static float Number(string text) => float.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);
 
+    /// <summary>True once the last key frame has been read.</summary>
+    public bool Finished => _frame >= _keys[^1].Frame;
+
     /// <summary>Writes the pointer of the next frame into <paramref name="into"/> (mouse, buttons, wheel and Ctrl).</summary>
     public void Read(InputSnapshot into)
     {
