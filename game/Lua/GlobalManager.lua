@@ -19,6 +19,7 @@ local SCREENS = {
     map = "Samples.MapSample",
     character = "Samples.CharacterSample",
     effects = "Samples.EffectsSample",
+    summon = "Samples.SummonSample",
 }
 
 local function label(name, text, size, y)

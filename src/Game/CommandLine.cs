@@ -44,6 +44,8 @@ public sealed class CommandLine
           show=effects       water drops fly into a bottle whose gauge rises, a chain lightning, a growing
                              line, a spread of sparks; F freezes the frame
             effects=freeze   the freeze frame without the key F, a second after the screen opens
+          show=summon        V plays the sample video full screen (decoded by FFmpeg) and comes back
+            summon=video     the video without the key V, as the screen opens
           pointer=FILE       with the window: play the pointer from a script of timed positions instead of the mouse
           cdn=URL            the update CDN's base address (dotnet run --project tests/Peers/CdnHost prints one)
           id= key= pfkey= port=

@@ -232,6 +232,7 @@ public class ProgramRunTests
     [InlineData("show=scene", "capturefx=old-tv")]
     [InlineData("show=map", "mapdemo=unlock,dragons")]
     [InlineData("show=effects", "effects=frozen")]
+    [InlineData("show=summon", "summon=film")]
     public void A_name_a_setting_does_not_know_ends_the_start_with_one_line_naming_the_known_ones(params string[] settings)
     {
         var data = Directory.CreateTempSubdirectory("ruvo-data-").FullName;
@@ -253,7 +254,7 @@ public class ProgramRunTests
             var readme = File.ReadAllText(Path.Combine(Repository.Root, "README.md"));
             if (name == "show")
             {
-                Assert.Equal(new[] { "character", "download", "effects", "map", "scene", "services", "switch" }, names);
+                Assert.Equal(new[] { "character", "download", "effects", "map", "scene", "services", "summon", "switch" }, names);
                 foreach (var screen in names)
                 {
                     Assert.Matches($@"show={screen}\s", help);
