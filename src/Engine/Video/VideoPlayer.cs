@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace Engine;
 
 /// <summary>Where a player shows its frames.</summary>
@@ -194,8 +192,7 @@ public sealed class VideoPlayer : Behaviour
                 loopPointReached?.Invoke(this);
                 return;
             }
-            Show(entry);
-            run.Recycle(entry.Pixels!);
+            run.Recycle(Show(entry));
             _frame = _lastShown = entry.Index;
             if (sendFrameReadyEvents) frameReady?.Invoke(this, entry.Index);
         }
@@ -204,13 +201,15 @@ public sealed class VideoPlayer : Behaviour
     /// <summary>Frame <paramref name="index"/> is due once the run's clock has reached its place after the run's first frame.</summary>
     bool IsDue(long index, VideoRun run, double rate) => rate <= 0 || index - run.FirstFrame <= _clock * rate + 1e-6;
 
-    void Show(VideoRun.Entry entry)
+    /// <summary>The frame's pixels become the texture's; its pixels before are handed back.</summary>
+    Color32[] Show(VideoRun.Entry entry)
     {
         var info = entry.Info!;
         if (_texture is null || _texture.width != info.Width || _texture.height != info.Height)
             _texture = new Texture2D(info.Width, info.Height, TextureFormat.RGBA32, false) { name = _clip?.name ?? "" };
-        MemoryMarshal.Cast<byte, Color32>(entry.Pixels).CopyTo(_texture.RawPixels);
+        var before = _texture.SwapPixels(entry.Pixels!);
         _texture.Apply();
+        return before;
     }
 
     /// <summary>The frames of the players on <paramref name="camera"/>'s near plane, over what it drew, stretched to its view.</summary>

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.InteropServices;
 using System.Threading.Channels;
 
 namespace Engine;
@@ -14,7 +15,7 @@ internal sealed class VideoRun
     public const int QueuedFrames = 4;
 
     /// <summary>A decoded frame; or, without pixels, the end of the run, or its failure.</summary>
-    public readonly record struct Entry(long Index, byte[]? Pixels, VideoInfo? Info, VideoDecodeException? Error)
+    public readonly record struct Entry(long Index, Color32[]? Pixels, VideoInfo? Info, VideoDecodeException? Error)
     {
         public bool IsEnd => Pixels is null && Error is null;
     }
@@ -22,7 +23,7 @@ internal sealed class VideoRun
     readonly Channel<Entry> _queue = Channel.CreateBounded<Entry>(
         new BoundedChannelOptions(QueuedFrames) { SingleReader = true, SingleWriter = true, FullMode = BoundedChannelFullMode.Wait });
     readonly CancellationTokenSource _cancel = new();
-    readonly ConcurrentBag<byte[]> _free = new();
+    readonly ConcurrentBag<Color32[]> _free = new();
     readonly object _gate = new();
     IVideoFrames? _frames;
 
@@ -39,8 +40,8 @@ internal sealed class VideoRun
 
     public void Take() => _queue.Reader.TryRead(out _);
 
-    /// <summary>A frame's pixels, handed back for the worker to decode into again.</summary>
-    public void Recycle(byte[] pixels) => _free.Add(pixels);
+    /// <summary>Pixels of a frame, handed back for the worker to decode into again.</summary>
+    public void Recycle(Color32[] pixels) => _free.Add(pixels);
 
     /// <summary>Stops the worker and its decoder; what is queued is dropped.</summary>
     public void Cancel()
@@ -60,8 +61,8 @@ internal sealed class VideoRun
             if (token.IsCancellationRequested) return;
             for (long i = first; (ulong)i < info.FrameCount && !token.IsCancellationRequested; i++)
             {
-                if (!_free.TryTake(out var pixels) || pixels.Length != info.FrameBytes) pixels = new byte[info.FrameBytes];
-                if (!frames.Read(pixels)) break;
+                if (!_free.TryTake(out var pixels) || pixels.Length != info.Width * info.Height) pixels = new Color32[info.Width * info.Height];
+                if (!frames.Read(MemoryMarshal.AsBytes(pixels.AsSpan()))) break;
                 Put(new Entry(i, pixels, info, null), token);
             }
             Put(new Entry(-1, null, info, null), token);

@@ -16,12 +16,14 @@ internal sealed class FFmpegProcess : IDisposable
     readonly Process _process;
     readonly string _name;
     readonly Queue<string> _errors = new();
+    readonly CancellationTokenSource _watchdog = new();
     int _killed, _disposed;
 
     FFmpegProcess(Process process, string name)
     {
         _process = process;
         _name = name;
+        _watchdog.Token.Register(Kill);
     }
 
     /// <summary>Starts <paramref name="program"/>; a program that cannot start is a missing decoder.</summary>
@@ -73,24 +75,25 @@ internal sealed class FFmpegProcess : IDisposable
     public bool WasKilled => Volatile.Read(ref _killed) != 0;
 
     /// <summary>
-    /// Reads what is there of its output, up to <paramref name="count"/> bytes; 0 at its end or
-    /// once killed. Nothing for <paramref name="timeout"/> kills it and fails.
+    /// Reads what is there of its output into <paramref name="buffer"/>; 0 at its end or once
+    /// killed. Nothing for <paramref name="timeout"/> kills it and fails: a watchdog armed for the
+    /// read only, so a reader that waits elsewhere (for room in a queue) is not cut off.
     /// </summary>
-    public int Read(byte[] buffer, int offset, int count, TimeSpan timeout)
+    public int Read(Span<byte> buffer, TimeSpan timeout)
     {
-        var read = _process.StandardOutput.BaseStream.ReadAsync(buffer, offset, count);
-        bool done;
-#pragma warning disable RS0030 // the video worker's thread, never the main thread
-        try { done = read.Wait(timeout); }
-        catch (AggregateException e)
+        _watchdog.CancelAfter(timeout);
+        int n;
+        try { n = _process.StandardOutput.BaseStream.Read(buffer); }
+        catch (IOException e)
         {
-            if (WasKilled) return 0;
-            throw new VideoDecodeException($"{_name}'s output could not be read: {e.InnerException?.Message}");
+            if (WasKilled && !_watchdog.IsCancellationRequested) return 0;
+            if (!_watchdog.IsCancellationRequested) throw new VideoDecodeException($"{_name}'s output could not be read: {e.Message}");
+            n = 0;
         }
-        if (done) return read.Result;
-#pragma warning restore RS0030
-        Kill();
-        throw new VideoDecodeException($"{_name} sent nothing for {timeout.TotalSeconds:0.#} s and was stopped");
+        finally { _watchdog.CancelAfter(Timeout.InfiniteTimeSpan); }
+        if (_watchdog.IsCancellationRequested)
+            throw new VideoDecodeException($"{_name} sent nothing for {timeout.TotalSeconds:0.#} s and was stopped");
+        return n;
     }
 
     /// <summary>Its whole output, at most <paramref name="limit"/> bytes; more fails.</summary>
@@ -98,7 +101,7 @@ internal sealed class FFmpegProcess : IDisposable
     {
         var buffer = new byte[limit + 1];
         int total = 0, n;
-        while ((n = Read(buffer, total, buffer.Length - total, timeout)) > 0)
+        while ((n = Read(buffer.AsSpan(total), timeout)) > 0)
         {
             total += n;
             if (total > limit)
@@ -141,5 +144,6 @@ internal sealed class FFmpegProcess : IDisposable
         }
         catch (InvalidOperationException) { }
         _process.Dispose();
+        _watchdog.Dispose();
     }
 }

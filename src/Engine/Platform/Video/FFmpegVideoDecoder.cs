@@ -171,10 +171,10 @@ public sealed class FFmpegVideoDecoder : IVideoDecoder
 
     sealed class Frames(FFmpegProcess process, string clip, TimeSpan timeout) : IVideoFrames
     {
-        public bool Read(byte[] frame)
+        public bool Read(Span<byte> frame)
         {
             int got = 0, n;
-            while (got < frame.Length && (n = process.Read(frame, got, frame.Length - got, timeout)) > 0) got += n;
+            while (got < frame.Length && (n = process.Read(frame[got..], timeout)) > 0) got += n;
             if (got == frame.Length) return true;
             if (process.WasKilled) return false;
             if (process.Exit(timeout) != 0) throw new VideoDecodeException($"the video {clip} cannot be decoded: {process.ErrorText}");

@@ -20,18 +20,14 @@ public interface IVideoFrames : IDisposable
     /// Fills <paramref name="frame"/> (width x height RGBA pixels, bottom row first) with the next
     /// frame; false after the last one. <see cref="VideoDecodeException"/> when decoding fails.
     /// </summary>
-    bool Read(byte[] frame);
+    bool Read(Span<byte> frame);
 
     /// <summary>Ends the run from any thread: a read waiting for a frame returns at once.</summary>
     void Abort();
 }
 
 /// <summary>What a clip's file says of its first video stream.</summary>
-public sealed record VideoInfo(int Width, int Height, ulong FrameCount, double FrameRate)
-{
-    /// <summary>Bytes of one decoded frame.</summary>
-    public int FrameBytes => Width * Height * 4;
-}
+public sealed record VideoInfo(int Width, int Height, ulong FrameCount, double FrameRate);
 
 /// <summary>A clip that cannot be probed or decoded; the message says why.</summary>
 public class VideoDecodeException : Exception

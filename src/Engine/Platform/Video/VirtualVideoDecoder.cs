@@ -47,17 +47,10 @@ public sealed class VirtualVideoDecoder : IVideoDecoder
             _next = Math.Max(0, first);
         }
 
-        public bool Read(byte[] frame)
+        public bool Read(Span<byte> frame)
         {
             if (_aborted || (ulong)_next >= _info.FrameCount) return false;
-            var c = ColourOf(_next++);
-            for (int i = 0; i + 3 < frame.Length; i += 4)
-            {
-                frame[i] = c.r;
-                frame[i + 1] = c.g;
-                frame[i + 2] = c.b;
-                frame[i + 3] = c.a;
-            }
+            System.Runtime.InteropServices.MemoryMarshal.Cast<byte, Color32>(frame).Fill(ColourOf(_next++));
             return true;
         }
 
