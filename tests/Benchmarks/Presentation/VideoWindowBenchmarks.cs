@@ -1,7 +1,5 @@
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Configs;
-using BenchmarkDotNet.Jobs;
 using Engine;
 using TestSupport;
 
@@ -17,16 +15,11 @@ namespace Benchmarks.Presentation;
 /// queue, uploading and drawing it). Needs a display (tools/virtual-display.sh; Mesa's llvmpipe
 /// draws on the CPU there) and FFmpeg.
 /// </summary>
-[Config(typeof(Settings))]
+[ShortRunJob]
 public class VideoWindowBenchmarks
 {
     const int Width = 1280, Height = 720, Rate = 30, Seconds = 4, ClipFrames = Rate * Seconds;
     const float FrameTime = 1f / Rate;
-
-    sealed class Settings : ManualConfig
-    {
-        public Settings() => AddJob(Job.ShortRun);
-    }
 
     string _dir = "", _clipPath = "";
     RaylibWindow? _window;
