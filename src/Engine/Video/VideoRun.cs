@@ -56,16 +56,9 @@ internal sealed class VideoRun
         try
         {
             var info = clip.Facts();
-            using var frames = decoder.Open(clip, info, first);
-            lock (_gate) _frames = frames;
-            if (token.IsCancellationRequested) return;
-            for (long i = first; (ulong)i < info.FrameCount && !token.IsCancellationRequested; i++)
-            {
-                if (!_free.TryTake(out var pixels) || pixels.Length != info.Width * info.Height) pixels = new Color32[info.Width * info.Height];
-                if (!frames.Read(MemoryMarshal.AsBytes(pixels.AsSpan()))) break;
-                Put(new Entry(i, pixels, info, null), token);
-            }
-            Put(new Entry(-1, null, info, null), token);
+            // A run from the end on (a seek there) has no frame to decode: it only ends.
+            if ((ulong)first < info.FrameCount) DecodeFrames(clip, decoder, info, first, token);
+            if (!token.IsCancellationRequested) Put(new Entry(-1, null, info, null), token);
         }
         catch (VideoDecodeException e)
         {
@@ -76,6 +69,19 @@ internal sealed class VideoRun
         {
             // A fault of the worker's own ends the clip like a decoder's, rather than the process.
             if (!token.IsCancellationRequested) Put(new Entry(-1, null, null, new VideoDecodeException($"the video {clip.name} cannot be decoded: {e.Message}")), token);
+        }
+    }
+
+    void DecodeFrames(VideoClip clip, IVideoDecoder decoder, VideoInfo info, long first, CancellationToken token)
+    {
+        using var frames = decoder.Open(clip, info, first);
+        lock (_gate) _frames = frames;
+        if (token.IsCancellationRequested) return;
+        for (long i = first; (ulong)i < info.FrameCount && !token.IsCancellationRequested; i++)
+        {
+            if (!_free.TryTake(out var pixels) || pixels.Length != info.Width * info.Height) pixels = new Color32[info.Width * info.Height];
+            if (!frames.Read(MemoryMarshal.AsBytes(pixels.AsSpan()))) break;
+            Put(new Entry(i, pixels, info, null), token);
         }
     }
 

@@ -155,6 +155,39 @@ public sealed class VideoCtrlTests : ResourceTestBase
         Assert.False(_main.enabled);
     }
 
+    /// <summary>The virtual decoder whose reading of a clip's facts waits until the test lets it go.</summary>
+    sealed class SlowFacts : IVideoDecoder
+    {
+        readonly VirtualVideoDecoder _frames = new(frameCount: 300, frameRate: 30);
+        public readonly ManualResetEventSlim Go = new();
+
+        public VideoInfo Probe(VideoClip clip)
+        {
+            Go.Wait(Waits.Limit);
+            return _frames.Probe(clip);
+        }
+
+        public IVideoFrames Open(VideoClip clip, VideoInfo info, long firstFrame) => _frames.Open(clip, info, firstFrame);
+
+        public void Dispose() => Go.Dispose();
+    }
+
+    [Theory]
+    [InlineData(120, "120")]
+    [InlineData(300, "end")]
+    public void A_seek_asked_for_before_the_clip_s_facts_are_read_jumps_or_ends_once_they_are(int frame, string next)
+    {
+        using var slow = new SlowFacts();
+        VideoDecoder.Backend = slow;
+        Clock.Advance(1);
+        var ctrl = Play("clip");
+        ctrl.GoToFrame(frame);
+        Assert.DoesNotContain("end", _heard);
+        slow.Go.Set();
+        FramesUntil(() => _heard.Contains(next));
+        Assert.Equal(new[] { "begin", next }, _heard.Take(2));
+    }
+
     [Fact]
     public void A_main_camera_already_off_is_left_off_and_nothing_is_switched_back_on()
     {

@@ -137,7 +137,10 @@ public class VideoCtrl : MonoBehaviour
         float now = Time.realtimeSinceStartup;
         if (now - lastgotoTime < SeekInterval) return;
         lastgotoTime = now;
-        if (frameID >= unchecked((int)vplayer.clip.frameCount)) OnEnd();
+        // Until the player's worker has read the clip's facts its frame count is 0: the seek is then
+        // the player's, which ends the clip itself when the frame lies at or past its end.
+        ulong frameCount = vplayer.clip.frameCount;
+        if (frameCount > 0 && frameID >= unchecked((int)frameCount)) OnEnd();
         else vplayer.frame = frameID;
     }
 
