@@ -73,6 +73,21 @@ public sealed class FFmpegVideoDecoderTests : EngineTestBase
         }
     }
 
+    [Theory]
+    [InlineData("mp4")]
+    [InlineData("webm")]
+    public void A_clip_that_is_a_playlist_of_another_file_is_refused_not_followed(string format)
+    {
+        Decoder();
+        Made(".mp4");   // the file the playlist names, which a plain ffmpeg would go on to play
+        var playlist = $"#EXTM3U\n#EXT-X-TARGETDURATION:10\n#EXTINF:1,\n{Path.Combine(_dir, "clip.mp4")}\n#EXT-X-ENDLIST\n";
+        var player = Player(new VideoClip(System.Text.Encoding.UTF8.GetBytes(playlist), format) { name = "playlist" });
+        var heard = new Heard(player);
+        player.Play();
+        FramesUntil(() => heard.Ended);
+        Assert.StartsWith("error: the video playlist cannot be read", Assert.Single(heard.Events));
+    }
+
     [Fact]
     public void Without_a_decoder_the_player_logs_what_to_install_and_fails_at_once()
     {

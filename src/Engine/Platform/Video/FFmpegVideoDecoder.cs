@@ -8,7 +8,9 @@ namespace Engine;
 /// Decodes through FFmpeg's programs (Debian's ffmpeg package): ffprobe reads a clip's facts,
 /// ffmpeg pipes its frames as raw RGBA. A clip's bytes are written once to a file of the decoder's
 /// own temporary folder, which ffmpeg reads and seeks in. Every size ffprobe announces is checked
-/// against the limits below before a buffer is made for it.
+/// against the limits below before a buffer is made for it. The file is read as the container its
+/// extension names and from the file alone: a clip's bytes cannot make FFmpeg read a playlist of
+/// other files or addresses.
 /// </summary>
 public sealed class FFmpegVideoDecoder : IVideoDecoder
 {
@@ -57,9 +59,9 @@ public sealed class FFmpegVideoDecoder : IVideoDecoder
         if (_ffprobe is null) throw new VideoDecoderMissingException(Missing);
         string[] arguments =
         [
-            "-v", "error", "-select_streams", "v:0", "-count_packets",
+            "-v", "error", ..Input(clip), "-select_streams", "v:0", "-count_packets",
             "-show_entries", "stream=width,height,avg_frame_rate,r_frame_rate,nb_read_packets",
-            "-of", "json", FileOf(clip),
+            "-of", "json",
         ];
         using var probe = FFmpegProcess.Start(_ffprobe, arguments, Missing);
         var output = probe.ReadToEnd(ProbeOutputLimit, _timeout);
@@ -115,12 +117,24 @@ public sealed class FFmpegVideoDecoder : IVideoDecoder
         ulong left = info.FrameCount > (ulong)firstFrame ? info.FrameCount - (ulong)firstFrame : 0;
         arguments.AddRange(
         [
-            "-i", FileOf(clip), "-map", "0:v:0", "-an", "-sn",
+            ..Input(clip), "-map", "0:v:0", "-an", "-sn",
             // Rows bottom first, as textures keep them.
             "-vf", "vflip", "-pix_fmt", "rgba", "-fps_mode", "passthrough",
             "-frames:v", left.ToString(CultureInfo.InvariantCulture), "-f", "rawvideo", "pipe:1",
         ]);
         return new Frames(FFmpegProcess.Start(_ffmpeg, arguments, Missing), clip.name, _timeout);
+    }
+
+    /// <summary>The arguments that open the clip's file: its own container, the file protocol only.</summary>
+    string[] Input(VideoClip clip)
+    {
+        var container = clip.format switch
+        {
+            "mp4" => "mov",
+            "webm" => "matroska",
+            _ => throw new VideoDecodeException($"the video {clip.name} is a \"{clip.format}\" file; .mp4 and .webm clips are played"),
+        };
+        return ["-protocol_whitelist", "file", "-f", container, "-i", FileOf(clip)];
     }
 
     /// <summary>The file of the clip's bytes, written on first use.</summary>
