@@ -97,6 +97,17 @@ public sealed class VideoCtrlTests : ResourceTestBase
     }
 
     [Fact]
+    public void A_video_from_a_downloaded_pack_plays_as_a_built_in_one_does()
+    {
+        Lists([("Video", "intro.ab", 1)]);
+        Downloaded("Video/intro", Pack().Bytes("intro.mp4", new byte[] { 1 }));
+        Play("intro");
+        Playing("5");
+        Assert.Equal("intro", _ctrl.vplayer!.clip!.name);
+        Assert.False(_main.enabled);
+    }
+
+    [Fact]
     public void Seeks_0_3_s_apart_give_one_jump_and_the_third_0_6_s_after_the_first_jumps_again()
     {
         var ctrl = Play("clip");
