@@ -106,6 +106,45 @@ public class VideoPlayerTests : EngineTestBase
         Assert.DoesNotContain("40", heard.Events);
     }
 
+    /// <summary>The virtual decoder whose runs after the first wait to start until the test lets them.</summary>
+    sealed class SlowSeeks : IVideoDecoder
+    {
+        readonly VirtualVideoDecoder _frames = new(frameCount: 100, frameRate: 30);
+        public readonly ManualResetEventSlim Go = new();
+        int _opened;
+
+        public VideoInfo Probe(VideoClip clip) => _frames.Probe(clip);
+
+        public IVideoFrames Open(VideoClip clip, VideoInfo info, long firstFrame)
+        {
+            if (Interlocked.Increment(ref _opened) > 1) Go.Wait(Waits.Limit);
+            return _frames.Open(clip, info, firstFrame);
+        }
+
+        public void Dispose() => Go.Dispose();
+    }
+
+    [Fact]
+    public void After_a_seek_whose_frames_come_late_they_keep_the_clip_s_pace_from_the_first_of_them()
+    {
+        using var decoder = new SlowSeeks();
+        VideoDecoder.Backend = decoder;
+        var player = Player(Clip());
+        var heard = new Heard(player);
+        player.Play();
+        FramesUntil(() => heard.Events.Contains("3"));
+        player.frame = 50;
+        Frames(30);   // a second of the engine while the seek's frames are not decoded yet
+        int before = heard.Events.Count;
+        decoder.Go.Set();
+        FramesUntil(() => heard.Events.Contains("50"), dt: 0);
+        Assert.Equal(new[] { "50" }, heard.Events.Skip(before));
+        Frames(1);
+        FramesUntil(() => heard.Events.Contains("51"), dt: 0);
+        Frames(1, dt: 0);
+        Assert.Equal(new[] { "50", "51" }, heard.Events.Skip(before));
+    }
+
     [Fact]
     public void A_frame_set_while_stopped_is_where_the_next_play_starts()
     {

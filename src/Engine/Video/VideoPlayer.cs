@@ -38,8 +38,9 @@ public sealed class VideoPlayer : Behaviour
     VideoClip? _clip;
     State _state;
     VideoRun? _run;
-    bool _started;
-    double _clock;           // seconds since the run's first frame was due
+    bool _started;           // this play's start was told
+    bool _clockRuns;         // the run's first entry has come: its clock runs from there
+    double _clock;           // seconds since the run's first frame was shown
     long _frame = -1, _startFrame, _lastShown;
     Texture2D? _texture;
 
@@ -145,6 +146,7 @@ public sealed class VideoPlayer : Behaviour
     {
         _run?.Cancel();
         _run = new VideoRun(_clip!, VideoDecoder.Backend, first);
+        _clockRuns = false;
         _clock = 0;
         _lastShown = first - 1;
     }
@@ -165,7 +167,7 @@ public sealed class VideoPlayer : Behaviour
     {
         var run = _run;
         if (run is null || _state != State.Playing || !isActiveAndEnabled) return;
-        if (_started) _clock += dt;
+        if (_clockRuns) _clock += dt;
         // Handlers may stop, seek or replace the clip: the loop goes on only with the same run.
         while (ReferenceEquals(run, _run) && _state == State.Playing && run.TryPeek(out var entry))
         {
@@ -176,10 +178,15 @@ public sealed class VideoPlayer : Behaviour
                 errorReceived?.Invoke(this, error.Message);
                 return;
             }
+            if (!_clockRuns)
+            {
+                // A seek's frames keep the pace from the first of them, not from the seek.
+                _clockRuns = true;
+                _clock = 0;
+            }
             if (!_started)
             {
                 _started = true;
-                _clock = 0;
                 started?.Invoke(this);
                 continue;
             }
