@@ -74,6 +74,22 @@ public sealed class FFmpegVideoDecoderTests : EngineTestBase
     }
 
     [Theory]
+    [InlineData("sample.mp4")]        // H.264
+    [InlineData("sample_vp9.webm")]   // VP9
+    public void The_sample_game_s_clips_play_their_three_seconds_to_the_end(string file)
+    {
+        Decoder();
+        var clip = new VideoClip(File.ReadAllBytes(Path.Combine(Repository.Root, "game", "Video", file)), Path.GetExtension(file)[1..]) { name = file };
+        var player = Player(clip);
+        var heard = new Heard(player);
+        player.Play();
+        FramesUntil(() => heard.Ended, dt: 0.5f);
+        Assert.Equal("end", heard.Events[^1]);
+        Assert.Equal(90, heard.Frames.Count());
+        Assert.Equal((90UL, 30.0, 320u, 180u), (clip.frameCount, clip.frameRate, clip.width, clip.height));
+    }
+
+    [Theory]
     [InlineData("mp4")]
     [InlineData("webm")]
     public void A_clip_that_is_a_playlist_of_another_file_is_refused_not_followed(string format)
