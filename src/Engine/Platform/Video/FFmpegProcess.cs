@@ -17,6 +17,8 @@ internal sealed class FFmpegProcess : IDisposable
     readonly string _name;
     readonly Queue<string> _errors = new();
     readonly CancellationTokenSource _watchdog = new();
+    // Set by the error output's end, which may come after the dispose: never disposed itself.
+    readonly ManualResetEventSlim _errorsRead = new();
     int _killed, _disposed;
 
     FFmpegProcess(Process process, string name)
@@ -53,6 +55,7 @@ internal sealed class FFmpegProcess : IDisposable
 
     void KeepError(string? line)
     {
+        if (line is null) _errorsRead.Set();
         if (string.IsNullOrWhiteSpace(line)) return;
         lock (_errors)
         {
@@ -121,7 +124,7 @@ internal sealed class FFmpegProcess : IDisposable
             Kill();
             throw new VideoDecodeException($"{_name} did not end within {timeout.TotalSeconds:0.#} s and was stopped");
         }
-        _process.WaitForExit();   // and its error output read to the end
+        _errorsRead.Wait(timeout);   // its last error lines, for the message
         return _process.ExitCode;
     }
 
