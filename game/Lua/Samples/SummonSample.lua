@@ -20,7 +20,7 @@ local function playVideo()
     VideoSample.Play(VIDEO, function()
         playing = false
         status.text = IDLE
-        native.DebugLog.Log("summon: back on the screen")
+        native.DebugLog.Log("video: back on the summon screen")
     end)
 end
 

@@ -2,9 +2,9 @@ using System.Text.RegularExpressions;
 
 namespace Game.Tests;
 
-/// <summary>The summon screen's video: the sample clip full screen through VideoCtrl and FFmpeg, and back to the screen.</summary>
+/// <summary>The sample video on the summon screen: the clip full screen through VideoCtrl and FFmpeg, and back to the screen.</summary>
 [Collection("Window")]
-public class SummonSampleTests
+public class VideoSampleTests
 {
     static readonly Engine.Color32 Background = new(31, 41, 56, 255);   // the screen's camera clears to it
 
@@ -27,12 +27,11 @@ public class SummonSampleTests
         try
         {
             var (output, after) = WindowRun.Screenshot(dir, "after", new[] { "show=summon", "summon=video" }, frames: 240);
-            var heard = output.Split('\n').Select(l => l.Trim()).Where(l => l.StartsWith("video:") || l.StartsWith("summon")).ToList();
-            Assert.Equal(4, heard.Count);
-            Assert.Equal("summon sample entered", heard[0]);
-            Assert.StartsWith("video: sample begins", heard[1]);
-            Assert.StartsWith("video: sample ended after 90 frames", heard[2]);
-            Assert.Equal("summon: back on the screen", heard[3]);
+            var heard = output.Split('\n').Select(l => l.Trim()).Where(l => l.StartsWith("video:")).ToList();
+            Assert.Equal(3, heard.Count);
+            Assert.StartsWith("video: sample begins", heard[0]);
+            Assert.StartsWith("video: sample ended after 90 frames", heard[1]);
+            Assert.Equal("video: back on the summon screen", heard[2]);
             Assert.DoesNotContain("Has Error", output);
             Assert.True(BackgroundShare(after) > 0.8, $"the screen is not back: {BackgroundShare(after):P0} of it is its background");
 
