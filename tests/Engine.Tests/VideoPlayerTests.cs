@@ -36,6 +36,17 @@ public class VideoPlayerTests : EngineTestBase
 
     static IEnumerable<string> Numbers(long from, long to) => Enumerable.Range((int)from, (int)(to - from)).Select(i => i.ToString());
 
+    /// <summary>A player of <paramref name="frames"/> numbered frames at 30 a second, played until it has shown frame <paramref name="shown"/>.</summary>
+    (VideoPlayer player, Heard heard) PlayedTo(ulong frames, int shown)
+    {
+        VideoDecoder.Backend = new VirtualVideoDecoder(frameCount: frames, frameRate: 30);
+        var player = Player(Clip());
+        var heard = new Heard(player);
+        player.Play();
+        FramesUntil(() => heard.Events.Contains(shown.ToString()));
+        return (player, heard);
+    }
+
     [Fact]
     public void A_clip_plays_every_frame_once_in_order_between_one_start_and_one_end_and_leaves_the_last_on_its_texture()
     {
@@ -160,11 +171,7 @@ public class VideoPlayerTests : EngineTestBase
     [Fact]
     public void A_pause_holds_the_frame_shown_and_play_goes_on_from_it_without_a_second_start()
     {
-        VideoDecoder.Backend = new VirtualVideoDecoder(frameCount: 20, frameRate: 30);
-        var player = Player(Clip());
-        var heard = new Heard(player);
-        player.Play();
-        FramesUntil(() => heard.Events.Contains("2"));
+        var (player, heard) = PlayedTo(20, 2);
         player.Pause();
         Assert.True(player.isPaused);
         Assert.False(player.isPlaying);
@@ -183,11 +190,7 @@ public class VideoPlayerTests : EngineTestBase
     [Fact]
     public void Stop_ends_the_play_without_events_and_a_new_clip_stops_the_old_one()
     {
-        VideoDecoder.Backend = new VirtualVideoDecoder(frameCount: 100, frameRate: 30);
-        var player = Player(Clip());
-        var heard = new Heard(player);
-        player.Play();
-        FramesUntil(() => heard.Events.Contains("1"));
+        var (player, heard) = PlayedTo(100, 1);
         player.Stop();
         Assert.Equal(-1, player.frame);
         int told = heard.Events.Count;
