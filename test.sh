@@ -6,8 +6,8 @@ here="$(cd "$(dirname "${BASH_SOURCE[0]}")" && pwd)"
 cd "$here"
 
 # gcc builds the Lua bridge's trampoline; xvfb and xauth give the window tests a virtual display;
-# fonts-droid-fallback draws the Chinese texts.
-packages=(gcc fonts-droid-fallback xvfb xauth)
+# fonts-droid-fallback draws the Chinese texts; ffmpeg decodes the videos (and makes the tests' clips).
+packages=(gcc fonts-droid-fallback xvfb xauth ffmpeg)
 if command -v dpkg >/dev/null; then
   missing=()
   for p in "${packages[@]}"; do dpkg -s "$p" >/dev/null 2>&1 || missing+=("$p"); done

@@ -51,7 +51,9 @@ public sealed class CommandLine
             effects=freeze   the freeze frame without the key F, a second after the screen opens
           show=summon        the card-summon timeline show: a door opens, the show waits for the draw
                              result (2 s), ten balls fly to their points with their landing sounds
-                             (golden balls 3 and 7, ball 2 twice as fast), then the chips step
+                             (golden balls 3 and 7, ball 2 twice as fast), then the chips step;
+                             V plays the sample video full screen (decoded by FFmpeg) and comes back
+            summon=video     the video without the key V, as the screen opens
           pointer=FILE       with the window: play the pointer from a script of timed positions instead of the mouse
           cdn=URL            the update CDN's base address (dotnet run --project tests/Peers/CdnHost prints one)
           id= key= pfkey= port=

@@ -64,6 +64,7 @@ public static class Program
             if (window is null) RunHeadless(options.Frames, options.FrameTime);
             else window.Run(options.Frames, options.ScreenshotPath, options.FrameTime);
             EngineLoop.Shutdown();
+            VideoDecoder.Backend.Dispose();
             // The teardown's last messages (the lobby's exit among them) leave before the process ends.
             WebSocketClient.WaitForClosingLinks(WebSocketClient.Limits.Goodbye);
 
@@ -106,10 +107,12 @@ public static class Program
         LaunchSettings.Set(options.Settings, options.SettingArguments);
         if (options.Seed is { } seed) RandomValues.InitState(seed);
         // A desktop has no phone classes; the crash reporter writes unhandled exceptions to the log;
-        // the shell is this program's window and the OS's process start.
+        // the shell is this program's window and the OS's process start; videos decode through the
+        // machine's FFmpeg (without it, each video ends at once saying what to install).
         PhonePlatform.Backend = new NullPhonePlatform();
         CrashReporter.Backend = new LogCrashReporter();
         DesktopShell.Backend = new RaylibDesktopShell();
+        VideoDecoder.Backend = new FFmpegVideoDecoder();
         return dataLock;
     }
 

@@ -233,6 +233,7 @@ public class ProgramRunTests
     [InlineData("show=map", "mapdemo=unlock,dragons")]
     [InlineData("show=map", "map=dream,terain")]
     [InlineData("show=effects", "effects=frozen")]
+    [InlineData("show=summon", "summon=film")]
     public void A_name_a_setting_does_not_know_ends_the_start_with_one_line_naming_the_known_ones(params string[] settings)
     {
         var data = Directory.CreateTempSubdirectory("ruvo-data-").FullName;

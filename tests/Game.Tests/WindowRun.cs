@@ -6,10 +6,10 @@ static class WindowRun
     public const int Frames = 40;
     public const int Width = 1280, Height = 720;
 
-    public static (string output, Engine.Color32[] picture) Screenshot(string dir, string name, IEnumerable<string> settings)
+    public static (string output, Engine.Color32[] picture) Screenshot(string dir, string name, IEnumerable<string> settings, int frames = Frames)
     {
         var shot = Path.Combine(dir, name + ".png");
-        var (exit, output) = ProgramProcess.RunInWindow(new[] { "--frames", Frames.ToString(),
+        var (exit, output) = ProgramProcess.RunInWindow(new[] { "--frames", frames.ToString(),
             "--screenshot", shot, "--data", Path.Combine(dir, name) }.Concat(settings).ToArray());
         Assert.True(exit == 0, $"status {exit}: {output}");
         Assert.DoesNotContain("Exception", output);

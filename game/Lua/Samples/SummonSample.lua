@@ -3,9 +3,12 @@
 -- the screen opens; then ten magic balls fly from the door to their landing points, each point
 -- playing its landing sound as it lights up (golden balls 3 and 7 their own sound, ball 2 flying
 -- twice as fast), and the chips step lays out the drawn cards; the show ends a moment later.
--- Shown with show=summon.
+-- V plays the sample video (made by tools/make-video.sh: a test pattern with its frame numbers)
+-- full screen through VideoSample and comes back to the screen when it ends; the launch setting
+-- summon=video plays it as the screen opens. Shown with show=summon.
 
 local Shapes = require "Samples.Shapes"
+local VideoSample = require "Samples.VideoSample"
 
 local SummonSample = {}
 
@@ -16,11 +19,13 @@ local END_AFTER_CHIPS = 1.5      -- seconds from the chips step to the end of th
 local BG_COLOUR = native.Color(0.16, 0.1, 0.32, 1)
 local GOLD = native.Color(1, 0.8, 0.2, 1)
 local PLAIN = native.Color(0.55, 0.75, 1, 1)
+local VIDEO = "sample"
 
 local status
 local show
 local started, chipsAt
 local drawn = false
+local playingVideo = false
 
 local function hear(text)
     native.DebugLog.Log("summon: " .. text)
@@ -116,8 +121,21 @@ local function onLandingSound(audioId)
     native.DebugLog.Log("summon: landing sound " .. audioId)
 end
 
+-- The sample video over the show, which goes on underneath.
+local function playVideo()
+    if playingVideo then return end
+    playingVideo = true
+    status.text = "playing the video " .. VIDEO
+    VideoSample.Play(VIDEO, function()
+        playingVideo = false
+        status.text = "back from the video " .. VIDEO
+        native.DebugLog.Log("video: back on the summon screen")
+    end)
+end
+
 -- Keys of this screen, by key code name: each runs its action when pressed.
 local KEYS = {
+    V = playVideo,
 }
 
 local function step()
@@ -137,7 +155,8 @@ local function step()
 end
 
 function SummonSample.Show()
-    status = Shapes.header("召唤 · the card-summon show: golden balls 3 and 7, ball 2 twice as fast", 16)
+    local videoAtStart = native.LaunchSettings.Names("summon", { "video" }).Length > 0
+    status = Shapes.header("召唤 · the card-summon show: golden balls 3 and 7, ball 2 twice as fast · V the sample video", 16)
     show = buildShow()
     local director = show:AddComponent(native.PlayableDirector)
     native.ResourceMgr.Instance:Load("Timeline/SummonCard", function(timeline) director.playableAsset = timeline end, false)
@@ -153,6 +172,7 @@ function SummonSample.Show()
     started = native.Time.time
     hear("the door opens; waiting for the draw result")
     native.GameLogicMgr.Instance:AddUpdate(step)
+    if videoAtStart then playVideo() end
 end
 
 return SummonSample

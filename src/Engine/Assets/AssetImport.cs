@@ -7,7 +7,8 @@ namespace Engine;
 /// as <see cref="AudioClip"/>, ".mixer" files as <see cref="AudioMixer"/>, ".shader" files as <see cref="Shader"/> (named by
 /// their first line), ".glb" files as <see cref="Model"/> (with the ".controller" file of the same
 /// name beside it, when there is one, as its animator controller), ".controller" files as
-/// <see cref="RuntimeAnimatorController"/>, ".timeline" files as <see cref="TimelineAsset"/>, every other file as a <see cref="TextAsset"/> of its
+/// <see cref="RuntimeAnimatorController"/>, ".timeline" files as <see cref="TimelineAsset"/>,
+/// ".mp4" and ".webm" files as <see cref="VideoClip"/>, every other file as a <see cref="TextAsset"/> of its
 /// bytes. Every other asset is named after the file without its extension. Where a model and its
 /// controller share a name, a load by that name alone gets the model.
 /// </summary>
@@ -28,6 +29,7 @@ internal static class AssetImport
         ModelExtension => typeof(Model),
         ControllerExtension => typeof(RuntimeAnimatorController),
         TimelineFile.Extension => typeof(TimelineAsset),
+        ".mp4" or ".webm" => typeof(VideoClip),
         _ => typeof(TextAsset),
     };
 
@@ -132,6 +134,10 @@ internal static class AssetImport
                 Debug.LogError(e.Message);
                 return null;
             }
+        }
+        else if (type == typeof(VideoClip))
+        {
+            asset = new VideoClip(data, Path.GetExtension(fileName).TrimStart('.').ToLowerInvariant());
         }
         else
         {

@@ -79,6 +79,10 @@ static class ImageCodec
         return rows;
     }
 
+    /// <summary>The same into <paramref name="rows"/>, which holds at least width x height pixels.</summary>
+    public static void TopRowFirst(int width, int height, ReadOnlySpan<Color32> pixels, Span<Color32> rows) =>
+        FlipRows(pixels, rows, width, height);
+
     static void FlipRows(ReadOnlySpan<Color32> from, Span<Color32> to, int width, int height)
     {
         for (int y = 0; y < height; y++)

@@ -116,6 +116,19 @@ public class Texture2D : Texture
     /// <summary>The pixel array itself, for drawing into the texture; Apply after changing it.</summary>
     internal Color32[] RawPixels => _pixels;
 
+    /// <summary>
+    /// Takes <paramref name="pixels"/> (width x height, bottom row first, stored as they are) as the
+    /// texture's own and gives back the array it had: a frame that changes whole every time costs no
+    /// copy. Apply to make them visible.
+    /// </summary>
+    internal Color32[] SwapPixels(Color32[] pixels)
+    {
+        if (pixels.Length != _pixels.Length)
+            throw new ArgumentException($"{pixels.Length} pixels given for a {_width}x{_height} texture.", nameof(pixels));
+        (pixels, _pixels) = (_pixels, pixels);
+        return pixels;
+    }
+
     /// <summary>Makes the pixel writes so far visible to the renderer.</summary>
     public void Apply() => Version++;
 

@@ -4,7 +4,7 @@ namespace Engine;
 /// One frame of the engine, the same with a window or headless. Order within a frame: input and the
 /// gesture recognisers, work
 /// posted to the main thread (HTTP completions among it), the HTTP client's step, pending asynchronous work, starts, fixed-rate steps (game time, accumulated; each followed by the physics: bodies, trigger events),
-/// per-frame steps, routines, tweens, late per-frame steps, effects (particles, trails), sound sources, cameras with target
+/// per-frame steps, routines, tweens, late per-frame steps, effects (particles, trails), sound sources, video players, cameras with target
 /// textures, drawing (with the immediate-mode pass), routines
 /// waiting for the end of the frame, then the destroys requested during the frame.
 /// </summary>
@@ -56,6 +56,7 @@ public static class EngineLoop
         ForEachLive(mb => mb.CallLateUpdate());
         Simulation.Step();
         AudioSystem.Step(Time.unscaledDeltaTime);
+        VideoPlayer.StepAll(Time.unscaledDeltaTime);
 
         Camera.RenderTargetCameras();
         if (Draw is not null) Safe(Draw);
@@ -103,6 +104,8 @@ public static class EngineLoop
         RandomValues.Reset();
         Simulation.Reset();
         AudioSystem.Reset();
+        VideoPlayer.ResetAll();
+        VideoDecoder.Reset();
         Shader.ResetAll();
         AsyncOperation.ClearAll();
         HttpManager.Reset();

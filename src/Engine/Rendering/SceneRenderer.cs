@@ -14,7 +14,7 @@ public static class SceneRenderer
         DrawRenderers(context, camera);
     }
 
-    /// <summary>The camera's visible renderers on its culling layers, in painter's order, over what is there.</summary>
+    /// <summary>The camera's visible renderers on its culling layers, in painter's order, over what is there; then the videos on its near plane.</summary>
     public static void DrawRenderers(IDrawContext context, Camera camera)
     {
         Visible.Clear();
@@ -27,6 +27,7 @@ public static class SceneRenderer
             try { r.Draw(context, camera); }
             catch (Exception e) { Debug.LogException(e); }
         }
+        VideoPlayer.DrawNearPlane(context, camera);
     }
 
     readonly record struct SortKey(Renderer Renderer, int Index, int Layer, int Order, float Depth);

@@ -88,6 +88,12 @@ internal sealed class RaylibDrawContext : IDrawContext, IDisposable
     {
         var gpu = _textures.GetValue(texture, _ => new GpuTexture());
         if (gpu.Version == texture.Version) return gpu;
+        if (gpu.Version >= 0 && gpu.Texture.Width == texture.width && gpu.Texture.Height == texture.height)
+        {
+            TextureUpload.Update(gpu.Texture, texture);
+            gpu.Version = texture.Version;
+            return gpu;
+        }
         if (gpu.Version >= 0) Raylib.UnloadTexture(gpu.Texture);
         else _uploaded.Add(gpu);
         gpu.Texture = TextureUpload.ToGpu(texture);

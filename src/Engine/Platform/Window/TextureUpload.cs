@@ -24,4 +24,16 @@ internal static class TextureUpload
             return gpu;
         }
     }
+
+    // Kept between updates: a texture changed every frame (a video's) costs no allocation.
+    static Color32[] _rows = [];
+
+    /// <summary>Replaces the pixels of a GPU texture of the texture's size in place.</summary>
+    public static unsafe void Update(Raylib_cs.Texture2D gpu, Texture2D texture)
+    {
+        int count = texture.width * texture.height;
+        if (_rows.Length < count) _rows = new Color32[count];
+        ImageCodec.TopRowFirst(texture.width, texture.height, texture.RawPixels, _rows);
+        fixed (Color32* data = _rows) Raylib.UpdateTexture(gpu, data);
+    }
 }
