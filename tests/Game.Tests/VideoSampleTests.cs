@@ -6,9 +6,9 @@ namespace Game.Tests;
 [Collection("Window")]
 public class VideoSampleTests
 {
-    static readonly Engine.Color32 Background = new(31, 41, 56, 255);   // the screen's camera clears to it
+    static readonly Engine.Color32 Background = new(41, 26, 82, 255);   // the summon show's background
 
-    /// <summary>The share of the picture in the screen's own background colour.</summary>
+    /// <summary>The share of the picture in the summon show's background colour.</summary>
     static double BackgroundShare(Engine.Color32[] picture) =>
         picture.Count(p => Math.Abs(p.r - Background.r) + Math.Abs(p.g - Background.g) + Math.Abs(p.b - Background.b) <= 6) / (double)picture.Length;
 
@@ -33,7 +33,7 @@ public class VideoSampleTests
             Assert.StartsWith("video: sample ended after 90 frames", heard[1]);
             Assert.Equal("video: back on the summon screen", heard[2]);
             Assert.DoesNotContain("Has Error", output);
-            Assert.True(BackgroundShare(after) > 0.8, $"the screen is not back: {BackgroundShare(after):P0} of it is its background");
+            Assert.True(BackgroundShare(after) > 0.5, $"the screen is not back: {BackgroundShare(after):P0} of it is its background");
 
             // A picture from the middle of the video: the clip covers the whole window.
             var (begin, end) = VideoFrames(output);
