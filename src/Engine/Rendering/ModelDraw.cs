@@ -1,7 +1,7 @@
 namespace Engine;
 
 /// <summary>How a material draws a model, chosen by its shader's name.</summary>
-internal enum ModelLook { Plain, Ice, Stone, PlanarShadow }
+internal enum ModelLook { Plain, Ice, Stone, PlanarShadow, Silhouette }
 
 /// <summary>One material drawing a whole model: its look, whether it blends, writes depth, and its alpha factor.</summary>
 internal readonly record struct ModelPass(Material Material, ModelLook Look, bool Blended, bool WritesDepth, float AlphaScale)
@@ -9,6 +9,11 @@ internal readonly record struct ModelPass(Material Material, ModelLook Look, boo
     public const string IceShader = "Ruvo/CharacterIce";
     public const string StoneShader = "Ruvo/CharacterStone";
     public const string PlanarShadowShader = "Ruvo/PlanarShadow";
+
+    // The outline passes draw a model flat in its "_Outline" colour; on the GPU the shaders' own programs do.
+    public const string OpaqueOutlineShader = "Hidden/Ruvo/hopaque";
+    public const string TransparentOutlineShader = "Hidden/Ruvo/htransparent";
+    public const string OutlineColorProperty = "_Outline";
     public const string ColorSwitchKeyword = "FLUXAY_COLOR_SWITCH";
     public const string NormalMirrorProperty = "_NormalMirror";
 
@@ -38,6 +43,7 @@ internal readonly record struct ModelPass(Material Material, ModelLook Look, boo
             IceShader => ModelLook.Ice,
             StoneShader => ModelLook.Stone,
             PlanarShadowShader => ModelLook.PlanarShadow,
+            OpaqueOutlineShader or TransparentOutlineShader => ModelLook.Silhouette,
             _ => ModelLook.Plain,
         };
         bool transparent = IsTransparent(material);
@@ -61,6 +67,8 @@ internal readonly record struct ModelPass(Material Material, ModelLook Look, boo
                 return new Color(grey, grey, grey, c.a);
             case ModelLook.PlanarShadow:
                 return Material.HasProperty("_Color") ? c : DefaultShadow;
+            case ModelLook.Silhouette:
+                return Material.GetColor(OutlineColorProperty);
             default:
                 return c;
         }
