@@ -9,6 +9,7 @@
 
 local Shapes = require "Samples.Shapes"
 local EffectsCharacter = require "Samples.EffectsCharacter"
+local EffectsOutline = require "Samples.EffectsOutline"
 
 local EffectsSample = {}
 
@@ -267,8 +268,9 @@ function EffectsSample.Show()
     spread, spreadEmitter = sparkSpread()
     freeze = freezeFrame()
     EffectsSample.character = EffectsCharacter.Show()
+    EffectsOutline.Show(EffectsSample.character)
 
-    status = Shapes.header("特效 · water into the bottle, chain lightning, a growing line, a spread of sparks · F freeze", 20)
+    status = Shapes.header("特效 · water into the bottle, chain lightning, a growing line, a spread of sparks · F freeze · O outline · C its colour", 20)
     native.DebugLog.Log("effects sample entered")
     native.GameLogicMgr.Instance:AddUpdate(step)
 end
