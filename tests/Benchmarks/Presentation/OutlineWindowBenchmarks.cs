@@ -24,7 +24,9 @@ public class OutlineWindowBenchmarks
     /// <summary>The built-in store packed next to this assembly holds the character and the halo shaders; each case's process is told where.</summary>
     sealed class Settings : ManualConfig
     {
-        public Settings() => AddJob(Job.ShortRun.WithEnvironmentVariable(StoreVariable, Path.Combine(AppContext.BaseDirectory, "store")));
+        // More iterations than a short run: the frames vary with what else the machine draws.
+        public Settings() => AddJob(Job.ShortRun.WithIterationCount(12)
+            .WithEnvironmentVariable(StoreVariable, Path.Combine(AppContext.BaseDirectory, "store")));
     }
 
     public const string Plain = "plain", Outline = "outline", Glow = "glow", Both = "outline+glow";
@@ -37,13 +39,7 @@ public class OutlineWindowBenchmarks
     [GlobalSetup]
     public void Open()
     {
-        EngineLoop.Reset();
-        try { _window = new RaylibWindow(1280, 720, "outlines") { Uncapped = true }; }
-        catch (WindowUnavailableException e)
-        {
-            Console.WriteLine($"OutlineWindowBenchmarks skipped: {e.Message}");
-            throw;
-        }
+        _window = BenchWindow.Open(nameof(OutlineWindowBenchmarks), "outlines");
         Engine.Resources.StoreRoot = Environment.GetEnvironmentVariable(StoreVariable) ?? Path.Combine(AppContext.BaseDirectory, "store");
         var camera = ModelScenes.PerspectiveCamera(new Vector3(0, 1.6f, -7), 8);
         var model = Engine.Resources.Load("Characters/hero")!;
@@ -64,6 +60,9 @@ public class OutlineWindowBenchmarks
             box.gameObject.AddComponent<HBLine>();
         }
         _window.Run(5, null, FrameTime);
+        // A case whose effect turned itself off (no halo shaders in the store) would measure the plain frame.
+        foreach (var effect in camera.GetComponents<LineEffectBase>())
+            if (!effect.enabled) throw new InvalidOperationException($"{effect.GetType().Name} is off: the store at {Engine.Resources.StoreRoot} lacks the halo shaders");
     }
 
     [GlobalCleanup]
