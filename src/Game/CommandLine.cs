@@ -42,7 +42,8 @@ public sealed class CommandLine
             character=weapon,attack,jump,death,ice,stone,shadow,seethrough,mirror,fluxay,reset,skeleton,springs,effects
                              what the keys do, in the order given, without the keys
           show=effects       water drops fly into a bottle whose gauge rises, a chain lightning, a growing
-                             line, a spread of sparks; F freezes the frame
+                             line, a spread of sparks, the character outlined (O opens and closes it,
+                             C changes its colour), a glowing gem; F freezes the frame
             effects=freeze   the freeze frame without the key F, a second after the screen opens
           pointer=FILE       with the window: play the pointer from a script of timed positions instead of the mouse
           cdn=URL            the update CDN's base address (dotnet run --project tests/Peers/CdnHost prints one)
