@@ -35,6 +35,10 @@ internal sealed class RaylibModels : IDisposable
         // another share it, so it goes up once.
         public BonePalette? UploadedPalette;
         public int UploadedVersion;
+
+        // The material values the last pass set (true for a vector): a value the next material
+        // lacks is set back to zero, as no material's value may leak into another's draw.
+        public Dictionary<string, bool> Set = new(StringComparer.Ordinal), Setting = new(StringComparer.Ordinal);
     }
 
     sealed class GpuMesh
@@ -322,12 +326,28 @@ internal sealed class RaylibModels : IDisposable
         return program.Valid ? program : null;
     }
 
-    /// <summary>A material's floats, colours and vectors, for a program of its shader's own.</summary>
+    /// <summary>A material's floats, colours and vectors, for a program of its shader's own; what it lacks of the last pass's is zero.</summary>
     void SetMaterialValues(Material material)
     {
-        foreach (var (id, value) in material.Floats) Float(Shader.NameOf(id), value);
-        foreach (var (id, value) in material.Vectors) Vec4(Shader.NameOf(id), value);
-        foreach (var (id, value) in material.Colors) Vec4(Shader.NameOf(id), new Vector4(value.r, value.g, value.b, value.a));
+        var (now, before) = (_current.Setting, _current.Set);
+        now.Clear();
+        foreach (var (id, value) in material.Floats) Float(Note(id, false), value);
+        foreach (var (id, value) in material.Vectors) Vec4(Note(id, true), value);
+        foreach (var (id, value) in material.Colors) Vec4(Note(id, true), new Vector4(value.r, value.g, value.b, value.a));
+        foreach (var (name, vector) in before)
+        {
+            if (now.ContainsKey(name)) continue;
+            if (vector) Vec4(name, default);
+            else Float(name, 0);
+        }
+        (_current.Set, _current.Setting) = (now, before);
+
+        string Note(int id, bool vector)
+        {
+            var name = Shader.NameOf(id);
+            now[name] = vector;
+            return name;
+        }
     }
 
     static string Source(string name)
