@@ -44,9 +44,10 @@ public sealed class CommandLine
             character=weapon,attack,jump,death,ice,stone,shadow,seethrough,mirror,fluxay,reset,skeleton,springs,effects
                              what the keys do, in the order given, without the keys
           show=effects       water drops fly into a bottle whose gauge rises, a chain lightning, a growing
-                             line, a spread of sparks; F freezes the frame; the sample character walks
-                             with its projected shadow and a head label, a panel shows it from behind;
-                             a slicing round: a swipe cuts three boxes (one plays by itself a
+                             line, a spread of sparks, the character outlined (O opens and closes it,
+                             C changes its colour), a glowing gem; F freezes the frame; the character
+                             walks with its projected shadow and a head label, a panel shows it from
+                             behind; a slicing round: a swipe cuts three boxes (one plays by itself a
                              second into each round)
             effects=freeze   the freeze frame without the key F, a second after the screen opens
           show=summon        the card-summon timeline show: a door opens, the show waits for the draw

@@ -112,6 +112,21 @@ public sealed class RenderTextureTests : EngineTestBase
     }
 
     [Fact]
+    public void A_temporary_left_in_the_pool_past_its_idle_frames_is_destroyed_and_a_recent_one_is_handed_out_again()
+    {
+        var old = RenderTexture.GetTemporary(8, 8);
+        RenderTexture.ReleaseTemporary(old);
+        Frames(RenderTexture.TemporaryIdleFrames);
+        var recent = RenderTexture.GetTemporary(4, 4);
+        RenderTexture.ReleaseTemporary(recent);
+        Frames(1);
+
+        Assert.Same(recent, RenderTexture.GetTemporary(4, 4));
+        Assert.False(old);                                       // the request took it out of the pool
+        Assert.NotSame(old, RenderTexture.GetTemporary(8, 8));
+    }
+
+    [Fact]
     public void Temporary_textures_are_reused_by_size_and_a_released_one_stops_being_active()
     {
         var a = RenderTexture.GetTemporary(8, 8, 24);

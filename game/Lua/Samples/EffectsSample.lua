@@ -11,6 +11,7 @@ local Shapes = require "Samples.Shapes"
 local EffectsCharacter = require "Samples.EffectsCharacter"
 local EffectsViews = require "Samples.EffectsViews"
 local EffectsSlicing = require "Samples.EffectsSlicing"
+local EffectsOutline = require "Samples.EffectsOutline"
 
 local EffectsSample = {}
 
@@ -270,8 +271,9 @@ function EffectsSample.Show()
     freeze = freezeFrame()
     EffectsSample.character = EffectsCharacter.Show()
     EffectsSample.views = EffectsViews.Show(EffectsSample.character)
+    EffectsOutline.Show(EffectsSample.character)
 
-    status = Shapes.header("特效 · water into the bottle, chain lightning, a growing line, a spread of sparks · F freeze", 20)
+    status = Shapes.header("特效 · water into the bottle, chain lightning, a growing line, a spread of sparks · F freeze · O outline · C its colour", 20)
     native.DebugLog.Log("effects sample entered")
     native.GameLogicMgr.Instance:AddUpdate(step)
     EffectsSlicing.Show()

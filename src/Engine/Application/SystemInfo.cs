@@ -28,6 +28,15 @@ public static class SystemInfo
 
     public static bool supportsRenderTextures { get; set; }
 
+    /// <summary>Whether cameras run image effects over what they draw.</summary>
+    public static bool supportsImageEffects { get; set; }
+
+    /// <summary>Formats the graphics device cannot render into; empty on every device the game runs on.</summary>
+    public static HashSet<RenderTextureFormat> unsupportedRenderTextureFormats { get; } = new();
+
+    public static bool SupportsRenderTextureFormat(RenderTextureFormat format) =>
+        supportsRenderTextures && !unsupportedRenderTextureFormats.Contains(format);
+
     /// <summary>
     /// The widest and tallest texture the graphics device takes, in pixels; the window sets its
     /// GPU's. Headless it is a size every GPU the game runs on takes, so a texture made headless
@@ -57,6 +66,8 @@ public static class SystemInfo
         processorCount = Environment.ProcessorCount;
         graphicsDeviceName = NullGraphicsDevice;
         supportsRenderTextures = true;
+        supportsImageEffects = true;
+        unsupportedRenderTextureFormats.Clear();
         maxTextureSize = HeadlessMaxTextureSize;
         _deviceUniqueIdentifier = null;
         DeviceId.Forget();

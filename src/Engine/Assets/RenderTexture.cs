@@ -13,12 +13,16 @@ public enum FilterMode { Point = 0, Bilinear = 1, Trilinear = 2 }
 /// </summary>
 public sealed class RenderTexture : Texture
 {
+    /// <summary>A temporary not asked for again within this many frames of its release is destroyed, so sizes no longer used (a resized window's) do not pile up.</summary>
+    public const int TemporaryIdleFrames = 30;
+
     static readonly List<RenderTexture> FreeTemporaries = new();
     static readonly List<RenderTexture> HandedOut = new();
     static RenderTexture? _active;
 
     readonly int _width, _height;
     Texture2D? _buffer;
+    int _releasedAtFrame;
 
     public RenderTexture(int width, int height, int depth, RenderTextureFormat format = RenderTextureFormat.ARGB32)
     {
@@ -93,6 +97,7 @@ public sealed class RenderTexture : Texture
     public static RenderTexture GetTemporary(int width, int height, int depthBuffer = 0,
         RenderTextureFormat format = RenderTextureFormat.ARGB32, int antiAliasing = 1)
     {
+        DropIdleTemporaries();
         for (int i = 0; i < FreeTemporaries.Count; i++)
         {
             var rt = FreeTemporaries[i];
@@ -105,6 +110,19 @@ public sealed class RenderTexture : Texture
         var made = new RenderTexture(width, height, depthBuffer, format) { antiAliasing = antiAliasing };
         HandedOut.Add(made);
         return made;
+    }
+
+    static void DropIdleTemporaries()
+    {
+        for (int i = FreeTemporaries.Count - 1; i >= 0; i--)
+        {
+            var rt = FreeTemporaries[i];
+            if (rt && Time.frameCount - rt._releasedAtFrame <= TemporaryIdleFrames) continue;
+            FreeTemporaries.RemoveAt(i);
+            if (!rt) continue;
+            rt.Release();
+            rt.MarkDestroyed();
+        }
     }
 
     /// <summary>How many temporaries are handed out and not given back.</summary>
@@ -123,6 +141,7 @@ public sealed class RenderTexture : Texture
         HandedOut.Remove(temp);
         if (!temp) return;
         if (_active == temp) _active = null;
+        temp._releasedAtFrame = Time.frameCount;
         FreeTemporaries.Add(temp);
     }
 

@@ -33,6 +33,15 @@ public abstract class MonoBehaviour : Behaviour
     /// </summary>
     protected virtual void OnRenderImage(RenderTexture source, RenderTexture destination) => Graphics.Blit(source, destination);
 
+    /// <summary>The camera on this object is about to choose what it draws.</summary>
+    protected virtual void OnPreCull() { }
+
+    /// <summary>The camera on this object is about to draw; a camera rendered by hand here draws before it.</summary>
+    protected virtual void OnPreRender() { }
+
+    /// <summary>The camera on this object has drawn its renderers; its image effects come next.</summary>
+    protected virtual void OnPostRender() { }
+
     // The engine calls the steps through these, so subclasses in any assembly override plain protected members.
     internal void CallAwake() => Awake();
     internal void CallOnEnable() => OnEnable();
@@ -49,6 +58,9 @@ public abstract class MonoBehaviour : Behaviour
     internal void CallOnTriggerEnter(Collider other) => OnTriggerEnter(other);
     internal void CallOnTriggerExit(Collider other) => OnTriggerExit(other);
     internal void CallOnRenderImage(RenderTexture source, RenderTexture destination) => OnRenderImage(source, destination);
+    internal void CallOnPreCull() => OnPreCull();
+    internal void CallOnPreRender() => OnPreRender();
+    internal void CallOnPostRender() => OnPostRender();
 
     /// <summary>
     /// Starts a routine on this behaviour: it runs at once up to its first yield, then resumes as its

@@ -13,6 +13,12 @@ public abstract partial class Object
 
     public virtual string name { get => _name; set => _name = value ?? ""; }
 
+    /// <summary>
+    /// Marks for tools. The engine saves no scenes and its sweep of unused assets forgets only what
+    /// the store loaded, so made objects are never saved or swept whatever the flags say.
+    /// </summary>
+    public HideFlags hideFlags { get; set; }
+
     /// <summary>A number no other object of this run shares.</summary>
     public int GetInstanceID() => _instanceId;
 

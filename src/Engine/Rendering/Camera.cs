@@ -43,6 +43,18 @@ public sealed class Camera : Behaviour
 
     public Camera() => Enabled.Add(this);
 
+    /// <summary>Takes every setting of <paramref name="other"/>, and its place and turn in the world, so both see the same.</summary>
+    public void CopyFrom(Camera other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        (orthographic, orthographicSize, fieldOfView) = (other.orthographic, other.orthographicSize, other.fieldOfView);
+        (nearClipPlane, farClipPlane, depth) = (other.nearClipPlane, other.farClipPlane, other.depth);
+        (cullingMask, clearFlags, backgroundColor) = (other.cullingMask, other.clearFlags, other.backgroundColor);
+        (targetTexture, stereoTargetEye, rect) = (other.targetTexture, other.stereoTargetEye, other.rect);
+        (allowHDR, allowMSAA) = (other.allowHDR, other.allowMSAA);
+        transform.SetPositionAndRotation(other.transform.position, other.transform.rotation);
+    }
+
     internal override void OnRemoved() => Enabled.Remove(this);
 
     /// <summary>The first enabled camera tagged "MainCamera".</summary>
@@ -79,8 +91,8 @@ public sealed class Camera : Behaviour
 
     /// <summary>
     /// Draws the camera's models with <paramref name="shader"/> instead of their own materials' shaders.
-    /// Shaders here declare no tags, so <paramref name="replacementTag"/> picks no subset: every
-    /// model the camera draws takes the replacement, once per material it has.
+    /// <paramref name="replacementTag"/> picks no subset: every model the camera draws takes the
+    /// replacement, once per material it has, whatever tags the shaders declare.
     /// </summary>
     public void SetReplacementShader(Shader? shader, string replacementTag) =>
         ReplacementMaterial = shader is null ? null : new Material(shader);
@@ -145,15 +157,17 @@ public sealed class Camera : Behaviour
     internal static Action<Camera, RenderTexture, List<MonoBehaviour>>? RenderOnGpu { get; set; }
 
     /// <summary>
-    /// Draws the camera once, now, into its target texture: cleared first as its clear flags say,
-    /// then its renderers in painter's order, then its image effects in component order (on the
-    /// window's GPU, else on the CPU drawer's textures). Without a target texture the camera draws
-    /// on the screen with the frame, so there is nothing to do.
+    /// Draws the camera once, now, into its target texture: its steps before culling and before
+    /// rendering, then cleared as its clear flags say, its renderers in painter's order, its step
+    /// after rendering, then its image effects in component order (on the window's GPU, else on
+    /// the CPU drawer's textures). Without a target texture the camera draws on the screen with
+    /// the frame, so there is nothing to do.
     /// </summary>
     public void Render()
     {
         var target = targetTexture;
         if (target is null || !target) return;
+        CameraSteps.BeforeRender(this);
         var effects = ImageEffectStep.EffectsOf(this);
         if (RenderOnGpu is { } gpu)
         {
@@ -162,14 +176,16 @@ public sealed class Camera : Behaviour
         }
         if (effects.Count == 0)
         {
-            DrawInto(target);
+            try { DrawInto(target); }
+            finally { CameraSteps.AfterRender(this); }
             return;
         }
         var image = RenderTexture.GetTemporary(target.width, target.height, target.depth, target.format);
         try
         {
             if (clearFlags is CameraClearFlags.Depth or CameraClearFlags.Nothing) CpuGraphics.Instance.Blit(target, image, null);
-            DrawInto(image);
+            try { DrawInto(image); }
+            finally { CameraSteps.AfterRender(this); }
             var result = ImageEffectStep.Run(effects, image, CpuGraphics.Instance);
             CpuGraphics.Instance.Blit(result, target, null);
             if (result != image) RenderTexture.ReleaseTemporary(result);

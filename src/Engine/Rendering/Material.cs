@@ -53,6 +53,10 @@ public sealed class Material : Object
 
     public Color color { get => _colors.TryGetValue(ColorId, out var c) ? c : Color.white; set => SetColor(ColorId, value); }
 
+    /// <summary>The shader's tag (fallbacks asked when <paramref name="searchFallbacks"/>), else <paramref name="defaultValue"/>.</summary>
+    public string GetTag(string tag, bool searchFallbacks, string defaultValue = "") =>
+        _shader.GetTag(tag, searchFallbacks) ?? defaultValue;
+
     public bool HasProperty(string name) => HasProperty(Shader.PropertyToID(name));
 
     /// <summary>Whether the material holds a value for the property or its shader's program declares it.</summary>

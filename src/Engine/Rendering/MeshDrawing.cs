@@ -2,7 +2,7 @@ namespace Engine;
 
 /// <summary>
 /// Draws models without a GPU: every material's pass fills the model's triangles, each lit flat by
-/// the model light, from far to near so the near faces end on top. Planar shadows go first, as
+/// the model light (shadows and outline silhouettes unlit), from far to near so the near faces end on top. Planar shadows go first, as
 /// they lie under the model. A skinned model is posed on the CPU first.
 /// </summary>
 internal static class MeshDrawing
@@ -65,7 +65,7 @@ internal static class MeshDrawing
         {
             int a = triangles[first], b = triangles[first + 1], c = triangles[first + 2];
             Color color;
-            if (pass.Look == ModelLook.PlanarShadow) color = baseColor;
+            if (pass.Look is ModelLook.PlanarShadow or ModelLook.Silhouette) color = baseColor;
             else
             {
                 Vector3 n;

@@ -1,7 +1,7 @@
 namespace Engine;
 
 /// <summary>How a material draws a model, chosen by its shader's name.</summary>
-internal enum ModelLook { Plain, Ice, Stone, PlanarShadow, Projected }
+internal enum ModelLook { Plain, Ice, Stone, PlanarShadow, Projected, Silhouette }
 
 /// <summary>
 /// One material drawing a whole model: its look, whether it blends, writes depth, and its alpha
@@ -13,6 +13,11 @@ internal readonly record struct ModelPass(Material Material, ModelLook Look, boo
     public const string IceShader = "Ruvo/CharacterIce";
     public const string StoneShader = "Ruvo/CharacterStone";
     public const string PlanarShadowShader = "Ruvo/PlanarShadow";
+
+    // The outline passes draw a model flat in its "_Outline" colour; on the GPU the shaders' own programs do.
+    public const string OpaqueOutlineShader = "Hidden/Ruvo/hopaque";
+    public const string TransparentOutlineShader = "Hidden/Ruvo/htransparent";
+    public const string OutlineColorProperty = "_Outline";
     public const string ColorSwitchKeyword = "FLUXAY_COLOR_SWITCH";
     public const string NormalMirrorProperty = "_NormalMirror";
 
@@ -42,6 +47,7 @@ internal readonly record struct ModelPass(Material Material, ModelLook Look, boo
             IceShader => ModelLook.Ice,
             StoneShader => ModelLook.Stone,
             PlanarShadowShader => ModelLook.PlanarShadow,
+            OpaqueOutlineShader or TransparentOutlineShader => ModelLook.Silhouette,
             _ => ModelLook.Plain,
         };
         bool transparent = IsTransparent(material);
@@ -69,6 +75,8 @@ internal readonly record struct ModelPass(Material Material, ModelLook Look, boo
                 return new Color(grey, grey, grey, c.a);
             case ModelLook.PlanarShadow or ModelLook.Projected:
                 return Material.HasProperty("_Color") ? c : DefaultShadow;
+            case ModelLook.Silhouette:
+                return Material.GetColor(OutlineColorProperty);
             default:
                 return c;
         }
@@ -149,8 +157,9 @@ public sealed class ModelDraw
         foreach (var m in materials)
             if (m && ModelPass.IsTransparent(m!)) passes.Add(ModelPass.Of(replacement ?? m!));
         if (passes.Count == 0) return null;
-        // A replacement draws the model's shape alone, as shadow and silhouette passes take it.
-        if (replacement is null && Projector.Any)
+        // A replacement draws the model's shape alone, as shadow and silhouette passes take it; a
+        // silhouette material (an outline's hidden pass) is such a shape too and takes no projection.
+        if (replacement is null && Projector.Any && passes.Exists(p => p.Look != ModelLook.Silhouette))
             foreach (var projector in Projector.On(renderer)) passes.Add(ModelPass.Projection(projector));
         model.Mesh = mesh;
         model.LocalToWorld = renderer.transform.localToWorldMatrix;

@@ -23,10 +23,35 @@ public sealed class Shader : Object
     static readonly Dictionary<int, Color> Colors = new();
     static readonly Dictionary<string, Shader> ByName = new();
 
-    Shader(string name, string? program)
+    static readonly System.Text.RegularExpressions.Regex TagPair = new("\"([^\"]*)\"\\s*=\\s*\"([^\"]*)\"");
+
+    readonly Dictionary<string, string> _tags;
+    readonly string? _fallback;
+
+    Shader(string name, string? program, Dictionary<string, string>? tags = null, string? fallback = null)
     {
         this.name = name;
         Program = program;
+        _tags = tags ?? new Dictionary<string, string>(StringComparer.Ordinal);
+        _fallback = fallback;
+    }
+
+    /// <summary>
+    /// The value of a tag the program file declares ("RenderType" says what kind of geometry it
+    /// draws, which replacement drawing goes by); with <paramref name="searchFallbacks"/> the
+    /// fallback shaders are asked in turn. Null when none declares it.
+    /// </summary>
+    public string? GetTag(string tag, bool searchFallbacks)
+    {
+        var shader = this;
+        // A chain of fallbacks that comes back to itself ends where it started.
+        for (int hops = 0; shader is not null && hops < 16; hops++)
+        {
+            if (shader._tags.TryGetValue(tag, out var value)) return value;
+            if (!searchFallbacks || shader._fallback is not { } next) return null;
+            shader = Find(next);
+        }
+        return null;
     }
 
     public int renderQueue { get; set; } = GeometryQueue;
@@ -72,7 +97,9 @@ public sealed class Shader : Object
 
     /// <summary>
     /// A shader from a ".shader" file (<paramref name="fileName"/>, its path in the store or pack):
-    /// its first line names it ("// Shader \"NAME\""), the rest is the program. The name must be
+    /// its first line names it ("// Shader \"NAME\""), the rest is the program. Comment lines right
+    /// after it may declare tags ("// Tags \"RenderType\"=\"Opaque\"") and the shader asked for
+    /// tags it lacks ("// Fallback \"NAME\""). The name must be
     /// the file's own ("Shaders/NAME.shader", or a path ending in NAME): a file naming another
     /// shader would replace that shader for every material. The named shader becomes what
     /// <see cref="Find"/> answers.
@@ -89,9 +116,28 @@ public sealed class Shader : Object
         var path = fileName.Replace('\\', '/')[..^Path.GetExtension(fileName).Length];
         if (!path.Equals(name, StringComparison.OrdinalIgnoreCase) && !path.EndsWith("/" + name, StringComparison.OrdinalIgnoreCase))
             throw new FormatException($"its first line names the shader \"{name}\", not the one of its file");
-        var shader = new Shader(name, end < 0 ? "" : text[(end + 1)..]);
+        var program = end < 0 ? "" : text[(end + 1)..];
+        var (tags, fallback) = ReadHeader(program);
+        var shader = new Shader(name, program, tags, fallback);
         lock (ByName) ByName[shader.name] = shader;
         return shader;
+    }
+
+    static (Dictionary<string, string>, string?) ReadHeader(string program)
+    {
+        var tags = new Dictionary<string, string>(StringComparer.Ordinal);
+        string? fallback = null;
+        foreach (var raw in program.Split('\n'))
+        {
+            var line = raw.Trim();
+            if (!line.StartsWith("//", StringComparison.Ordinal)) break;
+            var body = line[2..].TrimStart();
+            if (body.StartsWith("Tags ", StringComparison.Ordinal))
+                foreach (System.Text.RegularExpressions.Match m in TagPair.Matches(body)) tags[m.Groups[1].Value] = m.Groups[2].Value;
+            else if (body.StartsWith("Fallback \"", StringComparison.Ordinal) && body.EndsWith('"') && body.Length > "Fallback \"\"".Length)
+                fallback = body["Fallback \"".Length..^1];
+        }
+        return (tags, fallback);
     }
 
     public static int PropertyToID(string name)

@@ -13,6 +13,7 @@ public static class ScriptBindings
         typeof(EventCenter), typeof(EventController),
         typeof(WaterCollect), typeof(BottlePercent), typeof(UVChainLightning), typeof(ScaleParticles), typeof(DynamicCurve),
         typeof(TimeScaleTool), typeof(TimeScalePlayState), typeof(UnscaledDeltaTimeParticleSystem), typeof(AutoRotate),
+        typeof(LineEffectBase), typeof(HBLineEffect), typeof(HBOutLineEffect), typeof(HBLine), typeof(HBOutLine),
     };
 
     /// <summary>Public because the SDK hub's fields hold them, but not for the scripts.</summary>

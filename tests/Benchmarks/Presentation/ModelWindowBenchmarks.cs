@@ -44,13 +44,7 @@ public class ModelWindowBenchmarks
     [GlobalSetup]
     public void Open()
     {
-        EngineLoop.Reset();
-        try { _window = new RaylibWindow(1280, 720, "models") { Uncapped = true }; }
-        catch (WindowUnavailableException e)
-        {
-            Console.WriteLine($"ModelWindowBenchmarks skipped: {e.Message}");
-            throw;
-        }
+        _window = BenchWindow.Open(nameof(ModelWindowBenchmarks), "models");
         var camera = ModelScenes.PerspectiveCamera(new Vector3(0, 8, -14), 28);
         _crowd = new HeroCrowd(Characters == None ? 0 : CharacterBenchmarks.Characters);
         if (Characters == Static) StandStill(_crowd);

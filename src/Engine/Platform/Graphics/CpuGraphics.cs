@@ -3,7 +3,8 @@ namespace Engine;
 /// <summary>
 /// The image-effect steps without a GPU: a blit copies the source's pixels (scaled to the
 /// destination, nearest pixel) into the destination's CPU buffer. Shader programs do not run here;
-/// a blit through one copies and says so once per shader.
+/// a blit through one copies and says so once per shader, except through the halo programs of
+/// outlines and glow lines, which have CPU versions (<see cref="HaloPrograms"/>).
 /// </summary>
 public sealed class CpuGraphics : IGraphicsBackend
 {
@@ -17,8 +18,6 @@ public sealed class CpuGraphics : IGraphicsBackend
     {
         ArgumentNullException.ThrowIfNull(source);
         ArgumentNullException.ThrowIfNull(destination);
-        if (material is not null && material.shader.isSupported && _told.Add(material.shader.name))
-            Debug.Log($"The shader {material.shader.name} runs only on the GPU; without one the image effect copies the image.");
         var from = source switch
         {
             Texture2D t => t,
@@ -26,6 +25,12 @@ public sealed class CpuGraphics : IGraphicsBackend
             _ => throw new ArgumentException($"{source.GetType().Name} cannot be blitted", nameof(source)),
         };
         var to = destination.Buffer;
+        if (material is not null && material.shader.isSupported)
+        {
+            if (HaloPrograms.TryRun(from, to, material)) return;
+            if (_told.Add(material.shader.name))
+                Debug.Log($"The shader {material.shader.name} runs only on the GPU; without one the image effect copies the image.");
+        }
         Copy(from.RawPixels, from.width, from.height, to.RawPixels, to.width, to.height);
         to.Apply();
     }

@@ -53,7 +53,10 @@ internal sealed class RaylibGraphics : IGraphicsBackend, IDisposable
         _context.GpuTextureOf = CurrentGpuTexture;
     }
 
-    /// <summary>Draws a screen camera with image effects: into a GPU texture, through its effects, onto the screen.</summary>
+    /// <summary>
+    /// Draws a screen camera with image effects: into a GPU texture, through its effects, onto the
+    /// screen. Its steps before rendering have run; its step after rendering runs here.
+    /// </summary>
     public void DrawCamera(Camera camera, List<MonoBehaviour> effects)
     {
         int width = Math.Max(1, Raylib.GetScreenWidth()), height = Math.Max(1, Raylib.GetScreenHeight());
@@ -63,15 +66,20 @@ internal sealed class RaylibGraphics : IGraphicsBackend, IDisposable
             if (TargetOf(image) is not { } target)
             {
                 // No texture to run the effects over: the camera is drawn as it is.
-                SceneRenderer.DrawCamera(_context, camera);
+                try { SceneRenderer.DrawCamera(_context, camera); }
+                finally { CameraSteps.AfterRender(camera); }
                 return;
             }
             Raylib.BeginTextureMode(target.Texture);
             Raylib.ClearBackground(new RColor(0, 0, 0, 0));
             BeginSceneBlend();
-            SceneRenderer.DrawCamera(_context, camera);
-            Raylib.EndBlendMode();
-            Raylib.EndTextureMode();
+            try { SceneRenderer.DrawCamera(_context, camera); }
+            finally
+            {
+                Raylib.EndBlendMode();
+                Raylib.EndTextureMode();
+                CameraSteps.AfterRender(camera);
+            }
             target.CpuVersion = image.BufferVersion;
             var result = ImageEffectStep.Run(effects, image, this);
             try { DrawOnScreen(result); }
@@ -89,12 +97,16 @@ internal sealed class RaylibGraphics : IGraphicsBackend, IDisposable
 
     /// <summary>
     /// Renders a camera into its target texture as the CPU drawer would (cleared as its clear flags
-    /// say, its renderers, its image effects), but into the texture's GPU copy; the CPU buffer is
+    /// say, its renderers, its step after rendering, its image effects), but into the texture's GPU copy; the CPU buffer is
     /// fetched from there only when the CPU uses it.
     /// </summary>
     public void RenderTarget(Camera camera, RenderTexture texture, List<MonoBehaviour> effects)
     {
-        if (TargetOf(texture) is null) return;
+        if (TargetOf(texture) is null)
+        {
+            CameraSteps.AfterRender(camera);
+            return;
+        }
         if (effects.Count == 0)
         {
             DrawScene(camera, texture);
@@ -113,9 +125,14 @@ internal sealed class RaylibGraphics : IGraphicsBackend, IDisposable
         finally { RenderTexture.ReleaseTemporary(image); }
     }
 
+    /// <summary>The camera's renderers into the texture's GPU copy, then the camera's step after rendering.</summary>
     void DrawScene(Camera camera, RenderTexture texture)
     {
-        if (TargetOf(texture) is not { } target) return;
+        if (TargetOf(texture) is not { } target)
+        {
+            CameraSteps.AfterRender(camera);
+            return;
+        }
         bool keep = camera.clearFlags is CameraClearFlags.Depth or CameraClearFlags.Nothing;
         // Drawn over what the texture holds: the GPU copy starts from the CPU's pixels when those are newer.
         if (keep && target.CpuVersion != texture.BufferVersion) Blit(texture.Buffer, texture, null);
@@ -133,6 +150,7 @@ internal sealed class RaylibGraphics : IGraphicsBackend, IDisposable
             _context.TargetSize = null;
             Raylib.EndBlendMode();
             Raylib.EndTextureMode();
+            CameraSteps.AfterRender(camera);
         }
         target.CpuVersion = texture.BufferVersion;
         texture.FetchFromGpu = Fetch;

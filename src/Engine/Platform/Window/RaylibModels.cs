@@ -11,6 +11,8 @@ namespace Engine;
 /// weights), drawn with the camera's view and projection so it lands where
 /// <see cref="Camera.WorldToScreenPoint"/> puts its points, and skinned in the vertex stage. The
 /// program is the engine's own (its Shaders folder); the looks of the materials are its uniforms.
+/// A material whose shader has a program of its own draws with that program as the fragment stage
+/// over the engine's vertex stage, its values reaching the uniforms of the same names.
 /// </summary>
 internal sealed class RaylibModels : IDisposable
 {
@@ -23,10 +25,21 @@ internal sealed class RaylibModels : IDisposable
     // The bone matrices of the draw at hand, in the GPU's layout; reused by every draw.
     readonly NMatrix[] _bones = new NMatrix[MaxGpuBones];
 
-    // The palette whose bones the program holds now: the meshes of one character drawn one after
-    // another share it, so it goes up once.
-    BonePalette? _uploadedPalette;
-    int _uploadedVersion;
+    sealed class ModelProgram
+    {
+        public RShader Shader;
+        public bool Valid;
+        public readonly Dictionary<string, int> Locations = new(StringComparer.Ordinal);
+
+        // The palette whose bones the program holds now: the meshes of one character drawn one after
+        // another share it, so it goes up once.
+        public BonePalette? UploadedPalette;
+        public int UploadedVersion;
+
+        // The material values the last pass set (true for a vector): a value the next material
+        // lacks is set back to zero, as no material's value may leak into another's draw.
+        public Dictionary<string, bool> Set = new(StringComparer.Ordinal), Setting = new(StringComparer.Ordinal);
+    }
 
     sealed class GpuMesh
     {
@@ -43,9 +56,10 @@ internal sealed class RaylibModels : IDisposable
     readonly Func<RenderTexture, bool> _holdsOnGpu;
     readonly ConditionalWeakTable<Mesh, GpuMesh> _meshes = new();
     readonly List<(WeakReference<Mesh> Owner, GpuMesh Gpu)> _uploaded = new();
-    readonly Dictionary<string, int> _locations = new(StringComparer.Ordinal);
-    RShader _program;
-    bool? _valid;
+    ModelProgram? _fixed;
+    readonly Dictionary<Shader, ModelProgram> _own = new();
+    // The program the uniforms go to now.
+    ModelProgram _current = null!;
 
     /// <param name="textureId">The GPU texture of a material's texture, uploaded when needed.</param>
     /// <param name="holdsOnGpu">Whether a render texture's latest pixels are its GPU copy, which <paramref name="textureId"/> then gives.</param>
@@ -68,24 +82,31 @@ internal sealed class RaylibModels : IDisposable
     /// <summary>Draws every pass of the model into the current target of <paramref name="width"/> by <paramref name="height"/> pixels.</summary>
     public void Draw(ModelDraw model, Camera camera, int width, int height)
     {
-        if (!EnsureProgram()) return;
+        if (FixedProgram() is not { } fixedProgram) return;
         var skin = model.Skin is { BoneCount: <= MaxGpuBones } s ? s : null;
         var gpu = Upload(model.Skin is not null && skin is null ? model.PosedOnCpu() : model.Mesh);
         if (gpu.Corners == 0) return;
         // What the 2D drawing has batched so far goes first: painter's order holds across models and sprites.
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableShader(_program.Id);
         Rlgl.DisableBackfaceCulling();
         Rlgl.EnableDepthTest();
+        _current = null!;
         try
         {
-            SetCommon(model, skin, camera, width, height);
             Rlgl.EnableVertexArray(gpu.Array);
             // By index: a foreach over the read-only list would box its enumerator on every draw.
             for (int i = 0; i < model.Passes.Count; i++)
             {
                 var pass = model.Passes[i];
+                var program = OwnProgram(pass.Material.shader) ?? fixedProgram;
+                if (program != _current)
+                {
+                    _current = program;
+                    Rlgl.EnableShader(program.Shader.Id);
+                    SetCommon(model, skin, camera, width, height);
+                }
                 SetPass(pass);
+                if (program != fixedProgram) SetMaterialValues(pass.Material);
                 if (pass.WritesDepth) Rlgl.EnableDepthMask();
                 else Rlgl.DisableDepthMask();
                 Rlgl.DrawVertexArray(0, gpu.Corners);
@@ -114,14 +135,14 @@ internal sealed class RaylibModels : IDisposable
             Int("uInfluences", skin.Influences);
             int loc = Location("uBones");
             var palette = skin.Palette;
-            bool held = palette.Complete && ReferenceEquals(palette, _uploadedPalette) && palette.Version == _uploadedVersion;
+            bool held = palette.Complete && ReferenceEquals(palette, _current.UploadedPalette) && palette.Version == _current.UploadedVersion;
             if (loc >= 0 && !held)
             {
                 int count = skin.BoneCount;
                 // The palette applies to row vectors; the GPU takes the engine's rows one after another.
                 for (int i = 0; i < count; i++) _bones[i] = palette.IsLive(i) ? NMatrix.Transpose(palette.Skin[i]) : ToNumerics(skin.Own);
                 fixed (NMatrix* bones = _bones) Rlgl.SetUniformMatrices(loc, bones, count);
-                (_uploadedPalette, _uploadedVersion) = palette.Complete ? (palette, palette.Version) : (null, 0);
+                (_current.UploadedPalette, _current.UploadedVersion) = palette.Complete ? (palette, palette.Version) : (null, 0);
             }
         }
         else
@@ -267,14 +288,59 @@ internal sealed class RaylibModels : IDisposable
         }
     }
 
-    bool EnsureProgram()
+    static string Defines => $"#version 330\n#define MAX_BONES {MaxGpuBones}\n";
+
+    static ModelProgram Build(string fragment)
     {
-        if (_valid is { } known) return known;
-        var defines = $"#version 330\n#define MAX_BONES {MaxGpuBones}\n";
-        _program = Raylib.LoadShaderFromMemory(defines + Source("Model.vert.glsl"), defines + Source("Model.frag.glsl"));
-        _valid = _program.Id != 0 && _program.Id != Rlgl.GetShaderIdDefault();
-        if (_valid == false) Debug.LogError("The model shader does not build on this GPU; models are not drawn.");
-        return _valid.Value;
+        var program = new ModelProgram { Shader = Raylib.LoadShaderFromMemory(Defines + Source("Model.vert.glsl"), Defines + fragment) };
+        program.Valid = program.Shader.Id != 0 && program.Shader.Id != Rlgl.GetShaderIdDefault();
+        return program;
+    }
+
+    ModelProgram? FixedProgram()
+    {
+        if (_fixed is null)
+        {
+            _fixed = Build(Source("Model.frag.glsl"));
+            if (!_fixed.Valid) Debug.LogError("The model shader does not build on this GPU; models are not drawn.");
+        }
+        return _fixed.Valid ? _fixed : null;
+    }
+
+    /// <summary>The shader's own program over the model vertex stage; null without one or (said once) when it does not build.</summary>
+    ModelProgram? OwnProgram(Shader shader)
+    {
+        if (!shader.isSupported) return null;
+        if (!_own.TryGetValue(shader, out var program))
+        {
+            _own[shader] = program = Build(shader.Program!);
+            if (!program.Valid) Debug.LogError($"The shader {shader.name} does not build for models on this GPU; its materials draw with the engine's own.");
+        }
+        return program.Valid ? program : null;
+    }
+
+    /// <summary>A material's floats, colours and vectors, for a program of its shader's own; what it lacks of the last pass's is zero.</summary>
+    void SetMaterialValues(Material material)
+    {
+        var (now, before) = (_current.Setting, _current.Set);
+        now.Clear();
+        foreach (var (id, value) in material.Floats) Float(Note(id, false), value);
+        foreach (var (id, value) in material.Vectors) Vec4(Note(id, true), value);
+        foreach (var (id, value) in material.Colors) Vec4(Note(id, true), new Vector4(value.r, value.g, value.b, value.a));
+        foreach (var (name, vector) in before)
+        {
+            if (now.ContainsKey(name)) continue;
+            if (vector) Vec4(name, default);
+            else Float(name, 0);
+        }
+        (_current.Set, _current.Setting) = (now, before);
+
+        string Note(int id, bool vector)
+        {
+            var name = Shader.NameOf(id);
+            now[name] = vector;
+            return name;
+        }
     }
 
     static string Source(string name)
@@ -287,7 +353,8 @@ internal sealed class RaylibModels : IDisposable
 
     int Location(string name)
     {
-        if (!_locations.TryGetValue(name, out var loc)) _locations[name] = loc = Raylib.GetShaderLocation(_program, name);
+        var locations = _current.Locations;
+        if (!locations.TryGetValue(name, out var loc)) locations[name] = loc = Raylib.GetShaderLocation(_current.Shader, name);
         return loc;
     }
 
@@ -341,9 +408,10 @@ internal sealed class RaylibModels : IDisposable
     {
         foreach (var (_, gpu) in _uploaded) Unload(gpu);
         _uploaded.Clear();
-        if (_valid == true) Raylib.UnloadShader(_program);
-        _valid = null;
-        _locations.Clear();
-        _uploadedPalette = null;
+        if (_fixed is { Valid: true }) Raylib.UnloadShader(_fixed.Shader);
+        _fixed = null;
+        foreach (var p in _own.Values)
+            if (p.Valid) Raylib.UnloadShader(p.Shader);
+        _own.Clear();
     }
 }

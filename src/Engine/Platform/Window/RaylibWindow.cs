@@ -135,9 +135,14 @@ public sealed class RaylibWindow : IDisposable
         foreach (var camera in Camera.allCameras)
         {
             if (camera.targetTexture is not null) continue;
+            CameraSteps.BeforeRender(camera);
             var effects = ImageEffectStep.EffectsOf(camera);
-            if (effects.Count == 0) SceneRenderer.DrawCamera(_context, camera);
-            else _graphics.DrawCamera(camera, effects);
+            if (effects.Count > 0) _graphics.DrawCamera(camera, effects);
+            else
+            {
+                try { SceneRenderer.DrawCamera(_context, camera); }
+                finally { CameraSteps.AfterRender(camera); }
+            }
         }
         ScreenOverlay.DrawAll(_context);
         GUI.Context = _context;
