@@ -94,18 +94,12 @@ public class EffectsSampleTests
         var dir = Directory.CreateTempSubdirectory("ruvo-effects-").FullName;
         try
         {
-            var shot = Path.Combine(dir, "effects.png");
-            var (exit, output) = ProgramProcess.RunInWindow("--frames", "40", "--screenshot", shot, "--data", Path.Combine(dir, "data"), "show=effects");
-            Assert.True(exit == 0, output);
-            Assert.DoesNotContain("Exception", output);
+            var (output, pixels) = WindowRun.Screenshot(dir, "effects", new[] { "show=effects" });
             Assert.Contains("effects: outline pass drawn", output);
             Assert.Contains("effects: glow pass drawn", output);
 
-            var picture = new Engine.Texture2D(2, 2);
-            Assert.True(picture.LoadImage(File.ReadAllBytes(shot)));
-            var pixels = picture.GetPixels32();
             // Rows count from the bottom; the screen's pixels from the top-left.
-            Engine.Color32 At(int x, int y) => pixels[(720 - 1 - y) * 1280 + x];
+            Engine.Color32 At(int x, int y) => pixels[(WindowRun.Height - 1 - y) * WindowRun.Width + x];
             int rim = 0;
             for (int y = 380; y < 680; y++)
                 for (int x = 1000; x < 1280; x++)
