@@ -37,10 +37,10 @@ public class DependencyTests
     [Fact]
     public void A_use_the_table_takes_back_is_reported_with_the_files_and_the_symbol()
     {
-        // The network code reaches the core's LuaManager to hand messages to the scripts.
+        // The network code reaches the host's LuaManager to hand messages to the scripts.
         var table = new DependencyTable(File.ReadAllLines(Path.Combine(Root, "src", "dependencies.txt"))
             .Append("Framework/net  Engine -Engine/Platform/Window"));
-        Assert.Contains(Violations(table), v => v.StartsWith("Framework/net/") && v.Contains("LuaManager of Framework/core/LuaManager.cs"));
+        Assert.Contains(Violations(table), v => v.StartsWith("Framework/net/") && v.Contains("LuaManager of Framework/host/LuaManager.cs"));
         Assert.False(table.Allows("Engine/Loop", "Engine/Platform/Window"));
         Assert.True(table.Allows("Engine/Platform/Window", "Engine/Rendering"));
         Assert.True(table.Allows("Game", "Engine/Platform/Window"));

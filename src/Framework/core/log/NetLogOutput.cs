@@ -31,8 +31,11 @@ public class NetLogOutput : ThreadedLogOutput
     readonly Func<string, object?[]?> _runScript;
     PlayerInfo? _player;
 
-    /// <summary>Runs its script queries through the Lua host.</summary>
-    public NetLogOutput() : this(s => LuaVMManager.Instance.DoString(s)) { }
+    /// <summary>How the parameterless constructor's outputs run their script queries; the start-up sets it to the Lua host's DoString.</summary>
+    internal static Func<string, object?[]?> HostScript = _ => throw new InvalidOperationException("No Lua host has started");
+
+    /// <summary>Runs its script queries through the Lua host (<see cref="HostScript"/>, read at each query).</summary>
+    public NetLogOutput() : this(s => HostScript(s)) { }
 
     /// <summary>Made with the way to run a script text and read its results (the Lua host's DoString).</summary>
     public NetLogOutput(Func<string, object?[]?> runScript) : base("NetLogOutput")

@@ -125,14 +125,6 @@ public static partial class LuaUtils
     /// <summary>Logs the bytes as upper-case hex pairs.</summary>
     public static void Prase(byte[]? datas) => Engine.Debug.Log(datas is null ? "" : Convert.ToHexString(datas));
 
-    /// <summary>Reads <see cref="EncodeOffset"/> from the built-in text resource; a text that is not a number gives 0.</summary>
-    public static void InitEncodeOffset()
-    {
-        var asset = ResourceMgr.LoadLocal<TextAsset>("EncodeOffset")
-            ?? throw new FileNotFoundException("The built-in text resource EncodeOffset is missing", "EncodeOffset");
-        EncodeOffset = int.TryParse(asset.text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var offset) ? offset : 0;
-    }
-
     public static string EncodeStringWithOffset(string origin, int offset) => ShiftBytes(origin, offset);
 
     public static string DecodeStringWithOffset(string origin, int offset) => ShiftBytes(origin, -offset);

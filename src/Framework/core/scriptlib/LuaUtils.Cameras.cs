@@ -80,14 +80,6 @@ public static partial class LuaUtils
         }
     }
 
-    /// <summary>A new copy, with render queue <paramref name="queue"/>, of the built-in material at <paramref name="path"/>.</summary>
-    public static Material GetDummyMatFormSource(string path, int queue)
-    {
-        if (ResourceMgr.LoadLocal(path, typeof(Material)) is not Material source)
-            throw new ArgumentException($"There is no material at \"{path}\" in the built-in store", nameof(path));
-        return new Material(source) { renderQueue = queue };
-    }
-
     /// <summary>
     /// Groups the renderers of <paramref name="target"/>'s descendants (inactive ones included, pre-order,
     /// the target left out) by the instance id of their own material's main texture: "TextField"

@@ -87,26 +87,6 @@ public static partial class LuaUtils
         skeleton.state.SetAnimation(0, animName, loop);
     }
 
-    /// <summary>
-    /// A copy of <paramref name="resPath"/> from the pool "Other", placed at <paramref name="pos"/> under
-    /// <paramref name="parent"/>, named without "(Clone)" and active; <paramref name="callback"/> gets it,
-    /// or nothing when the copy could not be made or was destroyed meanwhile.
-    /// </summary>
-    public static void CreateGameObject(string resPath, Transform? parent, Vector3 pos, Action<GameObject?>? callback) =>
-        GamePoolManager.Instance.GetFromPool("Other", resPath, copy =>
-        {
-            GameObject? placed = null;
-            if (copy)
-            {
-                copy.transform.position = pos;
-                copy.transform.SetParent(parent, true);
-                copy.name = copy.name.Replace("(Clone)", "");
-                copy.SetActive(true);
-                placed = copy;
-            }
-            callback?.Invoke(placed);
-        }, Vector3.zero, false, false);
-
     /// <summary>The first root object of the active scene with exactly that name.</summary>
     public static GameObject? GetTopObject(string name) =>
         SceneManager.GetActiveScene().GetRootGameObjects().FirstOrDefault(g => g.name == name);

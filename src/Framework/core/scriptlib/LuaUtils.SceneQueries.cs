@@ -107,20 +107,4 @@ public static partial class LuaUtils
             if (o is GComponent component) list.Add(component);
         return list;
     }
-
-    /// <summary>
-    /// Places <paramref name="topBar"/> over a body slot of a character: the slot's screen point by
-    /// <paramref name="UICamera"/>, turned top-left with <paramref name="ScreenHeight"/>, moved by the
-    /// offsets and converted into the UI root's units.
-    /// </summary>
-    public static void SetTopUIXY(Camera UICamera, Avatar avatar, int solt, float ScreenHeight, float YOffest, float XOffest,
-        GObject topBar)
-    {
-        ArgumentNullException.ThrowIfNull(UICamera);
-        ArgumentNullException.ThrowIfNull(avatar);
-        ArgumentNullException.ThrowIfNull(topBar);
-        var s = UICamera.WorldToScreenPoint(avatar.GetSlotWorldPos(solt));
-        var local = GRoot.inst.GlobalToLocal(new Vector2(s.x + XOffest, ScreenHeight - s.y + YOffest));
-        topBar.SetXY(local.x, local.y);
-    }
 }

@@ -110,24 +110,4 @@ public static partial class LuaUtils
         if (repeat == 0) return;
         handle.SetLoops(repeat == -1 ? int.MaxValue : repeat + 1, yoyo ? LoopType.Yoyo : LoopType.Restart);
     }
-
-    /// <summary>Prepares (does not play) a position tweener from the object's local position to <paramref name="destPos"/>, and returns its group player.</summary>
-    public static TweenPlay AttachTweenPos(GameObject attachGo, Vector3 destPos, float twduration)
-    {
-        var tweener = CommonTools.AddMissingComponent<PositionTweener>(attachGo);
-        tweener.from = attachGo.transform.localPosition;
-        tweener.to = destPos;
-        tweener.duration = twduration;
-        return CommonTools.AddMissingComponent<TweenPlay>(attachGo);
-    }
-
-    /// <summary>Prepares (does not play) a scale tweener from the object's local scale to <paramref name="destScale"/>, and returns its group player.</summary>
-    public static TweenPlay AttachTweenScale(GameObject attachGo, Vector3 destScale, float twduration)
-    {
-        var tweener = CommonTools.AddMissingComponent<ScaleTweener>(attachGo);
-        tweener.from = attachGo.transform.localScale;
-        tweener.to = destScale;
-        tweener.duration = twduration;
-        return CommonTools.AddMissingComponent<TweenPlay>(attachGo);
-    }
 }

@@ -11,6 +11,14 @@ public class Launcher : MonoBehaviour
 {
     public static Launcher? S;
 
+    // The core's singletons and network log reach the launcher and the Lua host through these; set
+    // on the first touch of this class, which comes before any launcher exists.
+    static Launcher()
+    {
+        SingletonHome.Parent = () => S is not null && S ? S.transform : null;
+        NetLogOutput.HostScript = s => LuaVMManager.Instance.DoString(s);
+    }
+
     /// <summary>Requested state; 1 asks for entry into the game logic.</summary>
     public int enterGameState;
 
