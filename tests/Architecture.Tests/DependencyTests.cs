@@ -41,8 +41,8 @@ public class DependencyTests
         var table = new DependencyTable(File.ReadAllLines(Path.Combine(Root, "src", "dependencies.txt"))
             .Append("Framework/net  Engine -Engine/Platform/Window"));
         Assert.Contains(Violations(table), v => v.StartsWith("Framework/net/") && v.Contains("LuaManager of Framework/host/LuaManager.cs"));
-        Assert.False(table.Allows("Engine/Loop", "Engine/Platform/Window"));
-        Assert.True(table.Allows("Engine/Platform/Window", "Engine/Rendering"));
+        Assert.False(table.Allows("Engine/Core/Loop", "Engine/Platform/Window"));
+        Assert.True(table.Allows("Engine/Platform/Window", "Engine/Graphics/Rendering"));
         Assert.True(table.Allows("Game", "Engine/Platform/Window"));
         Assert.True(table.Allows("Framework/core/scriptlib", "Framework/core/log"));
     }
