@@ -4,15 +4,6 @@ public enum CameraClearFlags { Skybox = 1, SolidColor = 2, Depth = 3, Nothing = 
 
 public enum StereoTargetEyeMask { None = 0, Left = 1, Right = 2, Both = 3 }
 
-/// <summary>A ray from an origin along a direction.</summary>
-public struct Ray
-{
-    public Vector3 origin;
-    public Vector3 direction;
-    public Ray(Vector3 origin, Vector3 direction) { this.origin = origin; this.direction = direction.normalized; }
-    public readonly Vector3 GetPoint(float distance) => origin + direction * distance;
-}
-
 /// <summary>
 /// Looks along its object's forward (+z in a left-handed world), +y up, +x right. Screen points are
 /// pixels from the bottom-left corner, their z the depth in front of the camera. A camera with a
@@ -183,11 +174,11 @@ public sealed class Camera : Behaviour
         var image = RenderTexture.GetTemporary(target.width, target.height, target.depth, target.format);
         try
         {
-            if (clearFlags is CameraClearFlags.Depth or CameraClearFlags.Nothing) CpuGraphics.Instance.Blit(target, image, null);
+            if (clearFlags is CameraClearFlags.Depth or CameraClearFlags.Nothing) Graphics.Cpu.Blit(target, image, null);
             try { DrawInto(image); }
             finally { CameraSteps.AfterRender(this); }
-            var result = ImageEffectStep.Run(effects, image, CpuGraphics.Instance);
-            CpuGraphics.Instance.Blit(result, target, null);
+            var result = ImageEffectStep.Run(effects, image, Graphics.Cpu);
+            Graphics.Cpu.Blit(result, target, null);
             if (result != image) RenderTexture.ReleaseTemporary(result);
         }
         finally { RenderTexture.ReleaseTemporary(image); }

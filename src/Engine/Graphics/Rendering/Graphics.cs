@@ -6,8 +6,11 @@ namespace Engine;
 /// </summary>
 public static class Graphics
 {
+    /// <summary>The CPU drawer's backend: where cameras without the window's GPU run their image effects.</summary>
+    internal static IGraphicsBackend Cpu { get; } = CpuGraphics.Instance;
+
     /// <summary>The backend of the image-effect step running now; the CPU outside one.</summary>
-    internal static IGraphicsBackend Current { get; set; } = CpuGraphics.Instance;
+    internal static IGraphicsBackend Current { get; set; } = Cpu;
 
     /// <summary>Copies <paramref name="source"/> over the whole of <paramref name="dest"/>.</summary>
     public static void Blit(Texture source, RenderTexture dest) => Current.Blit(source, dest, null);
