@@ -30,6 +30,13 @@ namespace Engine;
 /// </summary>
 public sealed class RuntimeAnimatorController : Object
 {
+    public const string Extension = ".controller";
+
+    /// <summary>A model's controller beside it: a load by the shared name alone gets the model.</summary>
+    [AssetImporter(typeof(RuntimeAnimatorController), Extension, Companion = true)]
+    static Object? Import(string fileName, byte[] data, string source, Func<string, byte[]?>? readBeside) =>
+        AssetImport.Logged(() => Parse(data, source));
+
     static readonly JsonDocumentOptions JsonOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
     internal readonly AnimatorState[] States;

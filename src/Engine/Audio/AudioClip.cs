@@ -10,6 +10,17 @@ public enum AudioDataLoadState { Unloaded = 0, Loading = 1, Loaded = 2, Failed =
 /// </summary>
 public sealed class AudioClip : Object
 {
+    [AssetImporter(typeof(AudioClip), ".wav", ".ogg", ".mp3")]
+    static Object? Import(string fileName, byte[] data, string source, Func<string, byte[]?>? readBeside)
+    {
+        try { return new AudioClip(data, Path.GetExtension(fileName).TrimStart('.').ToLowerInvariant()); }
+        catch (InvalidDataException e)
+        {
+            Debug.LogError($"The resource file {source} is not a sound that can be read: {e.Message}");
+            return null;
+        }
+    }
+
     readonly AudioFormat _format;
 
     /// <summary>A clip of a file's bytes; <see cref="InvalidDataException"/> when its headers cannot be read.</summary>

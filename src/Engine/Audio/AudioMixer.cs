@@ -17,6 +17,10 @@ public sealed class AudioMixer : Object
 {
     public const string FileExtension = ".mixer";
 
+    [AssetImporter(typeof(AudioMixer), FileExtension)]
+    static Object? Import(string fileName, byte[] data, string source, Func<string, byte[]?>? readBeside) =>
+        AssetImport.Logged(() => Parse(data, source));
+
     readonly List<AudioMixerGroup> _groups = new();
 
     public IReadOnlyList<AudioMixerGroup> groups => _groups;

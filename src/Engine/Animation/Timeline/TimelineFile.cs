@@ -33,6 +33,10 @@ public static class TimelineFile
 {
     public const string Extension = ".timeline";
 
+    [AssetImporter(typeof(TimelineAsset), Extension)]
+    static Object? Import(string fileName, byte[] data, string source, Func<string, byte[]?>? readBeside) =>
+        AssetImport.Logged(() => Parse(data, source));
+
     static readonly JsonDocumentOptions JsonOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
     static readonly HashSet<string> TrackKeys = ["name", "type", "bind", "clips", "children"];
     static readonly HashSet<string> ClipKeys = ["name", "start", "duration", "timeScale"];

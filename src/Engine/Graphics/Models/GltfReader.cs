@@ -15,6 +15,15 @@ namespace Engine;
 /// </summary>
 internal static class GltfReader
 {
+    public const string Extension = ".glb";
+
+    [AssetImporter(typeof(Model), Extension)]
+    static Object? Import(string fileName, byte[] data, string source, Func<string, byte[]?>? readBeside)
+    {
+        var controllerFile = AssetImport.Beside(fileName, RuntimeAnimatorController.Extension);
+        return AssetImport.Logged(() => Read(data, source, readBeside?.Invoke(controllerFile), AssetImport.Beside(source, RuntimeAnimatorController.Extension)));
+    }
+
     /// <summary>The most bones that move one vertex; further influences, the lightest, are dropped.</summary>
     const int MaxInfluences = 4;
 

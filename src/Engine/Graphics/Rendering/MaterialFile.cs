@@ -11,6 +11,17 @@ internal static class MaterialFile
 {
     public const string Extension = ".mat";
 
+    [AssetImporter(typeof(Material), Extension)]
+    static Object? Import(string fileName, byte[] data, string source, Func<string, byte[]?>? readBeside)
+    {
+        try { return Parse(data); }
+        catch (Exception e) when (e is FormatException or JsonException or InvalidOperationException)
+        {
+            Debug.LogError($"The resource file {source} is not a material: {e.Message}");
+            return null;
+        }
+    }
+
     /// <summary>The material the bytes describe; a format error names what is wrong.</summary>
     public static Material Parse(byte[] data)
     {

@@ -95,6 +95,19 @@ public sealed class Shader : Object
         }
     }
 
+    public const string Extension = ".shader";
+
+    [AssetImporter(typeof(Shader), Extension, NamesItself = true)]
+    static Object? Import(string fileName, byte[] data, string source, Func<string, byte[]?>? readBeside)
+    {
+        try { return Parse(data, fileName); }
+        catch (FormatException e)
+        {
+            Debug.LogError($"The resource file {source} is not a shader: {e.Message}");
+            return null;
+        }
+    }
+
     /// <summary>
     /// A shader from a ".shader" file (<paramref name="fileName"/>, its path in the store or pack):
     /// its first line names it ("// Shader \"NAME\""), the rest is the program. Comment lines right

@@ -7,6 +7,10 @@ namespace Engine;
 /// </summary>
 public sealed class VideoClip : Object
 {
+    [AssetImporter(typeof(VideoClip), ".mp4", ".webm")]
+    static Object? Import(string fileName, byte[] data, string source, Func<string, byte[]?>? readBeside) =>
+        new VideoClip(data, Path.GetExtension(fileName).TrimStart('.').ToLowerInvariant());
+
     readonly object _gate = new();
     volatile VideoInfo? _info;
     VideoDecodeException? _error;
