@@ -114,30 +114,10 @@ public partial class BGDownloadMgr
     }
 
     /// <summary>The completion of a background download: recorded, or tried again after a growing wait.</summary>
-    internal Action<DownloadEnd> BackgroundFileDownloaded(SingleFile file)
-    {
-        int failures = 0;
-        Action<DownloadEnd>? done = null;
-        done = end =>
-        {
-            switch (end)
-            {
-                case DownloadEnd.Stored:
-                    fileDownloaded(file);
-                    break;
-                case DownloadEnd.Failed:
-                    RetryLater(++failures, background: true, () =>
-                    {
-                        if (!file.HasDownloaded()) DownloadABFile(file, done!, false);
-                    });
-                    break;
-                case DownloadEnd.Unsendable:
-                    Debug.LogError("The background download of " + file.full_name + " cannot be requested; it is not tried again.");
-                    break;
-            }
-        };
-        return done;
-    }
+    internal Action<DownloadEnd> BackgroundFileDownloaded(SingleFile file) => Retrying(background: true,
+        stored: () => fileDownloaded(file),
+        again: done => { if (!file.HasDownloaded()) DownloadABFile(file, done, false); },
+        unsendable: () => Debug.LogError("The background download of " + file.full_name + " cannot be requested; it is not tried again."));
 
     /// <summary>One progress routine at a time: a new scan (also after a script restart) replaces the running one.</summary>
     void StartProgressRoutine()

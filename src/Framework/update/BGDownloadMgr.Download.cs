@@ -131,6 +131,33 @@ public partial class BGDownloadMgr
         }));
     }
 
+    /// <summary>
+    /// A download's completion: <paramref name="stored"/> once the file is stored; after each
+    /// failure, <paramref name="again"/> (handed this same completion) after the growing wait of
+    /// <see cref="RetryLater"/>; <paramref name="unsendable"/> when the request could not be sent.
+    /// </summary>
+    Action<DownloadEnd> Retrying(bool background, Action stored, Action<Action<DownloadEnd>> again, Action? unsendable = null)
+    {
+        int failures = 0;
+        Action<DownloadEnd>? done = null;
+        done = end =>
+        {
+            switch (end)
+            {
+                case DownloadEnd.Stored:
+                    stored();
+                    break;
+                case DownloadEnd.Failed:
+                    RetryLater(++failures, background, () => again(done!));
+                    break;
+                case DownloadEnd.Unsendable:
+                    unsendable?.Invoke();
+                    break;
+            }
+        };
+        return done;
+    }
+
     static IEnumerator AfterRealtime(float seconds, Action then)
     {
         yield return new WaitForSecondsRealtime(seconds);

@@ -40,28 +40,13 @@ public partial class BGDownloadMgr
     }
 
     /// <summary>The completion of a priority download.</summary>
-    internal Action<DownloadEnd> FirstFileDownloaded(SingleFile file)
-    {
-        int failures = 0;
-        Action<DownloadEnd>? done = null;
-        done = end =>
+    internal Action<DownloadEnd> FirstFileDownloaded(SingleFile file) => Retrying(background: false,
+        stored: () =>
         {
-            switch (end)
-            {
-                case DownloadEnd.Stored:
-                    fileDownloaded(file);
-                    ContinueWaitingLoads(file);
-                    break;
-                case DownloadEnd.Failed:
-                    RetryLater(++failures, background: false, () =>
-                    {
-                        if (file.HasDownloaded() || DownloadABFile(file, done!, true) is null) ContinueWaitingLoads(file);
-                    });
-                    break;
-            }
-        };
-        return done;
-    }
+            fileDownloaded(file);
+            ContinueWaitingLoads(file);
+        },
+        again: done => { if (file.HasDownloaded() || DownloadABFile(file, done, true) is null) ContinueWaitingLoads(file); });
 
     /// <summary>Calls every load waiting for <paramref name="file"/>, each once.</summary>
     void ContinueWaitingLoads(SingleFile file)
