@@ -50,6 +50,20 @@ sealed class LinkHarness : IDisposable
         Assert.Equal(expected, got);
     }
 
+    /// <summary>
+    /// Sends <paramref name="payload"/> while a read of its echo is pending and <paramref name="cut"/>
+    /// has broken the link; returns what the read got once the stream resumed.
+    /// </summary>
+    public byte[] EchoAcross(Action cut, byte[] payload)
+    {
+        var echo = new byte[ServerFrames.Encode(payload).Length];
+        var read = Stream.BeginRead(echo, 0, echo.Length, null, null);
+        cut();
+        Send(payload);
+        Stream.EndRead(read);
+        return echo;
+    }
+
     public void Dispose()
     {
         Stream.Dispose();

@@ -30,11 +30,7 @@ public class LongStreamTests : FrameworkTestBase
         Assert.Equal((ulong)Limit, link.Peer.KeptHistory);
 
         var last = Net.Payload(100, 99);
-        var echo = new byte[ServerFrames.Encode(last).Length];
-        var read = link.Stream.BeginRead(echo, 0, echo.Length, null, null);
-        link.Peer.CutOutgoingAfter(5, lose: 20);
-        link.Send(last);
-        link.Stream.EndRead(read);
+        var echo = link.EchoAcross(() => link.Peer.CutOutgoingAfter(5, lose: 20), last);
         Assert.Equal(ServerFrames.Encode(last), echo);
         Assert.Single(link.Peer.Resumes);
     }

@@ -17,12 +17,11 @@ public class ResumeTests : FrameworkTestBase
         link.ExpectFrame(before);
 
         var after = Net.Payload(60, 2);
-        var echo = new byte[ServerFrames.Encode(after).Length];
-        var read = link.Stream.BeginRead(echo, 0, echo.Length, null, null);
-        link.Peer.CutNow();
-        Net.Await(link.Peer, p => p.Resumes.Count == 1);
-        link.Send(after);
-        link.Stream.EndRead(read);
+        var echo = link.EchoAcross(() =>
+        {
+            link.Peer.CutNow();
+            Net.Await(link.Peer, p => p.Resumes.Count == 1);
+        }, after);
 
         Assert.Equal(ServerFrames.Encode(after), echo);
         var facts = link.Peer.Resumes[0];
@@ -39,11 +38,7 @@ public class ResumeTests : FrameworkTestBase
     {
         using var link = LinkHarness.Open(p => p.EncryptFlag = encrypt);
         var payload = Net.Payload(100, 3);
-        var echo = new byte[ServerFrames.Encode(payload).Length];
-        var read = link.Stream.BeginRead(echo, 0, echo.Length, null, null);
-        link.Peer.CutOutgoingAfter(5, lose: 20);
-        link.Send(payload);
-        link.Stream.EndRead(read);
+        var echo = link.EchoAcross(() => link.Peer.CutOutgoingAfter(5, lose: 20), payload);
 
         Assert.Equal(ServerFrames.Encode(payload), echo);
         var facts = Assert.Single(link.Peer.Resumes);
@@ -58,11 +53,7 @@ public class ResumeTests : FrameworkTestBase
     {
         using var link = LinkHarness.Open(p => p.EncryptFlag = encrypt);
         var payload = Net.Payload(100, 4);
-        var echo = new byte[ServerFrames.Encode(payload).Length];
-        var read = link.Stream.BeginRead(echo, 0, echo.Length, null, null);
-        link.Peer.CutIncomingAfter(10);
-        link.Send(payload);
-        link.Stream.EndRead(read);
+        var echo = link.EchoAcross(() => link.Peer.CutIncomingAfter(10), payload);
 
         Assert.Equal(ServerFrames.Encode(payload), echo);
         var facts = Assert.Single(link.Peer.Resumes);
