@@ -8,6 +8,27 @@ public sealed class PriorityDownloadTests : DownloadTestBase
 {
     SingleFile Scanned(string fullName) => Manager.ABFileLists.GetFile(fullName)!;
 
+    /// <summary>The loads of ui/p0.ab the tests below ask for, counted.</summary>
+    int calls;
+
+    /// <summary>A list of one file, the manager started with its background downloads paused.</summary>
+    Dictionary<string, byte[]> StartPaused()
+    {
+        var contents = ServeListOf(1);
+        Manager.isDownloadPause = true;
+        Manager.InitSetting(105, Res, 1, null);
+        return contents;
+    }
+
+    /// <summary>A priority load of ui/p0.ab whose first try failed, its retry waiting.</summary>
+    void LoadWaitingOnARetry()
+    {
+        StartPaused();
+        First.Fail(PackPath(4, "ui/p0.ab"), 500);
+        BGDownloadMgr.AddFirstDownload(Scanned("ui/p0.ab"), _ => calls++);
+        Until(() => Errors.Any(l => l.StartsWith("download res error")));
+    }
+
     [Fact]
     public void A_priority_request_during_a_background_download_of_the_file_aborts_it_and_completes()
     {
@@ -19,7 +40,6 @@ public sealed class PriorityDownloadTests : DownloadTestBase
         var file = Scanned("ui/p0.ab");
         var background = file.backgroundDownloadRequest!;
 
-        int calls = 0;
         Action? argument = () => { };
         BGDownloadMgr.AddFirstDownload(file, a => { calls++; argument = a; });
         Assert.True(file.isHighDownloadPriority);
@@ -66,11 +86,8 @@ public sealed class PriorityDownloadTests : DownloadTestBase
     [Fact]
     public void A_priority_download_is_tried_again_until_it_succeeds_and_then_the_load_continues()
     {
-        var contents = ServeListOf(1);
-        Manager.isDownloadPause = true;
-        Manager.InitSetting(105, Res, 1, null);
+        var contents = StartPaused();
         First.Fail(PackPath(4, "ui/p0.ab"), 500, times: 2);
-        int calls = 0;
 
         BGDownloadMgr.AddFirstDownload(Scanned("ui/p0.ab"), _ => calls++);
         Until(() => calls == 1);
@@ -83,11 +100,8 @@ public sealed class PriorityDownloadTests : DownloadTestBase
     [Fact]
     public void A_priority_download_that_cannot_be_requested_is_refused_at_once_and_never_calls_its_load()
     {
-        ServeListOf(1);
-        Manager.isDownloadPause = true;
-        Manager.InitSetting(105, Res, 1, null);
+        StartPaused();
         Manager.MsFirstServerUrl = "ftp://first.example/resources/";
-        int calls = 0;
 
         var error = Assert.Throws<InvalidOperationException>(() => BGDownloadMgr.AddFirstDownload(Scanned("ui/p0.ab"), _ => calls++));
 
@@ -100,13 +114,7 @@ public sealed class PriorityDownloadTests : DownloadTestBase
     [Fact]
     public void Loads_waiting_on_a_retry_go_on_once_the_address_can_no_longer_be_requested()
     {
-        ServeListOf(1);
-        Manager.isDownloadPause = true;
-        Manager.InitSetting(105, Res, 1, null);
-        First.Fail(PackPath(4, "ui/p0.ab"), 500);
-        int calls = 0;
-        BGDownloadMgr.AddFirstDownload(Scanned("ui/p0.ab"), _ => calls++);
-        Until(() => Errors.Any(l => l.StartsWith("download res error")));
+        LoadWaitingOnARetry();
 
         Manager.MsFirstServerUrl = "ftp://first.example/resources/";
         Until(() => calls == 1);
@@ -121,7 +129,6 @@ public sealed class PriorityDownloadTests : DownloadTestBase
     {
         ServeListOf(1);
         Manager.InitOnlyFile(Res, null);
-        int calls = 0;
 
         BGDownloadMgr.AddFirstDownload(Scanned("ui/p0.ab"), _ => calls++);
         Until(() => calls == 1);
@@ -133,12 +140,9 @@ public sealed class PriorityDownloadTests : DownloadTestBase
     [Fact]
     public void Loads_waiting_for_a_file_continue_when_the_background_download_brings_it_first()
     {
-        var contents = ServeListOf(1);
+        var contents = StartPaused();
         First.Gate(PackPath(4, "ui/p0.ab"));
-        Manager.isDownloadPause = true;
-        Manager.InitSetting(105, Res, 1, null);
         var file = Scanned("ui/p0.ab");
-        int calls = 0;
         BGDownloadMgr.AddFirstDownload(file, _ => calls++);
         Until(() => First.Requests.Count == 1);
 
@@ -155,13 +159,7 @@ public sealed class PriorityDownloadTests : DownloadTestBase
     [Fact]
     public void Destroy_ends_a_priority_download_without_a_call_and_drops_its_retries()
     {
-        ServeListOf(1);
-        Manager.isDownloadPause = true;
-        Manager.InitSetting(105, Res, 1, null);
-        First.Fail(PackPath(4, "ui/p0.ab"), 500);
-        int calls = 0;
-        BGDownloadMgr.AddFirstDownload(Scanned("ui/p0.ab"), _ => calls++);
-        Until(() => Errors.Any(l => l.StartsWith("download res error")));
+        LoadWaitingOnARetry();
 
         BGDownloadMgr.Destroy();
         for (int i = 0; i < 100; i++) Frames(1, 0.1f);
