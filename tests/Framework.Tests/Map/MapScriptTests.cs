@@ -1,5 +1,5 @@
 using Engine;
-using Framework.Tests.Core;
+using Framework.Tests.Host;
 using RuvoFramework;
 
 namespace Framework.Tests.Map;

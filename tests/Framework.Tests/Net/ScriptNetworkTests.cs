@@ -1,6 +1,6 @@
 using Peers;
 using RuvoFramework;
-using Framework.Tests.Core;
+using Framework.Tests.Host;
 
 namespace Framework.Tests.Net;
 

@@ -1,4 +1,4 @@
-using Framework.Tests.Core;
+using Framework.Tests.Host;
 
 namespace Framework.Tests.Presentation;
 

@@ -1,6 +1,6 @@
 using System.Reflection;
 using Engine;
-using Framework.Tests.Log;
+using Framework.Tests.Core.Log;
 using Peers.Cdn;
 using Peers.Packs;
 using RuvoFramework;
