@@ -28,11 +28,13 @@ public struct LuaCall : IDisposable
     int _arguments;
     int _results;
     bool _open;
+    readonly bool _owned; // the call skipped the environment's lock (see LuaEnv.EnterExclusive)
 
-    internal LuaCall(LuaEnv env, int stackBase)
+    internal LuaCall(LuaEnv env, int stackBase, bool owned)
     {
         _env = env;
         _base = stackBase;
+        _owned = owned;
         _arguments = 0;
         _results = 0;
         _open = true;
@@ -72,10 +74,30 @@ public struct LuaCall : IDisposable
     [MethodImpl(MethodImplOptions.NoInlining)]
     public unsafe void Invoke(int results)
     {
-        var state = State.Handle;
+        var state = _env.Handle;
         if (LuaNative.PCallK(state, _arguments, results, _base + 1, 0, 0) != 0) throw _env.ErrorFromTop(State);
         // A fixed count is what Lua leaves; only "keep them all" needs asking.
         _results = results >= 0 ? results : LuaNative.GetTop(state) - _base - 1;
+    }
+
+    /// <summary>
+    /// <see cref="Invoke"/> for a fixed number of results, inlined into the generated delegates
+    /// outside their protected regions (one frame for the whole call); a script error ends the
+    /// call before it is thrown.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal unsafe void InvokeAndEndOnError(int results)
+    {
+        if (LuaNative.PCallK(_env.Handle, _arguments, results, _base + 1, 0, 0) != 0) EndAndThrow();
+        _results = results;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    void EndAndThrow()
+    {
+        var error = _env.ErrorFromTop(State);
+        Dispose();
+        throw error;
     }
 
     /// <summary>The number of results the call left.</summary>
@@ -120,6 +142,6 @@ public struct LuaCall : IDisposable
     {
         if (!_open) return;
         _open = false;
-        _env.EndCall(_base);
+        _env.EndCall(_base, _owned);
     }
 }
