@@ -19,6 +19,11 @@ internal static unsafe class JsonTables
     {
         var S = L.Handle;
         var marked = MarkOf(L, table, marks);
+        if (marked == JsonKind.Object)
+        {
+            length = 0;
+            return JsonKind.Object;
+        }
         length = (long)RawLen(S, table);
         if (marked is JsonKind kind) return kind;
 
