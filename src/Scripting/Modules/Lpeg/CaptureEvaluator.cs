@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Runtime.CompilerServices;
 using KeraLua;
 using static Scripting.LuaNative;
 
@@ -223,12 +224,19 @@ unsafe sealed class CaptureEvaluator(Machine m)
         int mark = textLength;
         int prev = e.Pos;
         cur++;
+        // A slot for the table of the queries met so far (they mostly share one), and room for a
+        // query's key or value and a number's text above it.
+        Machine.Need(S, 3);
+        PushNil(S);
+        int queryTable = GetTop(S);
+        long querySlot = 0;
         while (m.Log[cur].Shape != EntryShape.Close)
         {
             int childStart = m.Log[cur].Pos;
             Append(m.Subject[prev..childStart]);
-            if (!TryAppendDirectly())
+            if (!TryAppendDirectly(queryTable, ref querySlot))
             {
+                querySlot = 0; // the capture may run Lua code: look the table up again
                 int n = Push();
                 if (n == 0) Append(m.Subject[childStart..lastEnd]);
                 else
@@ -241,6 +249,7 @@ unsafe sealed class CaptureEvaluator(Machine m)
         }
         int end = m.Log[cur++].Pos;
         Append(m.Subject[prev..end]);
+        Pop(1);
         PushText(mark);
         lastEnd = end;
         return 1;
@@ -251,7 +260,10 @@ unsafe sealed class CaptureEvaluator(Machine m)
     /// query (patt / table) or a string (patt / "text") over a pattern without nested captures.
     /// False for any other capture, which is left at the cursor.
     /// </summary>
-    bool TryAppendDirectly()
+    // Inlined into the substitution's loop: its one transitioning call (the key's push) then sets
+    // up its frame once per substitution capture instead of once per replacement.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    bool TryAppendDirectly(int queryTable, ref long querySlot)
     {
         ref readonly var e = ref m.Log[cur];
         if (e.Shape != EntryShape.Open || m.Log[cur + 1].Shape != EntryShape.Close) return false;
@@ -260,15 +272,20 @@ unsafe sealed class CaptureEvaluator(Machine m)
         {
             case CaptureKind.Query:
             {
-                Machine.Need(S, 3); // table, value, and a number's text
-                RawGetI(S, m.KTableIndex, e.Slot);
+                if (e.Slot != querySlot)
+                {
+                    RawGetI(S, m.KTableIndex, e.Slot);
+                    Copy(S, -1, queryTable);
+                    Pop(1);
+                    querySlot = e.Slot;
+                }
                 var key = m.Subject[start..end];
                 fixed (byte* k = key) PushLString(S, k, (nuint)key.Length);
-                RawGet(S, -2);
+                RawGet(S, queryTable);
                 // No value keeps the match as it is.
                 if (Type(S, -1) == TypeNil) Append(m.Subject[start..end]);
                 else AppendValue(-1, "replacement");
-                SetTop(S, -3);
+                Pop(1);
                 break;
             }
             case CaptureKind.String:
@@ -397,7 +414,13 @@ unsafe sealed class CaptureEvaluator(Machine m)
     void Append(ReadOnlySpan<byte> bytes)
     {
         if (text.Length - textLength < bytes.Length) Grow(bytes.Length);
-        bytes.CopyTo(text.AsSpan(textLength));
+        // Most pieces between replacements are a few bytes: a loop beats a call to a block copy.
+        if (bytes.Length <= 8)
+        {
+            var to = text;
+            for (int i = 0; i < bytes.Length; i++) to[textLength + i] = bytes[i];
+        }
+        else bytes.CopyTo(text.AsSpan(textLength));
         textLength += bytes.Length;
     }
 
