@@ -112,13 +112,14 @@ internal sealed unsafe class JsonEncoder : IDisposable
             return;
         }
         Reserve(32);
-        length += FormatFloat(ToNumberX(S, index, null), buffer.AsSpan(length));
+        var value = ToNumberX(S, index, null);
+        length += FormatFloat(value, buffer.AsSpan(length));
     }
 
     void WriteInteger(long value)
     {
         Reserve(20);
-        value.TryFormat(buffer.AsSpan(length), out var written, default, CultureInfo.InvariantCulture);
+        System.Buffers.Text.Utf8Formatter.TryFormat(value, buffer.AsSpan(length), out var written);
         length += written;
     }
 
@@ -128,11 +129,13 @@ internal sealed unsafe class JsonEncoder : IDisposable
     /// (no plus sign, no leading zeros), and values of up to 21 integer digits in full with ".0"
     /// ("100000000000000000000.0" for 1e20).
     /// </summary>
-    static int FormatFloat(double value, Span<byte> destination)
+    static int FormatFloat(double value, Span<byte> destination) =>
+        TryFormatFewDecimals(value, destination, out var written) ? written : FormatAnyFloat(value, destination);
+
+    static int FormatAnyFloat(double value, Span<byte> destination)
     {
         if (!double.IsFinite(value))
             throw new LuaScriptError($"cannot encode {(double.IsNaN(value) ? "NaN" : value > 0 ? "inf" : "-inf")}: JSON numbers are finite");
-        if (TryFormatFewDecimals(value, destination, out var few)) return few;
         Span<byte> shortest = stackalloc byte[32];
         value.TryFormat(shortest, out var written, "R", CultureInfo.InvariantCulture);
         shortest = shortest[..written];
@@ -228,21 +231,33 @@ internal sealed unsafe class JsonEncoder : IDisposable
         return false;
     }
 
-    // Printable ASCII but the quote and the backslash: copied as it is.
-    static readonly bool[] Plain = Enumerable.Range(0, 256).Select(c => c is >= 0x20 and < 0x80 and not '"' and not '\\').ToArray();
+    // Per byte, for short strings: 0 copied as it is (printable ASCII), 1 the quote and the
+    // backslash (escaped with a backslash), 2 anything else (the general path).
+    static readonly byte[] ShortForm = Enumerable.Range(0, 256).Select(c => (byte)(c is '"' or '\\' ? 1 : c is >= 0x20 and < 0x80 ? 0 : 2)).ToArray();
 
     void WriteString(ReadOnlySpan<byte> text)
     {
-        // Keys and short values are mostly plain: one pass copies them; anything else starts over below.
+        // Keys and short values are mostly ASCII: one pass writes them; anything else starts over below.
         if (text.Length <= 32)
         {
-            Reserve(text.Length + 2);
+            Reserve(text.Length * 2 + 2);
             var at = length;
-            var plain = Plain;
+            var form = ShortForm;
             var to = buffer;
             to[at++] = (byte)'"';
             var i = 0;
-            for (; i < text.Length && plain[text[i]]; i++) to[at++] = text[i];
+            for (; i < text.Length; i++)
+            {
+                var c = text[i];
+                var f = form[c];
+                if (f == 0) to[at++] = c;
+                else if (f == 1)
+                {
+                    to[at++] = (byte)'\\';
+                    to[at++] = c;
+                }
+                else break;
+            }
             if (i == text.Length)
             {
                 to[at++] = (byte)'"';
