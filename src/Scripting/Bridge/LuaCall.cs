@@ -4,10 +4,10 @@ using KeraLua;
 namespace Scripting;
 
 /// <summary>
-/// One call into Lua, step by step: begin (takes the environment's lock and pushes the error
-/// handler and the function), push the arguments by their types, <see cref="Invoke"/>, read typed
-/// results, and <see cref="Dispose"/> (restores the stack and releases the lock, also when an
-/// exception passes). A script error comes out of <see cref="Invoke"/> as a <see cref="LuaException"/>.
+/// One call into Lua, step by step: begin (has the state to itself, see <see cref="LuaEnv.Sync"/>,
+/// and pushes the error handler and the function), push the arguments by their types,
+/// <see cref="Invoke"/>, read typed results, and <see cref="Dispose"/> (restores the stack and
+/// gives the state up, also when an exception passes). A script error comes out of <see cref="Invoke"/> as a <see cref="LuaException"/>.
 /// <code>
 /// using var call = function.BeginCall();
 /// call.Push(x); call.Push(y);
@@ -136,7 +136,7 @@ public struct LuaCall : IDisposable
         return index < _results ? _base + 2 + index : State.GetTop() + 1;
     }
 
-    /// <summary>Restores the stack and releases the environment's lock; safe to call twice.</summary>
+    /// <summary>Restores the stack and gives the state up; safe to call twice.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)] // into the generated delegates (see DelegateFactory)
     public void Dispose()
     {

@@ -10,10 +10,11 @@ namespace Scripting;
 /// <c>require</c>, script loaders, the <c>native</c> table of script-facing classes and the
 /// <c>bridge</c> table of bridge functions.
 ///
-/// Calls into Lua follow one convention: have the state to themselves (other threads' calls take
-/// the environment's lock and wait, see <see cref="Sync"/>), push an error handler and the function, make a protected call, turn a script error into
-/// a <see cref="LuaException"/> with the Lua message and traceback, read results with a type check,
-/// and restore the stack and release the state also when an exception passes. Native functions
+/// Calls into Lua follow one convention: have the state to themselves (calls from other threads
+/// take the environment's lock and wait, see <see cref="Sync"/>), push an error handler and the
+/// function, make a protected call, turn a script error into a <see cref="LuaException"/> with the
+/// Lua message and traceback, read results with a type check, and restore the stack and give the
+/// state up also when an exception passes. Native functions
 /// never raise a Lua error across a managed frame (see <see cref="NativeFunctions"/>); a native
 /// exception reaching a script is a Lua error carrying its message.
 ///
@@ -112,7 +113,10 @@ public sealed class LuaEnv : IDisposable
     /// <summary>True while native code runs inside a call into this environment (it cannot be disposed then).</summary>
     public bool InCall => _depth > 0;
 
-    /// <summary>The main Lua state. Use it only inside a call into the environment (native bodies called from Lua are) or while holding <see cref="Sync"/>.</summary>
+    /// <summary>
+    /// The main Lua state. Use it only inside a call into the environment (native bodies called
+    /// from Lua are) or while holding <see cref="Sync"/>.
+    /// </summary>
     public Lua State => _L;
 
     internal IntPtr Handle { get; }
