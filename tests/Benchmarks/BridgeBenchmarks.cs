@@ -11,8 +11,8 @@ namespace Benchmarks;
 /// rules, no error safety) and against NLua doing the same. Each Lua-to-native case runs a Lua loop
 /// of <see cref="Calls"/> calls, so figures are per call; the native-to-Lua cases call a Lua
 /// function that many times, raw KeraLua through a stored registry reference. Two more raw rows
-/// add the same traceback handler by hand, and then the rest of the bridge's call convention (the
-/// environment's lock, the stack restored), to show what each costs.
+/// add a traceback handler by hand, and then a lock and the stack restored (what the bridge's
+/// calls from other threads than the environment's own do), to show what each costs.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]

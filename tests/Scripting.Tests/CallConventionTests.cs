@@ -149,6 +149,52 @@ function work(x) native.Callbacks.Enter(); local c = count; for i = 1, 50 do end
     }
 
     [Fact]
+    public void The_owner_threads_calls_and_other_threads_calls_and_locks_never_overlap_while_the_environment_turns_shared()
+    {
+        // The owner (this thread, which made the environment) calls without the lock until the
+        // workers come in, some through calls, some holding Sync and using the state directly;
+        // its calls nest a second call into Lua, and the one that lets the workers go goes on.
+        using var go = new ManualResetEventSlim();
+        _s.Env.SetGlobal("letGo", (Action)go.Set);
+        _s.Env.DoString(@"count = 0
+function bump() native.Callbacks.Enter(); local c = count; for i = 1, 50 do end; count = c + 1 end
+function work(x) bump(); return native.Callbacks.CallBack(function(y) bump(); return y * 2 end, x) end
+function opening() letGo(); for i = 1, 2000 do bump() end end");
+        var work = _s.Env.GetGlobal<Func<int, int>>("work")!;
+        var bump = _s.Env.GetGlobal<Action>("bump")!;
+        var opening = _s.Env.GetGlobal<Action>("opening")!;
+        Callbacks.MostInside = 0;
+        var threads = Enumerable.Range(0, 6).Select(t => new Thread(() =>
+        {
+            go.Wait();
+            for (var i = 0; i < 300; i++)
+            {
+                if (t % 2 == 0) Assert.Equal(i * 2, work(i));
+                else
+                {
+                    lock (_s.Env.Sync)
+                    {
+                        var L = _s.Env.State;
+                        L.GetGlobal("bump");
+                        Assert.Equal(KeraLua.LuaStatus.OK, L.PCall(0, 0, 0));
+                    }
+                }
+            }
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        for (var i = 0; i < 3000; i++)
+        {
+            Assert.Equal(i * 2, work(i));
+            if (i == 100) opening();
+            else bump();
+        }
+        threads.ForEach(t => t.Join());
+        Assert.Equal(3000 * 3 - 1 + 2000 + 3 * 300 * 2 + 3 * 300, _s.Env.GetGlobal<long>("count"));
+        Assert.Equal(1, Callbacks.MostInside);
+        Assert.Equal(0, _s.StackTop);
+    }
+
+    [Fact]
     public void A_disposed_environment_refuses_calls_and_its_callbacks_do_nothing_but_warn_once()
     {
         _s.Env.DoString("function f(x) return x + 1 end; t = {a = 1}");

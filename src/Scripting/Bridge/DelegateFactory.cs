@@ -9,14 +9,17 @@ namespace Scripting;
 /// over one function are equal. The emitted body is the call convention in full:
 /// <code>
 /// if (!LuaFunctionRef.TryBeginCall(f, out var call)) return default;   // environment disposed
-/// try { call.Push(a1); ...; call.Invoke(n); r = call.Result&lt;R&gt;(0); ref/out params = call.Result(...); }
-/// catch { call.Dispose(); throw; }
+/// try { call.Push(a1); ... } catch { call.Dispose(); throw; }
+/// call.InvokeAndEndOnError(n);
+/// try { r = call.Result&lt;R&gt;(0); ref/out params = call.Result(...); } catch { call.Dispose(); throw; }
 /// call.Dispose(); return r;
 /// </code>
 /// Ref and out parameters come back as extra results after the return value, in order.
 /// A dynamic method is compiled once, without the profile that lets the JIT inline on its own, so
-/// the steps of a call ask to be inlined; the normal path ends the call outside the handler (the
-/// same as a finally, but the JIT inlines a native call only outside handlers and protected regions).
+/// the steps of a call ask to be inlined. The protected regions cover only the steps that may
+/// throw a native exception and the call itself sits between them: the JIT inlines a native call
+/// only outside handlers and protected regions, and an inlined one costs the delegate a single
+/// transition frame; the normal path ends the call outside the handlers (the same as a finally).
 /// </summary>
 internal static class DelegateFactory
 {
@@ -24,7 +27,7 @@ internal static class DelegateFactory
 
     static readonly MethodInfo TryBegin = typeof(LuaFunctionRef).GetMethod(nameof(LuaFunctionRef.TryBeginCall))!;
     static readonly MethodInfo PushArg = typeof(LuaCall).GetMethods().Single(m => m.Name == nameof(LuaCall.Push) && m.IsGenericMethod);
-    static readonly MethodInfo Invoke = typeof(LuaCall).GetMethod(nameof(LuaCall.Invoke))!;
+    static readonly MethodInfo InvokeCall = typeof(LuaCall).GetMethod(nameof(LuaCall.InvokeAndEndOnError), BindingFlags.NonPublic | BindingFlags.Instance)!;
     static readonly MethodInfo ReadResult = typeof(LuaCall).GetMethods().Single(m => m.Name == nameof(LuaCall.Result) && m.IsGenericMethod);
     static readonly MethodInfo End = typeof(LuaCall).GetMethod(nameof(LuaCall.Dispose))!;
 
@@ -68,54 +71,65 @@ internal static class DelegateFactory
         EmitReturn(il, result);
 
         il.MarkLabel(begun);
-        il.BeginExceptionBlock();
-        for (var i = 0; i < parameters.Length; i++)
+        var pushed = parameters.Where(p => !p.IsOut).ToArray();
+        if (pushed.Length > 0)
         {
-            var p = parameters[i];
-            if (p.IsOut) continue;
-            var type = p.ParameterType;
-            il.Emit(OpCodes.Ldloca, call);
-            il.Emit(OpCodes.Ldarg, i + 1);
-            if (type.IsByRef)
+            il.BeginExceptionBlock();
+            foreach (var p in pushed)
             {
-                type = type.GetElementType()!;
-                il.Emit(OpCodes.Ldobj, type);
+                var type = p.ParameterType;
+                il.Emit(OpCodes.Ldloca, call);
+                il.Emit(OpCodes.Ldarg, p.Position + 1);
+                if (type.IsByRef)
+                {
+                    type = type.GetElementType()!;
+                    il.Emit(OpCodes.Ldobj, type);
+                }
+                il.Emit(OpCodes.Call, PushArg.MakeGenericMethod(type));
             }
-            il.Emit(OpCodes.Call, PushArg.MakeGenericMethod(type));
+            EmitEndOnException(il, call);
         }
         var returned = parameters.Where(IsReturned).ToArray();
         il.Emit(OpCodes.Ldloca, call);
         il.Emit(OpCodes.Ldc_I4, (hasResult ? 1 : 0) + returned.Length);
-        il.Emit(OpCodes.Call, Invoke);
+        il.Emit(OpCodes.Call, InvokeCall);
 
-        var index = 0;
-        if (hasResult)
+        if (hasResult || returned.Length > 0)
         {
-            il.Emit(OpCodes.Ldloca, call);
-            il.Emit(OpCodes.Ldc_I4, index++);
-            il.Emit(OpCodes.Call, ReadResult.MakeGenericMethod(invoke.ReturnType));
-            il.Emit(OpCodes.Stloc, result!);
+            il.BeginExceptionBlock();
+            var index = 0;
+            if (hasResult)
+            {
+                il.Emit(OpCodes.Ldloca, call);
+                il.Emit(OpCodes.Ldc_I4, index++);
+                il.Emit(OpCodes.Call, ReadResult.MakeGenericMethod(invoke.ReturnType));
+                il.Emit(OpCodes.Stloc, result!);
+            }
+            foreach (var p in returned)
+            {
+                var type = p.ParameterType.GetElementType()!;
+                il.Emit(OpCodes.Ldarg, p.Position + 1);
+                il.Emit(OpCodes.Ldloca, call);
+                il.Emit(OpCodes.Ldc_I4, index++);
+                il.Emit(OpCodes.Call, ReadResult.MakeGenericMethod(type));
+                il.Emit(OpCodes.Stobj, type);
+            }
+            EmitEndOnException(il, call);
         }
-        for (var i = 0; i < parameters.Length; i++)
-        {
-            if (!IsReturned(parameters[i])) continue;
-            var type = parameters[i].ParameterType.GetElementType()!;
-            il.Emit(OpCodes.Ldarg, i + 1);
-            il.Emit(OpCodes.Ldloca, call);
-            il.Emit(OpCodes.Ldc_I4, index++);
-            il.Emit(OpCodes.Call, ReadResult.MakeGenericMethod(type));
-            il.Emit(OpCodes.Stobj, type);
-        }
+        il.Emit(OpCodes.Ldloca, call);
+        il.Emit(OpCodes.Call, End);
+        EmitReturn(il, result);
+        return method;
+    }
+
+    static void EmitEndOnException(ILGenerator il, LocalBuilder call)
+    {
         il.BeginCatchBlock(typeof(object));
         il.Emit(OpCodes.Pop);
         il.Emit(OpCodes.Ldloca, call);
         il.Emit(OpCodes.Call, End);
         il.Emit(OpCodes.Rethrow);
         il.EndExceptionBlock();
-        il.Emit(OpCodes.Ldloca, call);
-        il.Emit(OpCodes.Call, End);
-        EmitReturn(il, result);
-        return method;
     }
 
     // ref and out parameters come back from Lua; in parameters only go in.

@@ -4,10 +4,10 @@ using KeraLua;
 namespace Scripting;
 
 /// <summary>
-/// One call into Lua, step by step: begin (takes the environment's lock and pushes the error
-/// handler and the function), push the arguments by their types, <see cref="Invoke"/>, read typed
-/// results, and <see cref="Dispose"/> (restores the stack and releases the lock, also when an
-/// exception passes). A script error comes out of <see cref="Invoke"/> as a <see cref="LuaException"/>.
+/// One call into Lua, step by step: begin (has the state to itself, see <see cref="LuaEnv.Sync"/>,
+/// and pushes the error handler and the function), push the arguments by their types,
+/// <see cref="Invoke"/>, read typed results, and <see cref="Dispose"/> (restores the stack and
+/// gives the state up, also when an exception passes). A script error comes out of <see cref="Invoke"/> as a <see cref="LuaException"/>.
 /// <code>
 /// using var call = function.BeginCall();
 /// call.Push(x); call.Push(y);
@@ -28,11 +28,13 @@ public struct LuaCall : IDisposable
     int _arguments;
     int _results;
     bool _open;
+    readonly bool _owned; // the call skipped the environment's lock (see LuaEnv.EnterExclusive)
 
-    internal LuaCall(LuaEnv env, int stackBase)
+    internal LuaCall(LuaEnv env, int stackBase, bool owned)
     {
         _env = env;
         _base = stackBase;
+        _owned = owned;
         _arguments = 0;
         _results = 0;
         _open = true;
@@ -72,10 +74,30 @@ public struct LuaCall : IDisposable
     [MethodImpl(MethodImplOptions.NoInlining)]
     public unsafe void Invoke(int results)
     {
-        var state = State.Handle;
+        var state = _env.Handle;
         if (LuaNative.PCallK(state, _arguments, results, _base + 1, 0, 0) != 0) throw _env.ErrorFromTop(State);
         // A fixed count is what Lua leaves; only "keep them all" needs asking.
         _results = results >= 0 ? results : LuaNative.GetTop(state) - _base - 1;
+    }
+
+    /// <summary>
+    /// <see cref="Invoke"/> for a fixed number of results, inlined into the generated delegates
+    /// outside their protected regions (one frame for the whole call); a script error ends the
+    /// call before it is thrown.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal unsafe void InvokeAndEndOnError(int results)
+    {
+        if (LuaNative.PCallK(_env.Handle, _arguments, results, _base + 1, 0, 0) != 0) EndAndThrow();
+        _results = results;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    void EndAndThrow()
+    {
+        var error = _env.ErrorFromTop(State);
+        Dispose();
+        throw error;
     }
 
     /// <summary>The number of results the call left.</summary>
@@ -114,12 +136,12 @@ public struct LuaCall : IDisposable
         return index < _results ? _base + 2 + index : State.GetTop() + 1;
     }
 
-    /// <summary>Restores the stack and releases the environment's lock; safe to call twice.</summary>
+    /// <summary>Restores the stack and gives the state up; safe to call twice.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)] // into the generated delegates (see DelegateFactory)
     public void Dispose()
     {
         if (!_open) return;
         _open = false;
-        _env.EndCall(_base);
+        _env.EndCall(_base, _owned);
     }
 }

@@ -10,10 +10,11 @@ namespace Scripting;
 /// <c>require</c>, script loaders, the <c>native</c> table of script-facing classes and the
 /// <c>bridge</c> table of bridge functions.
 ///
-/// Calls into Lua follow one convention: take the environment's lock (calls from other threads
-/// wait), push an error handler and the function, make a protected call, turn a script error into
-/// a <see cref="LuaException"/> with the Lua message and traceback, read results with a type check,
-/// and restore the stack and release the lock also when an exception passes. Native functions
+/// Calls into Lua follow one convention: have the state to themselves (calls from other threads
+/// take the environment's lock and wait, see <see cref="Sync"/>), push an error handler and the
+/// function, make a protected call, turn a script error into a <see cref="LuaException"/> with the
+/// Lua message and traceback, read results with a type check, and restore the stack and give the
+/// state up also when an exception passes. Native functions
 /// never raise a Lua error across a managed frame (see <see cref="NativeFunctions"/>); a native
 /// exception reaching a script is a Lua error carrying its message.
 ///
@@ -49,12 +50,19 @@ public sealed class LuaEnv : IDisposable
     readonly List<Action> _disposing = new();
     readonly int _objectCache, _functionIds, _native, _bridge;
     readonly LuaFunction _collector;
+    const int NotShared = 0, Sharing = 1, Shared = 2;
+    readonly Lock _sync = new();
+    readonly Lock _sharingGate = new();
+    readonly int _ownerThread = Environment.CurrentManagedThreadId;
+    int _ownerCalls; // the owner thread's calls in progress that skipped the lock; written by that thread only
+    volatile int _sharing; // NotShared, Sharing (another thread waits for the owner's calls to end) or Shared
     bool _disposed;
     int _depth;
 
     public unsafe LuaEnv()
     {
         _L = new Lua(true);
+        Handle = _L.Handle;
         NativeFunctions.Install(_L);
         var L = _L;
         var prelude = ReadPrelude();
@@ -85,16 +93,33 @@ public sealed class LuaEnv : IDisposable
         Hooks.HookFunctions.Install(this);
     }
 
-    /// <summary>The environment's lock; every call into Lua holds it.</summary>
-    public Lock Sync { get; } = new();
+    /// <summary>
+    /// The environment's lock. Calls into Lua from other threads than the one that made the
+    /// environment hold it; that thread's own calls skip it until another thread first uses the
+    /// environment (or reads this property), and take it from then on. Holding it excludes every
+    /// call into Lua on other threads.
+    /// </summary>
+    public Lock Sync
+    {
+        get
+        {
+            if (CurrentThreadId != _ownerThread) Share();
+            return _sync;
+        }
+    }
 
     public bool IsDisposed => _disposed;
 
     /// <summary>True while native code runs inside a call into this environment (it cannot be disposed then).</summary>
     public bool InCall => _depth > 0;
 
-    /// <summary>The main Lua state. Use it only while holding <see cref="Sync"/> (native bodies called from Lua do).</summary>
+    /// <summary>
+    /// The main Lua state. Use it only inside a call into the environment (native bodies called
+    /// from Lua are) or while holding <see cref="Sync"/>.
+    /// </summary>
     public Lua State => _L;
+
+    internal IntPtr Handle { get; }
 
     /// <summary>How many native objects Lua holds at the moment (objects released by the last tick are gone).</summary>
     public int ObjectCount
@@ -521,15 +546,16 @@ public sealed class LuaEnv : IDisposable
     {
         readonly LuaEnv _env;
         readonly int _top;
+        readonly bool _owned;
         public readonly Lua L;
 
         public Scope(LuaEnv env)
         {
             _env = env;
-            env.Sync.Enter();
+            _owned = env.EnterExclusive();
             if (env._disposed)
             {
-                env.Sync.Exit();
+                env.ExitExclusive(_owned);
                 throw new ObjectDisposedException(nameof(LuaEnv), DisposedMessage);
             }
             L = env._L;
@@ -537,7 +563,7 @@ public sealed class LuaEnv : IDisposable
             // make room before pushing on its stack.
             if (!L.CheckStack(StackRoom))
             {
-                env.Sync.Exit();
+                env.ExitExclusive(_owned);
                 throw new InvalidOperationException("Lua stack overflow");
             }
             env._depth++;
@@ -548,7 +574,7 @@ public sealed class LuaEnv : IDisposable
         {
             L.SetTop(_top);
             _env._depth--;
-            _env.Sync.Exit();
+            _env.ExitExclusive(_owned);
         }
     }
 
@@ -566,30 +592,96 @@ public sealed class LuaEnv : IDisposable
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal unsafe bool TryBeginCall(int function, out LuaCall call)
     {
-        Sync.Enter();
+        var owned = EnterExclusive();
         if (_disposed)
         {
-            Sync.Exit();
+            ExitExclusive(owned);
             call = default;
             return false;
         }
-        var stackBase = LuaNative.BeginCall(_L.Handle, StackRoom, function);
+        var stackBase = LuaNative.BeginCall(Handle, StackRoom, function);
         if (stackBase < 0)
         {
-            Sync.Exit();
+            ExitExclusive(owned);
             throw new InvalidOperationException("Lua stack overflow");
         }
         _depth++;
-        call = new LuaCall(this, stackBase);
+        call = new LuaCall(this, stackBase, owned);
         return true;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal unsafe void EndCall(int stackBase)
+    internal unsafe void EndCall(int stackBase, bool owned)
     {
-        LuaNative.SetTop(_L.Handle, stackBase);
+        LuaNative.SetTop(Handle, stackBase);
         _depth--;
-        Sync.Exit();
+        ExitExclusive(owned);
+    }
+
+    // The owner thread skips the lock while no other thread uses the environment. Its side of the
+    // handshake with Share has no fence: it announces a call, then looks whether another thread
+    // wants in; Share's process-wide barrier makes sure that either Share sees the call and waits
+    // for it to end, or the owner sees the sharing and takes the lock. Calls nested in a call that
+    // skipped the lock skip it too, also once sharing has begun: Share waits for the outermost.
+    // True when the lock was skipped.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal bool EnterExclusive()
+    {
+        if (CurrentThreadId == _ownerThread)
+        {
+            if (_ownerCalls != 0)
+            {
+                _ownerCalls++;
+                return true;
+            }
+            if (_sharing == NotShared)
+            {
+                Volatile.Write(ref _ownerCalls, 1);
+                if (_sharing == NotShared) return true;
+                Volatile.Write(ref _ownerCalls, 0);
+            }
+        }
+        else Share();
+        _sync.Enter();
+        return false;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void ExitExclusive(bool owned)
+    {
+        if (!owned) _sync.Exit();
+        else if (_ownerCalls == 1) Volatile.Write(ref _ownerCalls, 0); // what the call did is seen by the next thread in
+        else _ownerCalls--;
+    }
+
+    // Environment.CurrentManagedThreadId is a runtime helper call; a thread-static field is read inline.
+    [ThreadStatic] static int t_threadId;
+
+    static int CurrentThreadId
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get
+        {
+            var id = t_threadId;
+            return id != 0 ? id : t_threadId = Environment.CurrentManagedThreadId;
+        }
+    }
+
+    // Once for the environment's life, on the first use from another thread: from then on the
+    // owner takes the lock too. Never called holding the lock, which the owner's running call may take.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    void Share()
+    {
+        if (_sharing == Shared) return;
+        lock (_sharingGate)
+        {
+            if (_sharing == Shared) return;
+            _sharing = Sharing;
+            Interlocked.MemoryBarrierProcessWide();
+            var spin = new SpinWait();
+            while (Volatile.Read(ref _ownerCalls) != 0) spin.SpinOnce();
+            _sharing = Shared;
+        }
     }
 
     /// <summary>The exception for the error value on top of the stack (the handler's {message, traceback}, or a bare value).</summary>

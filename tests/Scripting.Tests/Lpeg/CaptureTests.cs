@@ -50,6 +50,9 @@ public class CaptureTests
     [InlineData("Cs(P'<' * (Cs(P'a' / 'bb' * 'c') / '(%1)') * '>')", "'<ac>'", "\"<(bbc)>\"")]
     [InlineData("Cs((P'a' / function() return 1.5 end + 1)^0)", "'xa'", "\"x1.5\"")]
     [InlineData("Cs((P'1' / 'one' + 1)^0)", "121", "\"one2one\"")]
+    [InlineData("Cs((R'az' / { a = 1, b = 2.5 } + 1)^0)", "'abc-'", "\"12.5c-\"")]
+    [InlineData("Cs((P'a' / '<%0%%>' + 1)^0)", "'xa'", "\"x<a%>\"")]
+    [InlineData("Cs((R'az' / { a = 'A' } + R'09' / { ['1'] = 'one' } + P'-' / function() return '_' end + 1)^0)", "'a1-b2a'", "\"Aone_b2A\"")]
     // patt / string
     [InlineData("C'ab' / '<%0|%1>'", "'ab'", "\"<ab|ab>\"")]
     [InlineData("(C'a' * C'b') / '%2%1%%'", "'ab'", "\"ba%\"")]

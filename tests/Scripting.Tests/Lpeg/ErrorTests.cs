@@ -55,6 +55,8 @@ public class ErrorTests
     [InlineData("lpeg.match(Ct(P'a') / '%1', 'a')", "invalid capture value (a table)")]
     [InlineData("lpeg.match((C'a' * Cg(C'b', 'n')) / '%2', 'ab')", "no values in capture index 2")]
     [InlineData("lpeg.match(Cs(P'a' / function() return {} end), 'a')", "invalid replacement value (a table)")]
+    [InlineData("lpeg.match(Cs(P'a' / { a = {} }), 'a')", "invalid replacement value (a table)")]
+    [InlineData("lpeg.match(Cs(P'a' / '%1'), 'a')", "invalid capture index (%1 in replacement string)")]
     [InlineData("lpeg.match((C'a' * C'b') / 3, 'ab')", "no capture '3'")]
     [InlineData("lpeg.match(Cmt(P'a', function() return 0 end), 'a')", "invalid position returned by match-time capture")]
     [InlineData("lpeg.match(Cmt(P'a', function() return 3 end), 'a')", "invalid position returned by match-time capture")]

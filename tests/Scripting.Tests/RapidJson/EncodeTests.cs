@@ -78,6 +78,30 @@ public class EncodeTests
         Assert.Equal(expected, lua.Eval($"rapidjson.encode({value}, {{sort_keys = true}})"));
     }
 
+    /// <summary>
+    /// Floats with a few decimals, of all sizes up to 2^31 and both signs, and some with more
+    /// digits near them: the shortest digits that read back, as .NET's round-trip format gives them
+    /// where that writes a plain decimal fraction.
+    /// </summary>
+    [Fact]
+    public void Floats_with_few_decimals_are_written_in_their_shortest_digits()
+    {
+        var values = new List<double> { 0.1, 0.7, 1e-5, 0.000015, 2147483647.5, -2147483647.25, 2147483648.5, 0.1 + 0.2, 1.0 / 3 };
+        var random = new Random(7);
+        for (var i = 0; i < 3000; i++)
+        {
+            var decimals = 1 + i % 7;
+            var magnitude = Math.Pow(10, random.Next(-4, 10));
+            values.Add(Math.Round(random.NextDouble() * magnitude, decimals) * (i % 2 == 0 ? 1 : -1));
+            values.Add(i * 0.37);
+        }
+        values.RemoveAll(v => v == Math.Floor(v) || Math.Abs(v) < 1e-4 || Math.Abs(v) >= 1e15);
+        using var lua = new JsonLua();
+        var list = string.Join(",", values.Select(v => v.ToString("R", System.Globalization.CultureInfo.InvariantCulture)));
+        var expected = "[" + list + "]";
+        Assert.Equal(expected, lua.Eval($"rapidjson.encode({{{list}}})"));
+    }
+
     /// <summary>The option's limit counts tables, the outermost as 1; beyond the decoder's 512 it stays at 512.</summary>
     [Theory]
     [InlineData("nest(3)", "{max_depth = 3}", "[[{}]]")]

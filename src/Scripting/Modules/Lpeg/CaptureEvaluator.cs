@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Runtime.CompilerServices;
 using KeraLua;
 using static Scripting.LuaNative;
 
@@ -223,24 +224,79 @@ unsafe sealed class CaptureEvaluator(Machine m)
         int mark = textLength;
         int prev = e.Pos;
         cur++;
+        // A slot for the table of the queries met so far (they mostly share one), and room for a
+        // query's key or value and a number's text above it.
+        Machine.Need(S, 3);
+        PushNil(S);
+        int queryTable = GetTop(S);
+        long querySlot = 0;
         while (m.Log[cur].Shape != EntryShape.Close)
         {
             int childStart = m.Log[cur].Pos;
             Append(m.Subject[prev..childStart]);
-            int n = Push();
-            if (n == 0) Append(m.Subject[childStart..lastEnd]);
-            else
+            if (!TryAppendDirectly(queryTable, ref querySlot))
             {
-                AppendValue(-n, "replacement");
-                Pop(n);
+                querySlot = 0; // the capture may run Lua code: look the table up again
+                int n = Push();
+                if (n == 0) Append(m.Subject[childStart..lastEnd]);
+                else
+                {
+                    AppendValue(-n, "replacement");
+                    Pop(n);
+                }
             }
             prev = lastEnd;
         }
         int end = m.Log[cur++].Pos;
         Append(m.Subject[prev..end]);
+        Pop(1);
         PushText(mark);
         lastEnd = end;
         return 1;
+    }
+
+    /// <summary>
+    /// The replacements that need no values of their own, appended straight into the text: a
+    /// query (patt / table) or a string (patt / "text") over a pattern without nested captures.
+    /// False for any other capture, which is left at the cursor.
+    /// </summary>
+    // Inlined into the substitution's loop: its one transitioning call (the key's push) then sets
+    // up its frame once per substitution capture instead of once per replacement.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    bool TryAppendDirectly(int queryTable, ref long querySlot)
+    {
+        ref readonly var e = ref m.Log[cur];
+        if (e.Shape != EntryShape.Open || m.Log[cur + 1].Shape != EntryShape.Close) return false;
+        int start = e.Pos, end = m.Log[cur + 1].Pos;
+        switch (e.Kind)
+        {
+            case CaptureKind.Query:
+            {
+                if (e.Slot != querySlot)
+                {
+                    RawGetI(S, m.KTableIndex, e.Slot);
+                    Copy(S, -1, queryTable);
+                    Pop(1);
+                    querySlot = e.Slot;
+                }
+                var key = m.Subject[start..end];
+                fixed (byte* k = key) PushLString(S, k, (nuint)key.Length);
+                RawGet(S, queryTable);
+                // No value keeps the match as it is.
+                if (Type(S, -1) == TypeNil) Append(m.Subject[start..end]);
+                else AppendValue(-1, "replacement");
+                Pop(1);
+                break;
+            }
+            case CaptureKind.String:
+                AppendFormat(m.Program.Texts[e.A], start, end, default, 0);
+                break;
+            default:
+                return false;
+        }
+        cur += 2;
+        lastEnd = end;
+        return true;
     }
 
     int PushFold(in CaptureEntry e)
@@ -281,24 +337,29 @@ unsafe sealed class CaptureEvaluator(Machine m)
             else AddPiece(pieces, ref count, n > 0 ? before + 1 : 0);
         }
         int end = m.Log[cur++].Pos;
-        var format = m.Program.Texts[e.A];
         int mark = textLength;
-        for (int i = 0; i < format.Length; i++)
-        {
-            byte c = format[i];
-            if (c != '%' || i + 1 == format.Length) { Append(new ReadOnlySpan<byte>(in format[i])); continue; }
-            byte d = format[++i];
-            if (d < '0' || d > '9') { Append(new ReadOnlySpan<byte>(in format[i])); continue; }
-            int k = d - '0';
-            if (k == 0) Append(m.Subject[e.Pos..end]);
-            else if (k > count) throw new LuaScriptError($"invalid capture index (%{k} in replacement string)");
-            else if (pieces[k - 1] == 0) throw new LuaScriptError($"no values in capture index {k}");
-            else AppendValue(pieces[k - 1], "capture");
-        }
+        AppendFormat(m.Program.Texts[e.A], e.Pos, end, pieces, count);
         SetTop(S, top);
         PushText(mark);
         lastEnd = end;
         return 1;
+    }
+
+    /// <summary>Appends a replacement text, %0 the match from start to end and %1..%9 the values at the pieces' stack indices.</summary>
+    void AppendFormat(byte[] format, int start, int end, ReadOnlySpan<int> pieces, int count)
+    {
+        for (int i = 0; i < format.Length; i++)
+        {
+            byte c = format[i];
+            if (c != '%' || i + 1 == format.Length) { Put(c); continue; }
+            byte d = format[++i];
+            if (d < '0' || d > '9') { Put(d); continue; }
+            int k = d - '0';
+            if (k == 0) Append(m.Subject[start..end]);
+            else if (k > count) throw new LuaScriptError($"invalid capture index (%{k} in replacement string)");
+            else if (pieces[k - 1] == 0) throw new LuaScriptError($"no values in capture index {k}");
+            else AppendValue(pieces[k - 1], "capture");
+        }
     }
 
     static void AddPiece(Span<int> pieces, ref int count, int index)
@@ -344,10 +405,22 @@ unsafe sealed class CaptureEvaluator(Machine m)
         }
     }
 
+    void Put(byte b)
+    {
+        if (textLength == text.Length) Grow(1);
+        text[textLength++] = b;
+    }
+
     void Append(ReadOnlySpan<byte> bytes)
     {
         if (text.Length - textLength < bytes.Length) Grow(bytes.Length);
-        bytes.CopyTo(text.AsSpan(textLength));
+        // Most pieces between replacements are a few bytes: a loop beats a call to a block copy.
+        if (bytes.Length <= 8)
+        {
+            var to = text;
+            for (int i = 0; i < bytes.Length; i++) to[textLength + i] = bytes[i];
+        }
+        else bytes.CopyTo(text.AsSpan(textLength));
         textLength += bytes.Length;
     }
 

@@ -16,8 +16,25 @@ sealed class Compiler
         c.Emit(tree, tail: false, CharSet.Full);
         c.Add(Op.End);
         foreach (var (at, rule) in c.pendingCalls) c.Patch(at, c.ruleAddress[rule]);
+        c.ThreadJumps();
         return new Program(c.code.ToArray(), c.sets.ToArray(), c.texts.ToArray());
     }
+
+    /// <summary>Every transfer to a jump goes straight on to where the jump leads.</summary>
+    void ThreadJumps()
+    {
+        for (int i = 0; i < code.Count; i++)
+        {
+            if (code[i].Op is not (Op.Jump or Op.Commit or Op.PartialCommit or Op.BackCommit or Op.TestSet or Op.TestAny
+                or Op.Choice or Op.Call)) continue;
+            int target = code[i].A;
+            for (int hops = 0; code[target].Op == Op.Jump && hops < code.Count; hops++) target = code[target].A;
+            Patch(i, target);
+        }
+    }
+
+    /// <summary>A test of the next byte; any byte at all needs only a byte to be there.</summary>
+    int AddTest(CharSet first) => first.Count == 256 ? Add(Op.TestAny) : Add(Op.TestSet, slot: SetIndex(first));
 
     int Here => code.Count;
 
@@ -135,7 +152,7 @@ sealed class Compiler
             var first = look.FirstOf(item, CharSet.Full);
             if (look.HeadFail(item) || (!TreeFacts.Nullable(item) && !first.Overlaps(later[i])))
             {
-                int test = Add(Op.TestSet, slot: SetIndex(first));
+                int test = AddTest(first);
                 Emit(item, tail, follow);
                 exits.Add(Add(Op.Jump));
                 Patch(test, Here);
@@ -144,7 +161,7 @@ sealed class Compiler
             {
                 // An alternative that must consume is still skipped at once on a byte it cannot
                 // begin with, without a backtrack entry.
-                int test = TreeFacts.Nullable(item) ? -1 : Add(Op.TestSet, slot: SetIndex(first));
+                int test = TreeFacts.Nullable(item) ? -1 : AddTest(first);
                 int choice = Add(Op.Choice);
                 Emit(item, false, CharSet.Full);
                 exits.Add(Add(Op.Commit));
@@ -172,7 +189,7 @@ sealed class Compiler
         var first = look.FirstOf(r.Body, CharSet.Full);
         if (look.HeadFail(r.Body) || (!TreeFacts.Nullable(r.Body) && !first.Overlaps(follow)))
         {
-            int test = Add(Op.TestSet, slot: SetIndex(first));
+            int test = AddTest(first);
             Emit(r.Body, false, CharSet.Full);
             Add(Op.Jump, test);
             Patch(test, Here);

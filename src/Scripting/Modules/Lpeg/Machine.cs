@@ -1,4 +1,6 @@
 using System.Buffers;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using KeraLua;
 
 namespace Scripting.Modules.Lpeg;
@@ -54,6 +56,7 @@ unsafe sealed class Machine
     public Program Program = null!;
     public int SubjectIndex, KTableIndex, ValuesIndex, ExtraIndex, ExtraCount;
     int maxStack;
+    int lastLogCount;
     int valueTop;
     bool valuesTableMade;
     readonly CaptureEvaluator evaluator;
@@ -82,6 +85,7 @@ unsafe sealed class Machine
         m.ExtraIndex = extraIndex;
         m.ExtraCount = extraCount;
         m.maxStack = maxStack;
+        if (m.Log.Length < m.lastLogCount) Replace(ref m.Log, m.lastLogCount);
         m.LogCount = 0;
         m.valueTop = 0;
         m.valuesTableMade = false;
@@ -99,6 +103,9 @@ unsafe sealed class Machine
         subjectLength = 0;
         Program = null!;
         evaluator.Release();
+        // The next match (often of the same pattern over a like subject) starts with a log of this
+        // one's size, taken from the pool, instead of growing it step by step.
+        lastLogCount = LogCount;
         // Arrays grown for a huge match go back to the pool rather than staying with the spare.
         if (stack.Length > 1024) Replace(ref stack, 32);
         if (Log.Length > 4096) Replace(ref Log, 64);
@@ -122,16 +129,22 @@ unsafe sealed class Machine
     public CaptureEvaluator Evaluator => evaluator;
 
     /// <summary>Matches from zero-based <paramref name="start"/>; the end position, or -1 on failure.</summary>
+    // One call often runs over a whole subject: compiled optimized at once rather than entered
+    // through the tiers' on-stack replacement, whose code keeps the loop's state in memory.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int Run(int start)
     {
         var code = Program.Code;
         var sets = Program.Sets;
         var s = Subject;
+        var bytes = subject;   // read past the checks of pos against len
         int len = s.Length;
         int pc = 0, pos = start, sp = 0;
+        // The compiler's code only leads to its own instructions: no bounds check per step.
+        ref var first = ref MemoryMarshal.GetArrayDataReference(code);
         while (true)
         {
-            ref readonly var ins = ref code[pc];
+            ref readonly var ins = ref Unsafe.Add(ref first, pc);
             switch (ins.Op)
             {
                 case Op.End:
@@ -140,13 +153,13 @@ unsafe sealed class Machine
                     if (len - pos >= ins.A) { pos += ins.A; pc++; continue; }
                     goto fail;
                 case Op.Char:
-                    if (pos < len && s[pos] == ins.A) { pos++; pc++; continue; }
+                    if (pos < len && bytes[pos] == ins.A) { pos++; pc++; continue; }
                     goto fail;
                 case Op.Set:
-                    if (pos < len && InSet(sets, ins.A, s[pos])) { pos++; pc++; continue; }
+                    if (pos < len && InSet(sets, ins.A, bytes[pos])) { pos++; pc++; continue; }
                     goto fail;
                 case Op.Span:
-                    while (pos < len && InSet(sets, ins.A, s[pos])) pos++;
+                    while (pos < len && InSet(sets, ins.A, bytes[pos])) pos++;
                     pc++;
                     continue;
                 case Op.Literal:
@@ -186,7 +199,10 @@ unsafe sealed class Machine
                     continue;
                 }
                 case Op.TestSet:
-                    pc = pos < len && InSet(sets, (int)ins.Slot, s[pos]) ? pc + 1 : ins.A;
+                    pc = pos < len && InSet(sets, (int)ins.Slot, bytes[pos]) ? pc + 1 : ins.A;
+                    continue;
+                case Op.TestAny:
+                    pc = pos < len ? pc + 1 : ins.A;
                     continue;
                 case Op.FailTwice:
                     sp--;
@@ -242,16 +258,26 @@ unsafe sealed class Machine
 
     void Push(ref int sp, int pc, int pos)
     {
-        if (sp >= maxStack) throw new LuaScriptError($"backtrack stack overflow (current limit is {maxStack})");
-        if (sp == stack.Length) Grow(ref stack, sp);
+        if (sp >= maxStack || sp == stack.Length) GrowStack(sp);
         stack[sp++] = new StackEntry { Pc = pc, Pos = pos, CaptureTop = LogCount, ValueTop = valueTop };
+    }
+
+    // Out of the machine's loop, which only tests whether it is needed.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    void GrowStack(int sp)
+    {
+        if (sp >= maxStack) throw new LuaScriptError($"backtrack stack overflow (current limit is {maxStack})");
+        Grow(ref stack, sp);
     }
 
     void AddEntry(in Instruction ins, EntryShape shape, int pos)
     {
-        if (LogCount == Log.Length) Grow(ref Log, LogCount);
+        if (LogCount == Log.Length) GrowLog();
         Log[LogCount++] = new CaptureEntry { Kind = ins.Kind, Shape = shape, Pos = pos, A = ins.A, Slot = ins.Slot };
     }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    void GrowLog() => Grow(ref Log, LogCount);
 
     /// <summary>
     /// At the close of a match-time capture: evaluates its nested captures, calls its function

@@ -24,6 +24,8 @@ enum Op : byte
     BackCommit,
     /// <summary>Go to A unless the current byte belongs to set Slot (consumes nothing).</summary>
     TestSet,
+    /// <summary>Go to A unless a byte is left (consumes nothing).</summary>
+    TestAny,
     /// <summary>Drop the top entry, then fail.</summary>
     FailTwice,
     Fail,

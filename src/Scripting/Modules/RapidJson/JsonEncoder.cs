@@ -34,7 +34,11 @@ internal sealed unsafe class JsonEncoder : IDisposable
     IntPtr[] openTables = new IntPtr[16];
     int depth;
     readonly byte[] keyScratch = new byte[32];
-    byte[] buffer = ArrayPool<byte>.Shared.Rent(256);
+    // Texts are often encoded again at about the same size: starting at the last one's size
+    // (up to a bound) saves growing the buffer step by step.
+    [ThreadStatic] static int t_lastLength;
+    const int MaxStartLength = 4 << 20;
+    byte[] buffer = ArrayPool<byte>.Shared.Rent(Math.Clamp(t_lastLength, 256, MaxStartLength));
     int length;
 
     public JsonEncoder(Lua state, in JsonMarks marks, EncodeOptions options)
@@ -64,6 +68,7 @@ internal sealed unsafe class JsonEncoder : IDisposable
 
     public void Dispose()
     {
+        t_lastLength = length;
         ArrayPool<byte>.Shared.Return(buffer);
         buffer = Array.Empty<byte>();
     }
@@ -97,26 +102,24 @@ internal sealed unsafe class JsonEncoder : IDisposable
 
     void WriteNumber(int index)
     {
-        if (IsInteger(S, index) != 0)
+        // An integral float that a 64-bit integer holds is written as that integer (1.99e3 as
+        // 1990): lua_tointegerx converts exactly those, and integers.
+        int isInteger;
+        var integer = ToIntegerX(S, index, &isInteger);
+        if (isInteger != 0)
         {
-            WriteInteger(ToIntegerX(S, index, null));
-            return;
-        }
-        var value = ToNumberX(S, index, null);
-        // An integral float that a 64-bit integer holds is written as that integer (1.99e3 as 1990).
-        if (value == Math.Floor(value) && value >= -TwoTo63 && value < TwoTo63)
-        {
-            WriteInteger((long)value);
+            WriteInteger(integer);
             return;
         }
         Reserve(32);
+        var value = ToNumberX(S, index, null);
         length += FormatFloat(value, buffer.AsSpan(length));
     }
 
     void WriteInteger(long value)
     {
         Reserve(20);
-        value.TryFormat(buffer.AsSpan(length), out var written, default, CultureInfo.InvariantCulture);
+        System.Buffers.Text.Utf8Formatter.TryFormat(value, buffer.AsSpan(length), out var written);
         length += written;
     }
 
@@ -126,7 +129,10 @@ internal sealed unsafe class JsonEncoder : IDisposable
     /// (no plus sign, no leading zeros), and values of up to 21 integer digits in full with ".0"
     /// ("100000000000000000000.0" for 1e20).
     /// </summary>
-    static int FormatFloat(double value, Span<byte> destination)
+    static int FormatFloat(double value, Span<byte> destination) =>
+        TryFormatFewDecimals(value, destination, out var written) ? written : FormatAnyFloat(value, destination);
+
+    static int FormatAnyFloat(double value, Span<byte> destination)
     {
         if (!double.IsFinite(value))
             throw new LuaScriptError($"cannot encode {(double.IsNaN(value) ? "NaN" : value > 0 ? "inf" : "-inf")}: JSON numbers are finite");
@@ -191,8 +197,75 @@ internal sealed unsafe class JsonEncoder : IDisposable
         return at + exponentLength;
     }
 
+    static ReadOnlySpan<double> PowersOfTen => [1, 10, 100, 1000, 10000, 100000, 1000000];
+
+    /// <summary>
+    /// The common float with a few decimals, without the general formatting: when some m / 10^k
+    /// (k up to 6) gives back the value, the least such k gives the shortest digits, laid out as
+    /// the general path lays them out ("12.25", "0.000001"). Below 2^31 the product value × 10^k is
+    /// within 0.25 of an integer's rounding and at most one integer reads back as the value, so
+    /// rounding the product finds it whenever there is one. Integral values never come here.
+    /// </summary>
+    static bool TryFormatFewDecimals(double value, Span<byte> destination, out int written)
+    {
+        written = 0;
+        var magnitude = Math.Abs(value);
+        if (!(magnitude < 2147483648.0)) return false;
+        for (var k = 1; k < PowersOfTen.Length; k++)
+        {
+            var scale = PowersOfTen[k];
+            var m = Math.Round(magnitude * scale);
+            if (m / scale != magnitude) continue;
+            var scaled = (long)m;
+            var at = 0;
+            if (value < 0) destination[at++] = (byte)'-';
+            var whole = scaled / (long)scale;
+            whole.TryFormat(destination[at..], out var digits, default, CultureInfo.InvariantCulture);
+            at += digits;
+            destination[at++] = (byte)'.';
+            var fraction = scaled - whole * (long)scale;
+            for (var i = at + k - 1; i >= at; i--, fraction /= 10) destination[i] = (byte)('0' + fraction % 10);
+            written = at + k;
+            return true;
+        }
+        return false;
+    }
+
+    // Per byte, for short strings: 0 copied as it is (printable ASCII), 1 the quote and the
+    // backslash (escaped with a backslash), 2 anything else (the general path).
+    static readonly byte[] ShortForm = Enumerable.Range(0, 256).Select(c => (byte)(c is '"' or '\\' ? 1 : c is >= 0x20 and < 0x80 ? 0 : 2)).ToArray();
+
     void WriteString(ReadOnlySpan<byte> text)
     {
+        // Keys and short values are mostly ASCII: one pass writes them; anything else starts over below.
+        if (text.Length <= 32)
+        {
+            Reserve(text.Length * 2 + 2);
+            var at = length;
+            var form = ShortForm;
+            var to = buffer;
+            to[at++] = (byte)'"';
+            var i = 0;
+            for (; i < text.Length; i++)
+            {
+                var c = text[i];
+                var f = form[c];
+                if (f == 0) to[at++] = c;
+                else if (f == 1)
+                {
+                    to[at++] = (byte)'\\';
+                    to[at++] = c;
+                }
+                else break;
+            }
+            if (i == text.Length)
+            {
+                to[at++] = (byte)'"';
+                length = at;
+                return;
+            }
+        }
+
         if (!Utf8.IsValid(text))
             throw new LuaScriptError($"cannot encode a string that is not UTF-8 (invalid byte at position {Utf8Text.FirstInvalid(text) + 1}); encode binary data as text first");
         Reserve(text.Length + 2);
@@ -206,7 +279,7 @@ internal sealed unsafe class JsonEncoder : IDisposable
             text = text[(run + 1)..];
         }
         Append(text);
-        Append("\""u8);
+        Put((byte)'"');
     }
 
     void WriteEscape(byte c)
@@ -249,31 +322,32 @@ internal sealed unsafe class JsonEncoder : IDisposable
 
     void WriteArray(int table, long count)
     {
-        Append("["u8);
+        Put((byte)'[');
+        var top = GetTop(S) + 1;
         for (long i = 1; i <= count; i++)
         {
-            if (i > 1) Append(","u8);
+            if (i > 1) Put((byte)',');
             NewLine();
             RawGetI(S, table, i);
-            WriteValue(GetTop(S));
+            WriteValue(top);
             SetTop(S, -2);
         }
-        Close("]"u8, count > 0);
+        Close((byte)']', count > 0);
     }
 
     void WriteObject(int table)
     {
-        Append("{"u8);
+        Put((byte)'{');
         var first = true;
+        var top = GetTop(S) + 2; // the value, over its key
         PushNil(S);
         while (Next(S, table) != 0)
         {
-            var top = GetTop(S);
             WriteMemberStart(ref first, KeyText(top - 1, out var numberKey), numberKey);
             WriteValue(top);
             SetTop(S, -2);
         }
-        Close("}"u8, !first);
+        Close((byte)'}', !first);
     }
 
     /// <summary>Keys in byte order, so that the same table always gives the same text.</summary>
@@ -288,7 +362,7 @@ internal sealed unsafe class JsonEncoder : IDisposable
         }
         keys.Sort();
 
-        Append("{"u8);
+        Put((byte)'{');
         var first = true;
         foreach (var key in keys)
         {
@@ -298,23 +372,24 @@ internal sealed unsafe class JsonEncoder : IDisposable
             WriteValue(L.GetTop());
             L.Pop(1);
         }
-        Close("}"u8, !first);
+        Close((byte)'}', !first);
     }
 
     void WriteMemberStart(ref bool first, ReadOnlySpan<byte> key, bool numberKey)
     {
-        if (!first) Append(","u8);
+        if (!first) Put((byte)',');
         first = false;
         NewLine();
         // A number key's text is digits and signs only: nothing to escape or check.
         if (numberKey)
         {
-            Append("\""u8);
+            Put((byte)'"');
             Append(key);
-            Append("\""u8);
+            Put((byte)'"');
         }
         else WriteString(key);
-        Append(options.Pretty ? ": "u8 : ":"u8);
+        if (options.Pretty) Append(": "u8);
+        else Put((byte)':');
     }
 
     /// <summary>
@@ -381,10 +456,10 @@ internal sealed unsafe class JsonEncoder : IDisposable
     }
 
     /// <summary>Closes a container; in pretty form a non-empty one ends on a line of its own.</summary>
-    void Close(ReadOnlySpan<byte> bracket, bool hadMembers)
+    void Close(byte bracket, bool hadMembers)
     {
         if (options.Pretty && hadMembers) LineBreak(depth - 1);
-        Append(bracket);
+        Put(bracket);
     }
 
     void LineBreak(int level)
@@ -394,6 +469,12 @@ internal sealed unsafe class JsonEncoder : IDisposable
         buffer[length++] = (byte)'\n';
         buffer.AsSpan(length, spaces).Fill((byte)' ');
         length += spaces;
+    }
+
+    void Put(byte b)
+    {
+        if (length == buffer.Length) Reserve(1);
+        buffer[length++] = b;
     }
 
     void Append(ReadOnlySpan<byte> bytes)

@@ -7,7 +7,7 @@ namespace Scripting.Modules.RapidJson;
 /// shared metatables that mark a table as an array or an object. They live in the registry; a
 /// decode or encode pushes them once and compares by stack index.
 /// </summary>
-internal readonly struct JsonMarks
+internal readonly unsafe struct JsonMarks
 {
     static ReadOnlySpan<byte> NullKey => "ruvo.rapidjson.null"u8;
     static ReadOnlySpan<byte> ArrayKey => "ruvo.rapidjson.array"u8;
@@ -17,7 +17,17 @@ internal readonly struct JsonMarks
     /// <summary>Absolute stack indices of the three values.</summary>
     public readonly int Null, ArrayMeta, ObjectMeta;
 
-    JsonMarks(int first) { Null = first; ArrayMeta = first + 1; ObjectMeta = first + 2; }
+    /// <summary>The two metatables' identities, to tell a table's metatable with one read.</summary>
+    public readonly IntPtr ArrayMetaPointer, ObjectMetaPointer;
+
+    JsonMarks(Lua L, int first)
+    {
+        Null = first;
+        ArrayMeta = first + 1;
+        ObjectMeta = first + 2;
+        ArrayMetaPointer = LuaNative.ToPointer(L.Handle, ArrayMeta);
+        ObjectMetaPointer = LuaNative.ToPointer(L.Handle, ObjectMeta);
+    }
 
     /// <summary>Creates the registry entries once per state; <paramref name="nullFunction"/> is the sentinel.</summary>
     public static void Install(Lua L, LuaFunction nullFunction)
@@ -50,7 +60,7 @@ internal readonly struct JsonMarks
         PushNull(L);
         LuaBytes.RawGetField(L, (int)LuaRegistry.Index, ArrayKey);
         LuaBytes.RawGetField(L, (int)LuaRegistry.Index, ObjectKey);
-        return new JsonMarks(first);
+        return new JsonMarks(L, first);
     }
 
     public int MetaFor(JsonKind kind) => kind == JsonKind.Array ? ArrayMeta : ObjectMeta;

@@ -19,6 +19,11 @@ internal static unsafe class JsonTables
     {
         var S = L.Handle;
         var marked = MarkOf(L, table, marks);
+        if (marked == JsonKind.Object)
+        {
+            length = 0;
+            return JsonKind.Object;
+        }
         length = (long)RawLen(S, table);
         if (marked is JsonKind kind) return kind;
 
@@ -48,18 +53,22 @@ internal static unsafe class JsonTables
     static JsonKind? MarkOf(Lua L, int table, in JsonMarks marks)
     {
         var S = L.Handle;
-        var top = GetTop(S);
         if (GetMetaTable(S, table) == 0) return null;
+        var meta = ToPointer(S, -1);
         JsonKind? kind = null;
-        if (RawEqual(S, -1, marks.ArrayMeta) != 0) kind = JsonKind.Array;
-        else if (RawEqual(S, -1, marks.ObjectMeta) != 0) kind = JsonKind.Object;
-        else if (LuaBytes.RawGetField(L, -1, JsonMarks.TypeField) == LuaType.String)
+        if (meta == marks.ArrayMetaPointer) kind = JsonKind.Array;
+        else if (meta == marks.ObjectMetaPointer) kind = JsonKind.Object;
+        else
         {
-            var name = LuaBytes.Get(L, -1);
-            if (name.SequenceEqual("array"u8)) kind = JsonKind.Array;
-            else if (name.SequenceEqual("object"u8)) kind = JsonKind.Object;
+            if (LuaBytes.RawGetField(L, -1, JsonMarks.TypeField) == LuaType.String)
+            {
+                var name = LuaBytes.Get(L, -1);
+                if (name.SequenceEqual("array"u8)) kind = JsonKind.Array;
+                else if (name.SequenceEqual("object"u8)) kind = JsonKind.Object;
+            }
+            SetTop(S, -2);
         }
-        SetTop(S, top);
+        SetTop(S, -2);
         return kind;
     }
 
